@@ -1,0 +1,84 @@
+namespace Reversi.Engine;
+
+/// <summary>Mono PCM samples in [-1, 1].</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+}
+
+/// <summary>Plays clips through the scene's mixer; each one-shot adds a voice, so sounds overlap.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public float Volume { get; set; } = 1f;
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        Scene.Audio.Play(clip, Volume * volumeScale);
+    }
+}
+
+/// <summary>Mixes every sounding voice; the host pulls samples at its device's rate.</summary>
+public sealed class AudioMixer
+{
+    private readonly List<Voice> voices = new();
+    private readonly object gate = new();
+
+    /// <summary>Every clip started, in order (clip, volume), for tests and diagnostics.</summary>
+    public List<(AudioClip Clip, float Volume)> Played { get; } = new();
+
+    public int ActiveVoices
+    {
+        get
+        {
+            lock (gate) return voices.Count;
+        }
+    }
+
+    public void Play(AudioClip clip, float volume)
+    {
+        Played.Add((clip, volume));
+        lock (gate) voices.Add(new Voice(clip, volume));
+    }
+
+    /// <summary>Fills a mono buffer at the given rate with the sum of the voices (resampled), clipped to [-1, 1].</summary>
+    public void Mix(Span<float> buffer, int sampleRate)
+    {
+        buffer.Clear();
+        lock (gate)
+        {
+            for (int v = voices.Count - 1; v >= 0; v--)
+            {
+                var voice = voices[v];
+                double step = voice.Clip.SampleRate / (double)sampleRate;
+                var src = voice.Clip.Samples;
+                for (int i = 0; i < buffer.Length; i++)
+                {
+                    int idx = (int)voice.Position;
+                    if (idx >= src.Length) break;
+                    buffer[i] += src[idx] * voice.Volume;
+                    voice.Position += step;
+                }
+                if (voice.Position >= src.Length) voices.RemoveAt(v);
+            }
+        }
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+    }
+
+    private sealed class Voice(AudioClip clip, float volume)
+    {
+        public AudioClip Clip { get; } = clip;
+        public float Volume { get; } = volume;
+        public double Position { get; set; }
+    }
+}

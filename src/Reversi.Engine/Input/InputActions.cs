@@ -1,0 +1,541 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Reversi.Engine;
+
+public enum InputActionType
+{
+    Button,
+    Value,
+}
+
+public enum InputActionPhase
+{
+    Disabled,
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}
+
+/// <summary>How a pressed control turns into started / performed / canceled.</summary>
+public interface IInputInteraction
+{
+    string Name { get; }
+}
+
+/// <summary>Performs as soon as the control is pressed.</summary>
+public sealed class PressInteraction : IInputInteraction
+{
+    public string Name => "Press";
+}
+
+/// <summary>Performs once the control has been held for <see cref="Duration"/> seconds; an earlier release cancels.</summary>
+public sealed class HoldInteraction : IInputInteraction
+{
+    public float Duration { get; init; } = 0.4f;
+    public string Name => $"Hold(duration={Duration})";
+}
+
+/// <summary>What an action's listeners receive.</summary>
+public readonly struct InputCallbackContext
+{
+    private readonly object? value;
+
+    internal InputCallbackContext(InputAction action, InputActionPhase phase, object? value, string? control, IInputInteraction? interaction, double time, double startTime)
+    {
+        Action = action;
+        Phase = phase;
+        this.value = value;
+        Control = control;
+        Interaction = interaction;
+        Time = time;
+        StartTime = startTime;
+    }
+
+    public InputAction Action { get; }
+    public InputActionPhase Phase { get; }
+
+    /// <summary>The control path that drove the action, for example "&lt;Keyboard&gt;/space".</summary>
+    public string? Control { get; }
+    public IInputInteraction? Interaction { get; }
+    public double Time { get; }
+    public double StartTime { get; }
+    public double Duration => Time - StartTime;
+    public bool Started => Phase == InputActionPhase.Started;
+    public bool Performed => Phase == InputActionPhase.Performed;
+    public bool Canceled => Phase == InputActionPhase.Canceled;
+
+    public T ReadValue<T>() where T : struct => value is T t ? t : default;
+    public object? ReadValueAsObject() => value;
+}
+
+public sealed class InputBinding
+{
+    public string? Name { get; init; }
+    public string? Id { get; init; }
+    public string Path { get; init; } = "";
+    public string? Interactions { get; init; }
+    public string? Action { get; init; }
+    public bool IsComposite { get; init; }
+    public bool IsPartOfComposite { get; init; }
+    internal List<InputBinding> Parts { get; } = new();
+}
+
+/// <summary>A named action with its bindings; fires started, performed and canceled while enabled.</summary>
+public sealed class InputAction
+{
+    private bool actuated;
+    private bool performedThisPress;
+    private double pressTime;
+    private Vector2 lastValue;
+    private IInputInteraction? activeInteraction;
+    private string? activeControl;
+
+    internal InputAction(InputActionMap map, string name, string? id, InputActionType type, string? controlType, IInputInteraction? interaction, bool initialStateCheck)
+    {
+        Map = map;
+        Name = name;
+        Id = id;
+        Type = type;
+        ExpectedControlType = controlType;
+        Interaction = interaction;
+        InitialStateCheck = initialStateCheck;
+    }
+
+    public InputActionMap Map { get; }
+    public string Name { get; }
+    public string? Id { get; }
+    public InputActionType Type { get; }
+    public string? ExpectedControlType { get; }
+    public IInputInteraction? Interaction { get; }
+    public bool InitialStateCheck { get; }
+    public List<InputBinding> Bindings { get; } = new();
+    public bool Enabled { get; private set; }
+    public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
+
+    public event Action<InputCallbackContext>? Started;
+    public event Action<InputCallbackContext>? Performed;
+    public event Action<InputCallbackContext>? Canceled;
+
+    public bool IsPressed() => actuated;
+
+    public T ReadValue<T>() where T : struct
+    {
+        object boxed = Type == InputActionType.Value ? lastValue : (actuated ? 1f : 0f);
+        return boxed is T t ? t : default;
+    }
+
+    public void Enable()
+    {
+        if (Enabled) return;
+        Enabled = true;
+        Phase = InputActionPhase.Waiting;
+        actuated = false;
+        performedThisPress = false;
+        lastValue = Vector2.Zero;
+        var input = Scene.Current.Input;
+        input.Register(this);
+        if (InitialStateCheck) Evaluate(input, Scene.Current.Time.TimeAsDouble);
+    }
+
+    public void Disable()
+    {
+        if (!Enabled) return;
+        Enabled = false;
+        Phase = InputActionPhase.Disabled;
+        Scene.CurrentOrNull?.Input.Unregister(this);
+    }
+
+    internal void Evaluate(InputSystem input, double now)
+    {
+        // The first actuated binding drives the action.
+        bool down = false;
+        Vector2 value = Vector2.Zero;
+        IInputInteraction? interaction = Interaction;
+        string? control = null;
+        foreach (var b in Bindings)
+        {
+            var (v, on) = input.ReadBinding(b);
+            if (!on) continue;
+            if (!down)
+            {
+                down = true;
+                value = v;
+                control = b.IsComposite ? b.Name : b.Path;
+                interaction = InputSystem.ParseInteraction(b.Interactions) ?? Interaction;
+            }
+            else if (Type == InputActionType.Value && value == Vector2.Zero) value = v;
+        }
+
+        if (Type == InputActionType.Value)
+        {
+            if (down && !actuated)
+            {
+                actuated = true;
+                pressTime = now;
+                activeControl = control;
+                activeInteraction = interaction;
+                lastValue = value;
+                Fire(InputActionPhase.Started, value, now);
+                Fire(InputActionPhase.Performed, value, now);
+            }
+            else if (down && value != lastValue)
+            {
+                lastValue = value;
+                activeControl = control;
+                Fire(InputActionPhase.Performed, value, now);
+            }
+            else if (!down && actuated)
+            {
+                actuated = false;
+                lastValue = Vector2.Zero;
+                Fire(InputActionPhase.Canceled, Vector2.Zero, now);
+                Phase = InputActionPhase.Waiting;
+            }
+            return;
+        }
+
+        if (down && !actuated)
+        {
+            actuated = true;
+            performedThisPress = false;
+            pressTime = now;
+            activeControl = control;
+            activeInteraction = interaction;
+            Fire(InputActionPhase.Started, 1f, now);
+            if (activeInteraction is not HoldInteraction)
+            {
+                performedThisPress = true;
+                Fire(InputActionPhase.Performed, 1f, now);
+            }
+        }
+        if (down && actuated && !performedThisPress && activeInteraction is HoldInteraction hold && now - pressTime + 1e-6 >= hold.Duration)
+        {
+            performedThisPress = true;
+            Fire(InputActionPhase.Performed, 1f, now);
+        }
+        if (!down && actuated)
+        {
+            actuated = false;
+            Fire(InputActionPhase.Canceled, 0f, now);
+            Phase = InputActionPhase.Waiting;
+        }
+    }
+
+    private void Fire(InputActionPhase phase, object value, double now)
+    {
+        Phase = phase;
+        var ctx = new InputCallbackContext(this, phase, value, activeControl, activeInteraction, now, pressTime);
+        var handler = phase switch
+        {
+            InputActionPhase.Started => Started,
+            InputActionPhase.Performed => Performed,
+            _ => Canceled,
+        };
+        handler?.Invoke(ctx);
+    }
+
+    public override string ToString() => $"{Map.Name}/{Name}";
+}
+
+public sealed class InputActionMap : IEnumerable<InputAction>
+{
+    internal InputActionMap(InputActionAsset asset, string name, string? id)
+    {
+        Asset = asset;
+        Name = name;
+        Id = id;
+    }
+
+    public InputActionAsset Asset { get; }
+    public string Name { get; }
+    public string? Id { get; }
+    public List<InputAction> Actions { get; } = new();
+    public bool Enabled => Actions.Count > 0 && Actions.All(a => a.Enabled);
+
+    public InputAction? FindAction(string nameOrId, bool throwIfNotFound = false)
+    {
+        var a = Actions.FirstOrDefault(x => x.Name == nameOrId || x.Id == nameOrId);
+        if (a is null && throwIfNotFound) throw new ArgumentException($"Cannot find action '{nameOrId}' in map '{Name}'");
+        return a;
+    }
+
+    public void Enable()
+    {
+        foreach (var a in Actions) a.Enable();
+    }
+
+    public void Disable()
+    {
+        foreach (var a in Actions) a.Disable();
+    }
+
+    public IEnumerator<InputAction> GetEnumerator() => Actions.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>
+/// Action maps parsed from one JSON document:
+/// { "name": ..., "maps": [ { "name", "id", "actions": [ { "name", "id", "type", "expectedControlType",
+/// "interactions", "initialStateCheck" } ], "bindings": [ { "name", "id", "path", "interactions", "action",
+/// "isComposite", "isPartOfComposite" } ] } ] }. Composite parts follow their composite binding.
+/// </summary>
+public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
+{
+    private InputActionAsset(string name) => Name = name;
+
+    public string Name { get; }
+    public List<InputActionMap> ActionMaps { get; } = new();
+    public string? BindingMask { get; set; }
+    public IReadOnlyList<string>? Devices { get; set; }
+    public IReadOnlyList<string> ControlSchemes { get; } = Array.Empty<string>();
+    public IEnumerable<InputBinding> Bindings => ActionMaps.SelectMany(m => m.Actions).SelectMany(a => a.Bindings);
+    public bool IsDisposed { get; private set; }
+
+    public static InputActionAsset FromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var asset = new InputActionAsset(Str(root, "name") ?? "actions");
+        foreach (var m in root.GetProperty("maps").EnumerateArray())
+        {
+            var map = new InputActionMap(asset, Str(m, "name") ?? "", Str(m, "id"));
+            asset.ActionMaps.Add(map);
+            foreach (var a in m.GetProperty("actions").EnumerateArray())
+            {
+                var type = string.Equals(Str(a, "type"), "Value", StringComparison.OrdinalIgnoreCase) ? InputActionType.Value : InputActionType.Button;
+                bool check = a.TryGetProperty("initialStateCheck", out var isc) && isc.ValueKind == JsonValueKind.True;
+                map.Actions.Add(new InputAction(map, Str(a, "name") ?? "", Str(a, "id"), type, Str(a, "expectedControlType"), InputSystem.ParseInteraction(Str(a, "interactions")), check));
+            }
+            InputBinding? composite = null;
+            foreach (var b in m.GetProperty("bindings").EnumerateArray())
+            {
+                var binding = new InputBinding
+                {
+                    Name = Str(b, "name"),
+                    Id = Str(b, "id"),
+                    Path = Str(b, "path") ?? "",
+                    Interactions = Str(b, "interactions"),
+                    Action = Str(b, "action"),
+                    IsComposite = Bool(b, "isComposite"),
+                    IsPartOfComposite = Bool(b, "isPartOfComposite"),
+                };
+                if (binding.IsPartOfComposite)
+                {
+                    composite?.Parts.Add(binding);
+                    continue;
+                }
+                composite = binding.IsComposite ? binding : null;
+                var action = map.FindAction(binding.Action ?? "", throwIfNotFound: true)!;
+                action.Bindings.Add(binding);
+            }
+        }
+        return asset;
+
+        static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        static bool Bool(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+    }
+
+    public InputActionMap? FindActionMap(string nameOrId, bool throwIfNotFound = false)
+    {
+        var m = ActionMaps.FirstOrDefault(x => x.Name == nameOrId || x.Id == nameOrId);
+        if (m is null && throwIfNotFound) throw new ArgumentException($"Cannot find action map '{nameOrId}' in '{Name}'");
+        return m;
+    }
+
+    /// <summary>Finds "Map/Action", or an action by name or id in any map.</summary>
+    public InputAction? FindAction(string actionNameOrId, bool throwIfNotFound = false)
+    {
+        InputAction? found = null;
+        int slash = actionNameOrId.IndexOf('/');
+        if (slash > 0)
+            found = FindActionMap(actionNameOrId[..slash])?.FindAction(actionNameOrId[(slash + 1)..]);
+        found ??= ActionMaps.Select(m => m.FindAction(actionNameOrId)).FirstOrDefault(a => a is not null);
+        if (found is null && throwIfNotFound) throw new ArgumentException($"Cannot find action '{actionNameOrId}'");
+        return found;
+    }
+
+    public bool Contains(InputAction action) => action.Map.Asset == this;
+
+    /// <summary>Index of the first binding that matches the mask's path, and its action.</summary>
+    public int FindBinding(InputBinding mask, out InputAction? action)
+    {
+        int i = 0;
+        foreach (var a in ActionMaps.SelectMany(m => m.Actions))
+        {
+            foreach (var b in a.Bindings)
+            {
+                if (b.Path == mask.Path)
+                {
+                    action = a;
+                    return i;
+                }
+                i++;
+            }
+        }
+        action = null;
+        return -1;
+    }
+
+    public void Enable()
+    {
+        foreach (var m in ActionMaps) m.Enable();
+    }
+
+    public void Disable()
+    {
+        foreach (var m in ActionMaps) m.Disable();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        Disable();
+        IsDisposed = true;
+    }
+
+    public IEnumerator<InputAction> GetEnumerator() => ActionMaps.SelectMany(m => m.Actions).GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>The devices of this frame and the enabled actions that read them.</summary>
+public sealed class InputSystem
+{
+    private readonly List<InputAction> enabled = new();
+
+    public Keyboard Keyboard { get; } = new();
+    public Mouse Mouse { get; } = new();
+    public Touchscreen Touchscreen { get; } = new();
+    public Gamepad Gamepad { get; } = new();
+
+    public IReadOnlyList<InputAction> EnabledActions => enabled;
+
+    internal void Register(InputAction action)
+    {
+        if (!enabled.Contains(action)) enabled.Add(action);
+    }
+
+    internal void Unregister(InputAction action) => enabled.Remove(action);
+
+    internal void Process(GameTime time)
+    {
+        foreach (var a in enabled.ToArray())
+            if (a.Enabled) a.Evaluate(this, time.TimeAsDouble);
+    }
+
+    internal void EndFrame()
+    {
+        Keyboard.EndFrame();
+        Gamepad.EndFrame();
+    }
+
+    public static IInputInteraction? ParseInteraction(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var first = text.Split(',')[0].Trim();
+        if (first.StartsWith("Press", StringComparison.Ordinal)) return new PressInteraction();
+        if (first.StartsWith("Hold", StringComparison.Ordinal))
+        {
+            float duration = 0.4f;
+            int eq = first.IndexOf("duration=", StringComparison.Ordinal);
+            if (eq >= 0)
+            {
+                var num = first[(eq + 9)..].TrimEnd(')');
+                if (float.TryParse(num, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) duration = d;
+            }
+            return new HoldInteraction { Duration = duration };
+        }
+        return null;
+    }
+
+    /// <summary>The value of a binding now and whether it is actuated.</summary>
+    public (Vector2 Value, bool Actuated) ReadBinding(InputBinding b)
+    {
+        if (b.IsComposite)
+        {
+            var v = Vector2.Zero;
+            foreach (var part in b.Parts)
+            {
+                if (!ReadControl(part.Path).Actuated) continue;
+                v += part.Name switch
+                {
+                    "up" => Vector2.UnitY,
+                    "down" => -Vector2.UnitY,
+                    "left" => -Vector2.UnitX,
+                    "right" => Vector2.UnitX,
+                    _ => Vector2.Zero,
+                };
+            }
+            if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
+            return (v, v != Vector2.Zero);
+        }
+        return ReadControl(b.Path);
+    }
+
+    /// <summary>Reads a control path such as "&lt;Keyboard&gt;/space" or "&lt;Gamepad&gt;/leftStick".</summary>
+    public (Vector2 Value, bool Actuated) ReadControl(string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash < 0) return (Vector2.Zero, false);
+        var device = path[..slash];
+        var control = path[(slash + 1)..];
+        switch (device)
+        {
+            case "<Keyboard>":
+            {
+                var key = KeyFromControl(control);
+                bool on = Keyboard.Present && key != Key.None && Keyboard.IsDown(key);
+                return (on ? Vector2.UnitX : Vector2.Zero, on);
+            }
+            case "<Gamepad>":
+            {
+                if (!Gamepad.Present) return (Vector2.Zero, false);
+                if (control == "leftStick") return (Gamepad.LeftStick, Gamepad.LeftStick.Length() > 0.5f);
+                if (control == "rightStick") return (Gamepad.RightStick, Gamepad.RightStick.Length() > 0.5f);
+                if (control == "dpad") return (Gamepad.Dpad, Gamepad.Dpad != Vector2.Zero);
+                var button = ButtonFromControl(control);
+                bool on = button is not null && Gamepad.IsDown(button.Value);
+                return (on ? Vector2.UnitX : Vector2.Zero, on);
+            }
+            case "<Touchscreen>":
+            {
+                var t = Touchscreen.PrimaryTouch;
+                bool on = Touchscreen.Present && t is { Phase: TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary };
+                return (on ? Vector2.UnitX : Vector2.Zero, on);
+            }
+            default:
+                return (Vector2.Zero, false);
+        }
+    }
+
+    public static Key KeyFromControl(string control) => control switch
+    {
+        "space" => Key.Space,
+        "enter" => Key.Enter,
+        "escape" => Key.Escape,
+        "tab" => Key.Tab,
+        "backspace" => Key.Backspace,
+        "upArrow" => Key.UpArrow,
+        "downArrow" => Key.DownArrow,
+        "leftArrow" => Key.LeftArrow,
+        "rightArrow" => Key.RightArrow,
+        _ when control.Length == 1 && char.IsAsciiLetterLower(control[0]) => Key.A + (control[0] - 'a'),
+        _ when control.Length == 1 && char.IsAsciiDigit(control[0]) => Key.Digit0 + (control[0] - '0'),
+        _ => Key.None,
+    };
+
+    public static GamepadButton? ButtonFromControl(string control) => control switch
+    {
+        "buttonSouth" => GamepadButton.South,
+        "buttonEast" => GamepadButton.East,
+        "buttonWest" => GamepadButton.West,
+        "buttonNorth" => GamepadButton.North,
+        "start" => GamepadButton.Start,
+        "select" => GamepadButton.Select,
+        "leftShoulder" => GamepadButton.LeftShoulder,
+        "rightShoulder" => GamepadButton.RightShoulder,
+        _ => null,
+    };
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+
+namespace Reversi.Engine;
+
+/// <summary>What the game asks of the machine: data folder, files, screen, language, quitting.</summary>
+public sealed class Platform
+{
+    private string? dataPath;
+
+    public string AppName { get; set; } = "reversi";
+
+    /// <summary>The persistent data folder, without a trailing separator; created on first use.</summary>
+    public string PersistentDataPath
+    {
+        get
+        {
+            var path = dataPath ?? DefaultDataPath(AppName);
+            Directory.CreateDirectory(path);
+            return path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        }
+        set => dataPath = value;
+    }
+
+    /// <summary>$XDG_DATA_HOME/app or ~/.local/share/app on Linux; the usual application data folder elsewhere.</summary>
+    public static string DefaultDataPath(string app)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, app);
+        }
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", app);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
+    }
+
+    public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    /// <summary>Writes the whole file through a temporary file and a rename, so a crash never leaves it truncated.</summary>
+    public static void WriteAllText(string path, string content)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = new UTF8Encoding(false).GetBytes(content);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Screen size in pixels (the drawn portrait area).</summary>
+    public float ScreenWidth { get; set; } = 1080;
+    public float ScreenHeight { get; set; } = 1920;
+
+    /// <summary>The part of the screen not covered by notches or bars, in pixels (origin lower left).</summary>
+    public Rect? SafeAreaOverride { get; set; }
+    public Rect SafeArea => SafeAreaOverride ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+
+    /// <summary>Two-letter language of the user, for example "en" or "ja".</summary>
+    public string SystemLanguage { get; set; } = DetectLanguage();
+
+    public bool QuitRequested { get; private set; }
+    public event Action? QuitRequestedEvent;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    /// <summary>LC_ALL, then LANG, then the process's UI culture.</summary>
+    public static string DetectLanguage()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
+            return v.Split('_', '.', '@')[0].ToLowerInvariant();
+        }
+        return CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+
+namespace Reversi.Engine;
+
+/// <summary>Yield this from a routine to wait a number of seconds of game time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public Behaviour Owner { get; }
+    public bool IsDone { get; internal set; }
+    internal Stack<IEnumerator> Stack { get; } = new();
+    internal long ResumeFrame;
+    internal double ResumeTime;
+    internal Coroutine? WaitingFor;
+}
+
+/// <summary>
+/// Advances routines once per frame, after Update. A routine yields null to wait one frame,
+/// <see cref="WaitForSeconds"/> to wait game time, another IEnumerator to run it to its end,
+/// or a <see cref="Coroutine"/> to wait for that one.
+/// </summary>
+public sealed class CoroutineScheduler
+{
+    private readonly Scene scene;
+    private readonly List<Coroutine> running = new();
+
+    internal CoroutineScheduler(Scene scene) => this.scene = scene;
+
+    public int RunningCount => running.Count;
+
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.GameObject.ActiveInHierarchy || owner.Destroyed)
+        {
+            scene.Log.Warning($"Routine not started: {owner.GameObject.Name} is inactive.");
+            co.IsDone = true;
+            return co;
+        }
+        running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        co.IsDone = true;
+        running.Remove(co);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+        {
+            if (running[i].Owner != owner) continue;
+            running[i].IsDone = true;
+            running.RemoveAt(i);
+        }
+    }
+
+    internal void Tick()
+    {
+        foreach (var co in running.ToArray())
+        {
+            if (co.IsDone) continue;
+            if (co.WaitingFor is { IsDone: false }) continue;
+            if (scene.Time.FrameCount < co.ResumeFrame) continue;
+            if (scene.Time.TimeAsDouble + 1e-6 < co.ResumeTime) continue;
+            Advance(co);
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        co.WaitingFor = null;
+        co.ResumeTime = 0;
+        while (!co.IsDone)
+        {
+            var top = co.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                scene.Log.Error($"Routine of {co.Owner.GameObject.Name} failed: {ex}");
+                Stop(co);
+                return;
+            }
+            if (co.IsDone) return; // stopped from inside its own step
+            if (!more)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0)
+                {
+                    co.IsDone = true;
+                    running.Remove(co);
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case WaitForSeconds w:
+                    co.ResumeFrame = scene.Time.FrameCount + 1;
+                    co.ResumeTime = scene.Time.TimeAsDouble + w.Seconds;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    co.WaitingFor = other;
+                    co.ResumeFrame = scene.Time.FrameCount + 1;
+                    return;
+                default:
+                    co.ResumeFrame = scene.Time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+}

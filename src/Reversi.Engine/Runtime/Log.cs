@@ -1,0 +1,93 @@
+namespace Reversi.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine log: three levels and any number of sinks.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = new();
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public IReadOnlyList<ILogSink> Sinks => sinks;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, message);
+    }
+}
+
+/// <summary>Log calls from places without a component at hand go to the current scene's log.</summary>
+public static class GameLog
+{
+    public static void Info(string message) => Scene.CurrentOrNull?.Log.Info(message);
+    public static void Warning(string message) => Scene.CurrentOrNull?.Log.Warning(message);
+    public static void Error(string message) => Scene.CurrentOrNull?.Log.Error(message);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine($"[{level}] {message}");
+    }
+}
+
+/// <summary>Appends to a text file; buffered, flushed on warnings, errors and disposal.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 1 << 16);
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        writer.Write(DateTime.Now.ToString("HH:mm:ss.fff"));
+        writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
+        writer.WriteLine(message);
+        if (level != LogLevel.Info) writer.Flush();
+    }
+
+    public void Flush() => writer.Flush();
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<(LogLevel Level, string Message)> Entries { get; } = new();
+
+    public void Write(LogLevel level, string message) => Entries.Add((level, message));
+
+    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
+    public bool Contains(string message) => Entries.Any(e => e.Message == message);
+    public int Count(string message) => Entries.Count(e => e.Message == message);
+    public void Clear() => Entries.Clear();
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace Reversi.Engine;
+
+/// <summary>Fits the portrait reference resolution into the screen; the root of a UI tree.</summary>
+public sealed class Canvas : Behaviour
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>Canvas units to screen pixels.</summary>
+    public float ScaleFactor => MathF.Min(Scene.Platform.ScreenWidth / ReferenceResolution.X, Scene.Platform.ScreenHeight / ReferenceResolution.Y);
+
+    public int SortOrder { get; set; }
+
+    protected override void Awake()
+    {
+        if (Transform is RectTransform rt)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            rt.SizeDelta = ReferenceResolution;
+        }
+    }
+
+    /// <summary>Canvas units to screen pixels (origin lower left, y up), centring the reference in the screen.</summary>
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        float s = ScaleFactor;
+        var offset = new Vector2((Scene.Platform.ScreenWidth - ReferenceResolution.X * s) / 2, (Scene.Platform.ScreenHeight - ReferenceResolution.Y * s) / 2);
+        return offset + canvas * s;
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        float s = ScaleFactor;
+        var offset = new Vector2((Scene.Platform.ScreenWidth - ReferenceResolution.X * s) / 2, (Scene.Platform.ScreenHeight - ReferenceResolution.Y * s) / 2);
+        return (screen - offset) / s;
+    }
+}
+
+/// <summary>Alpha (and clickability) for a whole subtree; nested groups multiply.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>The alpha that applies to an object: the product of every enabled group above it.</summary>
+    public static float EffectiveAlpha(GameObject go)
+    {
+        float a = 1f;
+        for (Transform? t = go.Transform; t is not null; t = t.Parent)
+            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                if (g.Enabled) a *= Math.Clamp(g.Alpha, 0f, 1f);
+        return a;
+    }
+
+    public static bool EffectiveInteractable(GameObject go)
+    {
+        for (Transform? t = go.Transform; t is not null; t = t.Parent)
+            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                if (g.Enabled && !g.Interactable) return false;
+        return true;
+    }
+
+    public static bool EffectiveBlocksRaycasts(GameObject go)
+    {
+        for (Transform? t = go.Transform; t is not null; t = t.Parent)
+            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                if (g.Enabled && !g.BlocksRaycasts) return false;
+        return true;
+    }
+}
+
+/// <summary>Something drawn on the canvas.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer can hit it (and so be stopped by it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+}
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public Texture2D? Texture { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Kept within [0, 1].</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Radial fill starts at the top and runs clockwise unless this is false.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>Corner radius in canvas units; half the smaller side makes a circle or a pill.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>Outline drawn inside the edge, in canvas units (0 for none).</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 48;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Bold { get; set; }
+
+    /// <summary>Key into the localization tables; when set, the text follows the selected language.</summary>
+    public string? LocalizationKey { get; set; }
+}
+
+/// <summary>Data about a pointer press or click, handed to click handlers.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position { get; init; }
+    public Vector2 PressPosition { get; init; }
+    public int PointerId { get; init; }
+    public GameObject? PointerPress { get; init; }
+    public string Device { get; init; } = "Touch";
+
+    public override string ToString() =>
+        $"PointerEventData pointerId:{PointerId} device:{Device} position:({Position.X:0.0}, {Position.Y:0.0}) pressPosition:({PressPosition.X:0.0}, {PressPosition.Y:0.0}) pointerPress:{PointerPress?.Name ?? "none"}";
+}
+
+/// <summary>Receives a click when the pointer is pressed and released over its object (UI or a 3D collider).</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
+
+/// <summary>Base of clickable widgets: the interactable flag and the pressed look.</summary>
+public abstract class Selectable : Behaviour
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that shows the pressed and disabled looks (usually the button's image).</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public bool IsPressed { get; internal set; }
+
+    public bool IsInteractable() => Interactable && CanvasGroup.EffectiveInteractable(GameObject);
+}
+
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+}
+
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    private bool isOn;
+
+    public UIEvent<bool> OnValueChanged { get; } = new();
+
+    /// <summary>The check mark shown while on.</summary>
+    public Graphic? Graphic { get; set; }
+
+    /// <summary>Setting a new state notifies the listeners; setting the same state does nothing.</summary>
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        IsOn = !IsOn;
+    }
+}
+
+public sealed class Slider : Selectable
+{
+    private float value;
+
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    /// <summary>The rectangle stretched from the left to the value.</summary>
+    public RectTransform? FillRect { get; set; }
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Math.Clamp(value, MinValue, MaxValue);
+            if (v == this.value) return;
+            this.value = v;
+            UpdateFill();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public float NormalizedValue => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0;
+
+    public void SetValueWithoutNotify(float v)
+    {
+        value = Math.Clamp(v, MinValue, MaxValue);
+        UpdateFill();
+    }
+
+    private void UpdateFill()
+    {
+        if (FillRect is null) return;
+        FillRect.AnchorMin = new Vector2(0, 0);
+        FillRect.AnchorMax = new Vector2(NormalizedValue, 1);
+    }
+}
+
+/// <summary>A drop-down: a caption showing the selected option and a list that opens on click.</summary>
+public sealed class Dropdown : Selectable, IPointerClickHandler
+{
+    private int value;
+
+    public List<string> Options { get; } = new();
+    public UIEvent<int> OnValueChanged { get; } = new();
+    public Text? CaptionText { get; set; }
+    public bool IsExpanded { get; private set; }
+
+    /// <summary>The index of the selected option; setting another index notifies.</summary>
+    public int Value
+    {
+        get => value;
+        set
+        {
+            int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == this.value) return;
+            this.value = v;
+            RefreshShownValue();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(int v)
+    {
+        value = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
+        RefreshShownValue();
+    }
+
+    public void AddOptions(IEnumerable<string> options)
+    {
+        Options.AddRange(options);
+        RefreshShownValue();
+    }
+
+    public void ClearOptions()
+    {
+        Options.Clear();
+        value = 0;
+        RefreshShownValue();
+    }
+
+    public void RefreshShownValue()
+    {
+        if (CaptionText is not null) CaptionText.Value = value < Options.Count ? Options[value] : "";
+    }
+
+    /// <summary>Opens the list of options (the host draws it; a click on a row selects it).</summary>
+    public void Show()
+    {
+        if (IsInteractable()) IsExpanded = true;
+    }
+
+    public void Hide() => IsExpanded = false;
+
+    /// <summary>Chooses an option from the open list.</summary>
+    public void Choose(int index)
+    {
+        Hide();
+        Value = index;
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (IsExpanded) Hide();
+        else Show();
+    }
+}
