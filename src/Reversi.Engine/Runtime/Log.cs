@@ -21,6 +21,9 @@ public sealed class Log
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
     public IReadOnlyList<ILogSink> Sinks => sinks;
 
+    /// <summary>False when nobody listens: callers may then skip building a message.</summary>
+    public bool HasSinks => sinks.Count > 0;
+
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);

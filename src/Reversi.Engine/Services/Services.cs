@@ -6,6 +6,7 @@ public sealed class ServiceRegistry
     public IAnalyticsClient Analytics { get; set; } = new MemoryAnalytics();
     public IRewardedAdService Ads { get; set; } = new NoAdService();
     public Localization Localization { get; set; } = new();
+    public IInferenceBackend Inference { get; set; } = new OnnxInferenceBackend();
 }
 
 /// <summary>Logs an event by name; nothing is read back.</summary>
