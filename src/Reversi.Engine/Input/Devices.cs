@@ -53,9 +53,31 @@ public sealed class Mouse
 {
     /// <summary>Pixels, origin lower left, y up.</summary>
     public Vector2 Position { get; set; }
-    public bool LeftButton { get; set; }
+    private bool leftButton;
+
+    /// <summary>The primary button; a change is remembered as this frame's press or release.</summary>
+    public bool LeftButton
+    {
+        get => leftButton;
+        set
+        {
+            if (value == leftButton) return;
+            leftButton = value;
+            if (value) LeftPressedThisFrame = true;
+            else LeftReleasedThisFrame = true;
+        }
+    }
+
+    public bool LeftPressedThisFrame { get; private set; }
+    public bool LeftReleasedThisFrame { get; private set; }
     public bool RightButton { get; set; }
     public bool Present { get; set; } = true;
+
+    internal void EndFrame()
+    {
+        LeftPressedThisFrame = false;
+        LeftReleasedThisFrame = false;
+    }
 }
 
 public enum TouchPhase

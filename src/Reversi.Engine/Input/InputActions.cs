@@ -428,6 +428,7 @@ public sealed class InputSystem
     internal void EndFrame()
     {
         Keyboard.EndFrame();
+        Mouse.EndFrame();
         Gamepad.EndFrame();
     }
 

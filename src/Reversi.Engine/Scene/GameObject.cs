@@ -16,6 +16,9 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>Render layer (0 by default); the host may draw or skip objects by it.</summary>
+    public int Layer { get; set; }
     public Scene Scene { get; }
     public Transform Transform { get; }
     public RectTransform? RectTransform => Transform as RectTransform;
