@@ -31,7 +31,7 @@ public interface IRewardedAd
 {
     string AdUnitId { get; }
     event Action? OnAdLoaded;
-    event Action<string>? OnAdFailedToLoad;
+    event Action<AdError>? OnAdFailedToLoad;
     event Action? OnAdOpening;
     event Action<string>? OnAdFailedToShow;
     event Action<string, double>? OnUserEarnedReward;
@@ -41,6 +41,18 @@ public interface IRewardedAd
     void LoadAd();
     bool IsLoaded();
     void Show();
+}
+
+/// <summary>Why an ad did not load; its text form is the code and message, the response record has its own.</summary>
+public sealed class AdError(int code, string message, string responseInfo)
+{
+    public int Code { get; } = code;
+    public string Message { get; } = message;
+
+    /// <summary>The service's record of the response that failed, as text.</summary>
+    public string ResponseInfo { get; } = responseInfo;
+
+    public override string ToString() => $"Code: {Code}, Message: {Message}";
 }
 
 public interface IRewardedAdService
@@ -57,12 +69,12 @@ public sealed class NoAdService : IRewardedAdService
     {
         public string AdUnitId { get; } = id;
         public event Action? OnAdLoaded { add { } remove { } }
-        public event Action<string>? OnAdFailedToLoad;
+        public event Action<AdError>? OnAdFailedToLoad;
         public event Action? OnAdOpening { add { } remove { } }
         public event Action<string>? OnAdFailedToShow { add { } remove { } }
         public event Action<string, double>? OnUserEarnedReward { add { } remove { } }
         public event Action? OnAdClosed { add { } remove { } }
-        public void LoadAd() => OnAdFailedToLoad?.Invoke("No ad service.");
+        public void LoadAd() => OnAdFailedToLoad?.Invoke(new AdError(0, "No ad service.", "No response: no ad service is installed."));
         public bool IsLoaded() => false;
         public void Show() { }
     }

@@ -1,0 +1,189 @@
+using System.Text.Json;
+
+namespace Reversi.Engine.Tests;
+
+public class HouseAdServiceTests
+{
+    /// <summary>Takes the showing and lets the test decide when the countdown ends and the player closes.</summary>
+    private sealed class FakeDisplay : IHouseAdDisplay
+    {
+        public HouseAdShowing? Current;
+        public bool Accept = true;
+
+        public bool Present(HouseAdShowing showing)
+        {
+            if (!Accept) return false;
+            Current = showing;
+            return true;
+        }
+    }
+
+    private static (HeadlessHost Host, HouseAd Ad, List<string> Events, FakeDisplay Display) Make(ServiceSettings settings)
+    {
+        HouseAd? ad = null;
+        var events = new List<string>();
+        var display = new FakeDisplay();
+        var host = new HeadlessHost(s =>
+        {
+            var service = new HouseAdService(s, settings) { Display = display };
+            ad = (HouseAd)service.CreateRewardedAd(settings.AdUnitId);
+        });
+        ad!.OnAdLoaded += () => events.Add("loaded");
+        ad.OnAdFailedToLoad += e => events.Add("failedToLoad:" + e + "|" + e.ResponseInfo);
+        ad.OnAdOpening += () => events.Add("opening");
+        ad.OnAdFailedToShow += m => events.Add("failedToShow:" + m);
+        ad.OnUserEarnedReward += (type, amount) => events.Add($"reward:{type}:{amount}");
+        ad.OnAdClosed += () => events.Add("closed");
+        return (host, ad, events, display);
+    }
+
+    [Fact]
+    public void Loads_after_the_simulated_time_shows_rewards_and_closes_through_the_main_thread_queue()
+    {
+        var (host, ad, events, display) = Make(new ServiceSettings { AdLoadSeconds = 0.5f, AdCountdownSeconds = 3 });
+        ad.LoadAd();
+        ad.LoadAd(); // a second request while loading is not a second load
+        Assert.Equal(1, ad.LoadRequests);
+        host.StepSeconds(0.4f);
+        Assert.False(ad.IsLoaded());
+        host.StepSeconds(0.2f);
+        Assert.True(ad.IsLoaded());
+        Assert.Equal(["loaded"], events);
+
+        ad.Show();
+        Assert.Empty(events.Skip(1)); // events never fire inside the call
+        Assert.Equal(3f, display.Current!.CountdownSeconds);
+        host.Step();
+        Assert.Equal(["loaded", "opening"], events);
+        Assert.False(ad.IsLoaded());
+
+        display.Current.CountdownCompleted();
+        display.Current.CountdownCompleted();
+        host.Step();
+        Assert.Equal(["loaded", "opening", "reward:reward:1"], events);
+
+        display.Current.Close();
+        host.Step();
+        Assert.Equal(["loaded", "opening", "reward:reward:1", "closed"], events);
+        Assert.Equal(HouseAdState.Empty, ad.State);
+
+        // the same object loads again after a close
+        ad.LoadAd();
+        host.StepSeconds(0.6f);
+        Assert.True(ad.IsLoaded());
+        Assert.Equal(2, ad.LoadRequests);
+    }
+
+    [Fact]
+    public void Closing_before_the_countdown_ends_earns_nothing()
+    {
+        var (host, ad, events, display) = Make(new ServiceSettings { AdLoadSeconds = 0 });
+        ad.LoadAd();
+        host.Step();
+        ad.Show();
+        display.Current!.Close();
+        display.Current.CountdownCompleted();
+        host.Step();
+        Assert.Equal(["loaded", "opening", "closed"], events);
+    }
+
+    [Fact]
+    public void Failure_settings_and_a_missing_panel_report_through_their_events()
+    {
+        var (host, ad, events, _) = Make(new ServiceSettings { AdLoadSeconds = 0, AdFailToLoad = true, AdUnitId = "unit-7" });
+        ad.LoadAd();
+        host.Step();
+        Assert.False(ad.IsLoaded());
+        var failed = Assert.Single(events);
+        Assert.StartsWith("failedToLoad:Code: 3, Message: No fill", failed);
+        Assert.Contains("|ResponseInfo: house ad, ad unit unit-7", failed);
+
+        (host, ad, events, _) = Make(new ServiceSettings { AdLoadSeconds = 0, AdFailToShow = true });
+        ad.LoadAd();
+        host.Step();
+        ad.Show();
+        host.Step();
+        Assert.Equal("loaded", events[0]);
+        Assert.StartsWith("failedToShow:The ad panel could not be shown", events[1]);
+        Assert.True(ad.IsLoaded()); // the ad itself is still there
+
+        FakeDisplay display;
+        (host, ad, events, display) = Make(new ServiceSettings { AdLoadSeconds = 0 });
+        display.Accept = false;
+        ad.LoadAd();
+        host.Step();
+        ad.Show();
+        host.Step();
+        Assert.Equal(["loaded", "failedToShow:Another ad is on screen."], events);
+    }
+
+    [Fact]
+    public void Settings_file_is_written_with_defaults_read_back_and_survives_a_bad_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, ServiceSettings.FileName);
+
+        var first = ServiceSettings.Load(dir);
+        Assert.Equal(ServiceSettings.DefaultAdUnitId, first.AdUnitId);
+        Assert.True(first.Analytics);
+        Assert.True(File.Exists(path));
+
+        File.WriteAllText(path, "{ \"adUnitId\": \"mine\", \"adFailToLoad\": true, \"analytics\": false, \"adCountdownSeconds\": 999 }");
+        var edited = ServiceSettings.Load(dir);
+        Assert.Equal(("mine", true, false, 60f), (edited.AdUnitId, edited.AdFailToLoad, edited.Analytics, edited.AdCountdownSeconds));
+
+        File.WriteAllText(path, "{ not json");
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var fallback = ServiceSettings.Load(dir, log);
+        Assert.Equal(ServiceSettings.DefaultAdUnitId, fallback.AdUnitId);
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("{ not json", File.ReadAllText(path)); // the player's file is left alone
+    }
+}
+
+public class FileAnalyticsTests
+{
+    [Fact]
+    public void Appends_one_json_line_per_event_with_the_exact_text_and_a_utc_timestamp()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, FileAnalytics.FileName);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(path, "{\"time\":\"earlier\",\"event\":\"kept\"}\n");
+        var t = new DateTimeOffset(2026, 12, 23, 19, 4, 5, 67, TimeSpan.FromHours(9));
+        string[] texts = ["GameStart  level:Hard", "FieldClicked. y:3 x:2 color:Black", "say \"hi\"\\ 日本語"];
+        using (var analytics = new FileAnalytics(path, () => t))
+        {
+            foreach (var e in texts) analytics.LogEvent(e);
+            analytics.Enabled = false;
+            analytics.LogEvent("dropped");
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("kept", JsonDocument.Parse(lines[0]).RootElement.GetProperty("event").GetString());
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var root = JsonDocument.Parse(lines[i + 1]).RootElement;
+            Assert.Equal(texts[i], root.GetProperty("event").GetString());
+            Assert.Equal("2026-12-23T10:04:05.067Z", root.GetProperty("time").GetString());
+        }
+    }
+
+    [Fact]
+    public void An_unwritable_file_warns_once_and_drops_events()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, FileAnalytics.FileName)); // a folder where the file should be
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var analytics = FileAnalytics.InFolder(dir, log);
+        analytics.LogEvent("a");
+        analytics.LogEvent("b");
+        Assert.Single(sink.Entries);
+    }
+}
