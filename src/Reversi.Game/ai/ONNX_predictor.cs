@@ -1,12 +1,178 @@
+using System.Globalization;
 using Reversi.Engine;
 
 namespace Reversi;
 
-// Placeholder until the network lands; the predictor's owner completes this component.
+/// <summary>
+/// Owns the teacher's network and answers "which square should the side to move play?" for the
+/// Sensei opponent and the advice button, through the tree search.
+/// </summary>
 public sealed class ONNX_predictor : Behaviour
 {
-    public Chessboard? chessboard;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>The recommended square for the side to move, or (9, 9) when none is found.</summary>
-    public Coordinate GetAdvice() => new(9, 9);
+    public ModelAsset? modelSource;
+    public Chessboard? chessboard;
+    public IModel? model;
+    public IWorker? worker;
+    public MCTS? mcts;
+    public int actionSize = 65;
+    public int player = 1;
+
+    /// <summary>True once the model is loaded and its worker exists; without it nothing may ask the network.</summary>
+    public bool IsReady => model != null && worker != null;
+
+    private Log? Sink => Log.HasSinks ? Log : null;
+
+    protected override void Awake()
+    {
+        if (model != null && worker != null) return;
+        if (modelSource == null)
+        {
+            Log.Error("ONNX_predictor: no model file is set; Sensei and advice are unavailable.");
+            return;
+        }
+        try
+        {
+            var backend = Scene.Services.Inference;
+            model = backend.Load(modelSource);
+            worker = backend.CreateWorker(model);
+        }
+        catch (Exception e) when (e is ModelLoadException or ArgumentException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            model?.Dispose();
+            model = null;
+            worker = null;
+            Log.Error("ONNX_predictor: could not load the model " + modelSource.FileName + " (" + modelSource.Path + "): " + e.Message);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        worker?.Dispose();
+        model?.Dispose();
+        worker = null;
+        model = null;
+    }
+
+    /// <summary>The recommended square for the side to move, or (9, 9) when there is none.</summary>
+    public Coordinate GetAdvice()
+    {
+        Sink?.Info("Get Advice");
+        if (chessboard == null) return new Coordinate(9, 9);
+        var grid = chessboard.ConvertChessboardForModel(chessboard.chesses);
+        CheckPlayer();
+        Sink?.Info("board:" + grid);
+        if (!IsReady || mcts == null)
+        {
+            // Never ask the search without a network: the caller treats (9, 9) as "no square".
+            return new Coordinate(9, 9);
+        }
+        return PredictMCTS(grid);
+    }
+
+    public void CheckPlayer()
+    {
+        Sink?.Info("Check player");
+        if (chessboard?.SelectorPiece is not { } selector) return;
+        switch (selector.chessColor)
+        {
+            case ChessColor.White:
+                player = -1;
+                break;
+            case ChessColor.Black:
+                player = 1;
+                break;
+        }
+    }
+
+    public Coordinate PredictMCTS(int[,] board)
+    {
+        FlipBoard(board, player);
+        var probs = mcts!.GetActionProb(board, 1);
+        var c = ProbsToCoordinate(probs);
+        Sink?.Info("MCTS recommendation:y:" + c.y.ToString(Inv) + " x:" + c.x.ToString(Inv));
+        return c;
+    }
+
+    /// <summary>Multiplies every cell by pla in place and returns the same grid.</summary>
+    public int[,] FlipBoard(int[,] board, int pla)
+    {
+        for (int i = 0; i < board.GetLength(0); i++)
+        {
+            for (int j = 0; j < board.GetLength(1); j++) board[i, j] *= pla;
+        }
+        return board;
+    }
+
+    /// <summary>The legal square with the largest probability; ties go to the larger index; else (9, 9).</summary>
+    public Coordinate ProbsToCoordinate(float[] inputProbs)
+    {
+        var result = new Coordinate(9, 9);
+        float best = 0;
+        for (int k = 0; k < 64; k++)
+        {
+            int x = k / 8, y = k % 8;
+            if (chessboard == null || !chessboard.IsPlaceableSimple(x, y, player)) continue;
+            float p = MathF.Exp(inputProbs[k]);
+            Sink?.Info("placeable. Prob:" + p.ToString(Inv) + "inputProbs[j]: " + inputProbs[k].ToString(Inv));
+            if (p >= best)
+            {
+                result = new Coordinate(x, y);
+                best = p;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The raw policy output (log-probabilities) for the grid seen by player.</summary>
+    public float[] Predict(int[,] board)
+    {
+        var output = Run(board, out var input);
+        var result = new float[actionSize];
+        for (int k = 0; k < actionSize; k++) result[k] = output[k];
+        input.Dispose();
+        output.Dispose();
+        return result;
+    }
+
+    /// <summary>The network's own choice without search; ties go to the smaller index.</summary>
+    public Coordinate Predict_old(int[,] board)
+    {
+        var output = Run(board, out var input);
+        var result = new Coordinate(9, 9);
+        float best = 0, bestProb = 0;
+        for (int k = 0; k < 64; k++)
+        {
+            if (chessboard == null || !chessboard.IsPlaceableSimple(k / 8, k % 8, player)) continue;
+            float p = MathF.Exp(output[k]);
+            if (p > best)
+            {
+                result = new Coordinate(k / 8, k % 8);
+                best = p;
+                bestProb = p;
+            }
+        }
+        Sink?.Info("Model Only. recommended action:" + result.x.ToString(Inv) + "," + result.y.ToString(Inv) + " prob:" + bestProb.ToString(Inv));
+        input.Dispose();
+        output.Dispose();
+        return result;
+    }
+
+    public void PrintBoard(int[,] board)
+    {
+        if (Sink is { } l) MCTS.WriteBoard(l, board);
+    }
+
+    private TensorFloat Run(int[,] board, out TensorFloat input)
+    {
+        if (!IsReady) throw new InvalidOperationException("The model is not loaded.");
+        input = TensorFloat.Nhwc(8, 8, 1);
+        for (int i = 0; i < 8; i++)
+        {
+            for (int j = 0; j < 8; j++) input[i * 8 + j] = board[i, j] * player;
+        }
+        worker!.Execute(input);
+        return worker.PeekOutput(model!.OutputNames[0]);
+    }
 }

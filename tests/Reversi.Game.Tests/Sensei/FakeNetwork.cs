@@ -1,0 +1,70 @@
+using Reversi.Engine;
+
+namespace Reversi.Game.Tests.Sensei;
+
+/// <summary>A network that answers fixed priors (as log-probabilities) and a fixed value.</summary>
+public sealed class FakeNetwork : IInferenceBackend, IModel, IWorker
+{
+    private readonly TensorFloat policy = new([1, 65]);
+    private readonly TensorFloat value = new([1, 1]);
+
+    private readonly float? fixedValue;
+
+    /// <summary>Without a fixed value each position gets its own, so means rarely cancel to exactly 0.</summary>
+    public FakeNetwork(float[]? priors = null, float? v = null)
+    {
+        SetPriors(priors ?? Enumerable.Repeat(1f, 65).ToArray());
+        fixedValue = v;
+    }
+
+    public int Runs { get; private set; }
+    public List<float[]> Inputs { get; } = new();
+    public bool Fail { get; set; }
+
+    public string InputName => "x";
+    public IReadOnlyList<string> OutputNames { get; } = ["policy", "value"];
+
+    public void SetPriors(float[] priors)
+    {
+        for (int k = 0; k < 65; k++) policy[k] = MathF.Log(priors[k]);
+    }
+
+    public IModel Load(ModelAsset asset) => Fail ? throw new ModelLoadException("Model file not found: " + asset.Path) : this;
+    public IWorker CreateWorker(IModel model) => this;
+
+    public void Execute(TensorFloat input)
+    {
+        Runs++;
+        Inputs.Add(input.Data[..64]);
+        if (fixedValue is { } v)
+        {
+            value[0] = v;
+            return;
+        }
+        uint h = 2166136261;
+        for (int k = 0; k < 64; k++) h = (h ^ (uint)(input[k] + 2)) * 16777619;
+        value[0] = (h % 100003) / 100003f * 1.6f - 0.8f + 1e-4f;
+    }
+
+    public TensorFloat PeekOutput(string name) => name == "policy" ? policy : name == "value" ? value : throw new KeyNotFoundException(name);
+
+    public void Dispose() { }
+
+    /// <summary>A scene object with the search and a predictor wired to this network.</summary>
+    public (MCTS Mcts, ONNX_predictor Predictor, MemoryLogSink Log) Build()
+    {
+        var scene = new Scene();
+        var log = new MemoryLogSink();
+        scene.Log.AddSink(log);
+        scene.Services.Inference = this;
+        scene.BeginBuild();
+        var go = scene.CreateObject("ONNX_predictor");
+        var predictor = go.AddComponent<ONNX_predictor>();
+        var mcts = go.AddComponent<MCTS>();
+        predictor.modelSource = new ModelAsset("assets/model.onnx");
+        predictor.mcts = mcts;
+        mcts.ONNX = predictor;
+        scene.EndBuild();
+        return (mcts, predictor, log);
+    }
+}
