@@ -1,34 +1,80 @@
 using System.Collections;
-using Reversi.Engine;
+using System.Numerics;
 
 namespace Reversi.Engine.Tests;
 
 public class FrameOrderTests
 {
-    private sealed class Probe : Behaviour
+    internal const string OneButtonActions = """
+        { "name": "Test", "maps": [ { "name": "Map", "id": "m1",
+          "actions": [ { "name": "Fire", "id": "a1", "type": "Button" } ],
+          "bindings": [ { "name": "", "id": "b1", "path": "<Keyboard>/space", "action": "Fire" } ] } ] }
+        """;
+
+    private sealed class Recorder : Behaviour, IPointerClickHandler
     {
-        public List<string> Calls { get; } = new();
-        protected override void Awake() => Calls.Add("Awake");
-        protected override void OnEnable() => Calls.Add("OnEnable");
-        protected override void Start() => Calls.Add("Start");
-        protected override void Update() => Calls.Add("Update");
-        protected override void LateUpdate() => Calls.Add("LateUpdate");
-        protected override void OnDisable() => Calls.Add("OnDisable");
-        protected override void OnDestroy() => Calls.Add("OnDestroy");
+        public List<string> Calls = new();
+        public bool Armed;
+
+        protected override void Start() => Calls.Add("start");
+        protected override void Update()
+        {
+            if (Armed) Calls.Add("update");
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Armed) Calls.Add("late");
+        }
+
+        protected override void OnDestroy() => Calls.Add("destroy");
+        public void OnPointerClick(PointerEventData eventData) => Calls.Add("pointer");
+    }
+
+    private static IEnumerator OneFrame(List<string> calls)
+    {
+        yield return null;
+        calls.Add("routine");
     }
 
     [Fact]
-    public void Lifecycle_runs_in_order_and_destroy_waits_for_frame_end()
+    public void A_frame_runs_queue_input_pointer_start_update_routines_tweens_late_update_then_destroys()
     {
-        Probe? probe = null;
-        var host = new HeadlessHost(s => probe = s.CreateObject("p").AddComponent<Probe>());
-        Assert.Equal(new[] { "Awake", "OnEnable" }, probe!.Calls);
+        var calls = new List<string>();
+        Recorder? main = null;
+        var host = new HeadlessHost(s =>
+        {
+            var canvas = Fixtures.Canvas(s);
+            var target = Fixtures.Rect(s, "Target", canvas.Transform, 0, 0, 1080, 1920);
+            target.AddComponent<Image>();
+            main = target.AddComponent<Recorder>();
+            main.Calls = calls;
+        });
+        var s = host.Scene;
+        var actions = InputActionAsset.FromJson(OneButtonActions);
+        actions.FindAction("Fire")!.Performed += _ => calls.Add("action");
+        actions.Enable();
         host.Step();
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, probe.Calls);
-        host.Scene.Destroy(probe.GameObject);
-        Assert.False(probe.GameObject.IsDestroyed);
+        calls.Clear();
+
+        // Everything is set up during the previous frame, so that all of it happens in the next one.
+        var screen = new Vector2(540, 960);
+        host.Input.Touchscreen.SetPrimary(true, screen);
         host.Step();
-        Assert.True(probe.GameObject.IsDestroyed);
-        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, probe.Calls.Skip(5));
+        host.Input.Touchscreen.SetPrimary(false, screen);
+        calls.Clear();
+
+        s.MainThread.Post(() => calls.Add("queue"));
+        host.KeyDown(Key.Space);
+        var late = s.CreateObject("late").AddComponent<Recorder>();
+        late.Calls = calls;
+        main!.Armed = true;
+        main.StartCoroutine(OneFrame(calls));
+        var img = main.GetComponent<Image>()!;
+        s.Tweens.Color(img, Color.White, Color.Black, 1).OnComplete(_ => calls.Add("tween"));
+        s.Destroy(main.GameObject);
+
+        host.Step();
+        Assert.Equal(new[] { "queue", "action", "pointer", "start", "update", "routine", "tween", "late", "destroy" }, calls);
     }
 }

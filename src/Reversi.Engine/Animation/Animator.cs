@@ -99,6 +99,7 @@ public sealed class Animator : Behaviour
     private AnimatorState? state;
     private float stateTime;
     private int nextEvent;
+    private float cycleStart;
 
     public AnimatorController? Controller { get; set; }
     public float Speed { get; set; } = 1f;
@@ -145,10 +146,17 @@ public sealed class Animator : Behaviour
         float t = clip.Loop && clip.Length > 0 ? stateTime % clip.Length : MathF.Min(stateTime, clip.Length);
         foreach (var c in clip.Curves) c.Setter(c.Evaluate(t));
         var current = state;
-        while (nextEvent < clip.Events.Count && clip.Events[nextEvent].Time <= stateTime)
+        while (true)
         {
-            clip.Events[nextEvent++].Event();
-            if (state != current || GameObject.DestroyPending || GameObject.IsDestroyed) return;
+            while (nextEvent < clip.Events.Count && cycleStart + clip.Events[nextEvent].Time <= stateTime)
+            {
+                clip.Events[nextEvent++].Event();
+                if (state != current || GameObject.DestroyPending || GameObject.IsDestroyed) return;
+            }
+            // A looping clip fires its events again on every pass.
+            if (!clip.Loop || clip.Length <= 0 || cycleStart + clip.Length > stateTime) break;
+            cycleStart += clip.Length;
+            nextEvent = 0;
         }
         if (!clip.Loop && stateTime >= clip.Length && state.Next is not null && Controller.States.TryGetValue(state.Next, out var next))
             Enter(next);
@@ -159,6 +167,7 @@ public sealed class Animator : Behaviour
         state = s;
         stateTime = 0;
         nextEvent = 0;
+        cycleStart = 0;
         s.Clip?.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
         if (s.Clip is { } clip)
             foreach (var c in clip.Curves) c.Setter(c.Evaluate(0));

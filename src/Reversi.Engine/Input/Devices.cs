@@ -141,6 +141,10 @@ public sealed class Gamepad
 
     public bool IsDown(GamepadButton button) => down.Contains(button);
     public bool WasPressedThisFrame(GamepadButton button) => pressedThisFrame.Contains(button);
+    public bool AnyButtonPressedThisFrame => pressedThisFrame.Count > 0;
+
+    /// <summary>The buttons pressed this frame, in the order of <see cref="GamepadButton"/>.</summary>
+    public IEnumerable<GamepadButton> ButtonsPressedThisFrame => Enum.GetValues<GamepadButton>().Where(pressedThisFrame.Contains);
 
     /// <summary>The direction pad as a vector (up +y, right +x).</summary>
     public Vector2 Dpad => new((IsDown(GamepadButton.DpadRight) ? 1 : 0) - (IsDown(GamepadButton.DpadLeft) ? 1 : 0),

@@ -137,7 +137,11 @@ public sealed class InputAction
         lastValue = Vector2.Zero;
         var input = Scene.Current.Input;
         input.Register(this);
-        if (InitialStateCheck) Evaluate(input, Scene.Current.Time.TimeAsDouble);
+        if (InitialStateCheck)
+        {
+            double now = Scene.Current.Time.TimeAsDouble;
+            Evaluate(input, now, now);
+        }
     }
 
     public void Disable()
@@ -148,7 +152,11 @@ public sealed class InputAction
         Scene.CurrentOrNull?.Input.Unregister(this);
     }
 
-    internal void Evaluate(InputSystem input, double now)
+    /// <summary>
+    /// Reads the bindings and fires the notifications. <paramref name="pressedAt"/> is when a control
+    /// first seen down now went down: the start of this frame, since the host wrote the state before it.
+    /// </summary>
+    internal void Evaluate(InputSystem input, double now, double pressedAt)
     {
         // The first actuated binding drives the action.
         bool down = false;
@@ -157,13 +165,13 @@ public sealed class InputAction
         string? control = null;
         foreach (var b in Bindings)
         {
-            var (v, on) = input.ReadBinding(b);
+            var (v, on) = input.ReadBinding(b, out var path);
             if (!on) continue;
             if (!down)
             {
                 down = true;
                 value = v;
-                control = b.IsComposite ? b.Name : b.Path;
+                control = path;
                 interaction = InputSystem.ParseInteraction(b.Interactions) ?? Interaction;
             }
             else if (Type == InputActionType.Value && value == Vector2.Zero) value = v;
@@ -174,7 +182,7 @@ public sealed class InputAction
             if (down && !actuated)
             {
                 actuated = true;
-                pressTime = now;
+                pressTime = pressedAt;
                 activeControl = control;
                 activeInteraction = interaction;
                 lastValue = value;
@@ -201,7 +209,7 @@ public sealed class InputAction
         {
             actuated = true;
             performedThisPress = false;
-            pressTime = now;
+            pressTime = pressedAt;
             activeControl = control;
             activeInteraction = interaction;
             Fire(InputActionPhase.Started, 1f, now);
@@ -421,8 +429,10 @@ public sealed class InputSystem
 
     internal void Process(GameTime time)
     {
+        double now = time.TimeAsDouble;
+        double frameStart = now - time.DeltaTime;
         foreach (var a in enabled.ToArray())
-            if (a.Enabled) a.Evaluate(this, time.TimeAsDouble);
+            if (a.Enabled) a.Evaluate(this, now, frameStart);
     }
 
     internal void EndFrame()
@@ -452,14 +462,19 @@ public sealed class InputSystem
     }
 
     /// <summary>The value of a binding now and whether it is actuated.</summary>
-    public (Vector2 Value, bool Actuated) ReadBinding(InputBinding b)
+    public (Vector2 Value, bool Actuated) ReadBinding(InputBinding b) => ReadBinding(b, out _);
+
+    /// <summary>As <see cref="ReadBinding(InputBinding)"/>, with the path of the control that actuates it (a composite's first pressed part).</summary>
+    public (Vector2 Value, bool Actuated) ReadBinding(InputBinding b, out string? control)
     {
+        control = null;
         if (b.IsComposite)
         {
             var v = Vector2.Zero;
             foreach (var part in b.Parts)
             {
                 if (!ReadControl(part.Path).Actuated) continue;
+                control ??= part.Path;
                 v += part.Name switch
                 {
                     "up" => Vector2.UnitY,
@@ -470,9 +485,12 @@ public sealed class InputSystem
                 };
             }
             if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
+            if (v == Vector2.Zero) control = null;
             return (v, v != Vector2.Zero);
         }
-        return ReadControl(b.Path);
+        var read = ReadControl(b.Path);
+        if (read.Actuated) control = b.Path;
+        return read;
     }
 
     /// <summary>Reads a control path such as "&lt;Keyboard&gt;/space" or "&lt;Gamepad&gt;/leftStick".</summary>
@@ -493,8 +511,8 @@ public sealed class InputSystem
             case "<Gamepad>":
             {
                 if (!Gamepad.Present) return (Vector2.Zero, false);
-                if (control == "leftStick") return (Gamepad.LeftStick, Gamepad.LeftStick.Length() > 0.5f);
-                if (control == "rightStick") return (Gamepad.RightStick, Gamepad.RightStick.Length() > 0.5f);
+                if (control == "leftStick") return Stick(Gamepad.LeftStick);
+                if (control == "rightStick") return Stick(Gamepad.RightStick);
                 if (control == "dpad") return (Gamepad.Dpad, Gamepad.Dpad != Vector2.Zero);
                 var button = ButtonFromControl(control);
                 bool on = button is not null && Gamepad.IsDown(button.Value);
@@ -509,7 +527,12 @@ public sealed class InputSystem
             default:
                 return (Vector2.Zero, false);
         }
+
+        // Small deflections of a resting stick are noise.
+        static (Vector2, bool) Stick(Vector2 v) => v.Length() > StickDeadZone ? (v, true) : (Vector2.Zero, false);
     }
+
+    public const float StickDeadZone = 0.125f;
 
     public static Key KeyFromControl(string control) => control switch
     {

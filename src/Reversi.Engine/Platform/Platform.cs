@@ -66,6 +66,29 @@ public sealed class Platform
     /// <summary>Two-letter language of the user, for example "en" or "ja".</summary>
     public string SystemLanguage { get; set; } = DetectLanguage();
 
+    /// <summary>The system language by its English name ("English", "Japanese", ...; "Unknown" when not known).</summary>
+    public string SystemLanguageName => LanguageName(SystemLanguage);
+
+    public static string LanguageName(string code) => code.ToLowerInvariant() switch
+    {
+        "en" => "English",
+        "ja" => "Japanese",
+        "fr" => "French",
+        "de" => "German",
+        "es" => "Spanish",
+        "it" => "Italian",
+        "pt" => "Portuguese",
+        "nl" => "Dutch",
+        "ru" => "Russian",
+        "zh" => "Chinese",
+        "ko" => "Korean",
+        "ar" => "Arabic",
+        "sv" => "Swedish",
+        "pl" => "Polish",
+        "tr" => "Turkish",
+        _ => "Unknown",
+    };
+
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;
 
@@ -81,9 +104,12 @@ public sealed class Platform
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var v = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
-            return v.Split('_', '.', '@')[0].ToLowerInvariant();
+            if (string.IsNullOrEmpty(v)) continue;
+            var lang = v.Split('_', '.', '@')[0].ToLowerInvariant();
+            if (lang is "c" or "posix") continue;
+            return lang;
         }
-        return CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        var culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return culture == "iv" ? "en" : culture;
     }
 }

@@ -35,6 +35,7 @@ public sealed class CoroutineScheduler
 {
     private readonly Scene scene;
     private readonly List<Coroutine> running = new();
+    private readonly List<Coroutine> tickList = new();
 
     internal CoroutineScheduler(Scene scene) => this.scene = scene;
 
@@ -72,7 +73,9 @@ public sealed class CoroutineScheduler
 
     internal void Tick()
     {
-        foreach (var co in running.ToArray())
+        tickList.Clear();
+        tickList.AddRange(running);
+        foreach (var co in tickList)
         {
             if (co.IsDone) continue;
             if (co.WaitingFor is { IsDone: false }) continue;
@@ -80,6 +83,7 @@ public sealed class CoroutineScheduler
             if (scene.Time.TimeAsDouble + 1e-6 < co.ResumeTime) continue;
             Advance(co);
         }
+        tickList.Clear();
     }
 
     private void Advance(Coroutine co)

@@ -33,9 +33,11 @@ public static class MathUtil
         var m = Matrix4x4.CreateFromQuaternion(q);
         // Row-vector matrix of R = Rz * Rx * Ry (applied z, x, y): M32 = -sin(x).
         float sx = Math.Clamp(-m.M32, -1f, 1f);
-        float x = MathF.Asin(sx);
+        // cos(x) from the same row: atan2 stays accurate near ±90 degrees, where asin does not.
+        float cx = MathF.Sqrt(m.M31 * m.M31 + m.M33 * m.M33);
+        float x = MathF.Atan2(sx, cx);
         float y, z;
-        if (MathF.Abs(sx) < 0.9999f)
+        if (cx > 1e-5f)
         {
             y = MathF.Atan2(m.M31, m.M33);
             z = MathF.Atan2(m.M12, m.M22);

@@ -11,6 +11,7 @@ public sealed class Scene
 
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> frameBehaviours = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> awakeQueue = new();
@@ -209,12 +210,18 @@ public sealed class Scene
         Input.Process(Time);
         Events.Process();
         RunStarts();
-        foreach (var b in behaviours.ToArray())
-            if (b.IsActiveAndEnabled && b.Started) b.CallUpdate();
+        // A component added during Update starts next frame; one removed is skipped (Destroyed).
+        frameBehaviours.Clear();
+        frameBehaviours.AddRange(behaviours);
+        foreach (var b in frameBehaviours)
+            if (b.Started && b.IsActiveAndEnabled) b.CallUpdate();
         Coroutines.Tick();
         Tweens.Tick(Clock.NowMs);
-        foreach (var b in behaviours.ToArray())
-            if (b.IsActiveAndEnabled && b.Started) b.CallLateUpdate();
+        frameBehaviours.Clear();
+        frameBehaviours.AddRange(behaviours);
+        foreach (var b in frameBehaviours)
+            if (b.Started && b.IsActiveAndEnabled) b.CallLateUpdate();
+        frameBehaviours.Clear();
         RunDestroys();
         Input.EndFrame();
     }

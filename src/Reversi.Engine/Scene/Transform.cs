@@ -20,8 +20,17 @@ public class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Direct child by name, or null.</summary>
-    public Transform? Find(string name) => children.FirstOrDefault(c => c.GameObject.Name == name);
+    /// <summary>Child by name (active or not), or a descendant by a path such as "Panel/Label"; null if absent.</summary>
+    public Transform? Find(string name)
+    {
+        Transform? at = this;
+        foreach (var part in name.Split('/'))
+        {
+            at = at.children.FirstOrDefault(c => c.GameObject.Name == part);
+            if (at is null) return null;
+        }
+        return at;
+    }
 
     public int GetSiblingIndex() => Parent is null ? Scene.RootIndexOf(GameObject) : Parent.children.IndexOf(this);
 
@@ -79,8 +88,9 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : localRotation * Parent.Rotation;
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // System.Numerics: a * b applies b first, so the parent's rotation goes on the left.
+        get => Parent is null ? localRotation : Parent.Rotation * localRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -93,7 +103,7 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>Rotates about the object's own axes by the given Euler angles in degrees.</summary>
-    public void RotateLocal(Vector3 eulerDegrees) => LocalRotation = MathUtil.FromEulerDegrees(eulerDegrees) * localRotation;
+    public void RotateLocal(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
 
     /// <summary>Re-parents; by default the local values are kept (the object moves with its new parent).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)

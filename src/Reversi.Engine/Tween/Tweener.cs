@@ -72,6 +72,7 @@ public sealed class Tweener
 {
     private readonly Scene scene;
     private readonly List<TweenHandle> running = new();
+    private readonly List<TweenHandle> tickList = new();
 
     internal Tweener(Scene scene) => this.scene = scene;
 
@@ -108,7 +109,9 @@ public sealed class Tweener
 
     internal void Tick(double nowMs)
     {
-        foreach (var h in running.ToArray())
+        tickList.Clear();
+        tickList.AddRange(running);
+        foreach (var h in tickList)
         {
             if (h.IsCancelled || h.IsDone) continue;
             if (h.Target.GameObject.IsDestroyed)
@@ -125,6 +128,7 @@ public sealed class Tweener
             running.Remove(h);
             h.Finish?.Invoke(h.Target.GameObject);
         }
+        tickList.Clear();
     }
 
     private static void Apply(TweenHandle h, Vector4 v)

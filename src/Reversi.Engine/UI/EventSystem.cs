@@ -15,24 +15,64 @@ public sealed class EventSystem
     private IPointerClickHandler? pressed;
     private Vector2 pressPosition;
     private bool wasDown;
+    private Dropdown? pressedList;
+    private int pressedRow = -1;
 
     internal EventSystem(Scene scene) => this.scene = scene;
 
     /// <summary>The object the last press went to (UI or 3D), or null; for diagnostics and tests.</summary>
     public GameObject? LastPressTarget { get; private set; }
 
+    /// <summary>The drop-down whose option list is open, if any; it takes every click until it closes.</summary>
+    public Dropdown? ExpandedDropdown { get; private set; }
+
+    internal void SetExpanded(Dropdown d)
+    {
+        if (ExpandedDropdown is { } other && other != d) other.Hide();
+        ExpandedDropdown = d;
+    }
+
+    internal void ClearExpanded(Dropdown d)
+    {
+        if (ExpandedDropdown == d) ExpandedDropdown = null;
+    }
+
     internal void Process()
     {
         var touch = scene.Input.Touchscreen.PrimaryTouch;
         bool down = touch is { Phase: TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary };
         var pos = touch?.Position ?? Vector2.Zero;
+        if (ExpandedDropdown is { } stale && (!stale.IsActiveAndEnabled || stale.GameObject.IsDestroyed)) stale.Hide();
         if (down && !wasDown)
         {
             pressPosition = pos;
-            var (handler, go) = HitTest(pos);
-            pressed = handler;
-            LastPressTarget = go;
-            if (pressed is Selectable s) s.IsPressed = true;
+            if (ExpandedDropdown is { } list)
+            {
+                // An open list catches the press: on a row it chooses, anywhere else it closes.
+                pressedList = list;
+                pressedRow = RowAt(list, pos);
+                pressed = null;
+                LastPressTarget = list.GameObject;
+            }
+            else
+            {
+                var (handler, go) = HitTest(pos);
+                pressed = handler;
+                LastPressTarget = go;
+                if (pressed is Selectable s) s.IsPressed = true;
+            }
+        }
+        else if (!down && wasDown && pressedList is { } list)
+        {
+            bool canceled = touch is { Phase: TouchPhase.Canceled };
+            if (!canceled)
+            {
+                int row = RowAt(list, pos);
+                if (pressedRow < 0) list.Hide();
+                else if (row == pressedRow) list.Choose(row);
+            }
+            pressedList = null;
+            pressedRow = -1;
         }
         else if (!down && wasDown)
         {
@@ -54,6 +94,12 @@ public sealed class EventSystem
             pressed = null;
         }
         wasDown = down;
+    }
+
+    private static int RowAt(Dropdown list, Vector2 screen)
+    {
+        var canvas = list.GetComponentInParent<Canvas>();
+        return canvas is null ? -1 : list.OptionRowAt(canvas.ScreenToCanvas(screen));
     }
 
     /// <summary>The click handler (or null when blocked or nothing is there) and the object hit.</summary>

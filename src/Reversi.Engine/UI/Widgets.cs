@@ -311,13 +311,44 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (CaptionText is not null) CaptionText.Value = value < Options.Count ? Options[value] : "";
     }
 
-    /// <summary>Opens the list of options (the host draws it; a click on a row selects it).</summary>
+    /// <summary>
+    /// Opens the list of options: one row per option below the drop-down, each as tall as it
+    /// (<see cref="OptionRowRect"/>). While open, the event system sends a click on a row to
+    /// <see cref="Choose"/> and a click anywhere else only closes the list. The host draws it.
+    /// </summary>
     public void Show()
     {
-        if (IsInteractable()) IsExpanded = true;
+        if (!IsActiveAndEnabled || !IsInteractable() || Options.Count == 0) return;
+        IsExpanded = true;
+        Scene.Events.SetExpanded(this);
     }
 
-    public void Hide() => IsExpanded = false;
+    public void Hide()
+    {
+        if (!IsExpanded) return;
+        IsExpanded = false;
+        Scene.Events.ClearExpanded(this);
+    }
+
+    /// <summary>The row of option <paramref name="index"/> of the open list, in canvas units.</summary>
+    public Rect OptionRowRect(int index)
+    {
+        var r = ((RectTransform)Transform).CanvasRect();
+        return new Rect(r.X, r.Y - (index + 1) * r.Height, r.Width, r.Height);
+    }
+
+    /// <summary>Every row of the list, first option first (top to bottom).</summary>
+    public IReadOnlyList<Rect> OptionRowRects => Enumerable.Range(0, Options.Count).Select(OptionRowRect).ToArray();
+
+    /// <summary>The option row under a canvas point, or -1.</summary>
+    public int OptionRowAt(Vector2 canvasPoint)
+    {
+        for (int i = 0; i < Options.Count; i++)
+            if (OptionRowRect(i).Contains(canvasPoint)) return i;
+        return -1;
+    }
+
+    protected override void OnDisable() => Hide();
 
     /// <summary>Chooses an option from the open list.</summary>
     public void Choose(int index)
