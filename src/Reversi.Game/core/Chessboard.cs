@@ -397,7 +397,7 @@ public sealed partial class Chessboard : Behaviour
         foreach (var b in buttons)
             if (b?.GetComponent<UIScreenButton>() is { } sb) sb.requireAds = locked;
         for (int i = 0; i < buttons.Length; i++)
-            if (buttons[i] is { } b) b.Interactable = levelActivated[i];
+            if (buttons[i] is { } b) b.Interactable = levelActivated[i] && (i != 3 || ONNX_AI is not { IsReady: false });
     }
 
     public void ToggleAI(bool enableAI)
