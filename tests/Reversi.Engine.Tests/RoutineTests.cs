@@ -1,0 +1,183 @@
+using System.Collections;
+
+namespace Reversi.Engine.Tests;
+
+public class RoutineTests
+{
+    private sealed class Runner : Behaviour
+    {
+    }
+
+    private static (HeadlessHost Host, Runner Runner) Setup()
+    {
+        var host = Fixtures.EmptyHost();
+        var runner = host.Scene.CreateObject("runner").AddComponent<Runner>();
+        host.Step();
+        return (host, runner);
+    }
+
+    private static IEnumerator Steps(List<string> log)
+    {
+        log.Add("first");
+        yield return null;
+        log.Add("second");
+        yield return null;
+        log.Add("third");
+    }
+
+    [Fact]
+    public void The_first_step_runs_inside_StartCoroutine_and_null_waits_one_frame()
+    {
+        var (host, runner) = Setup();
+        var log = new List<string>();
+        var handle = runner.StartCoroutine(Steps(log));
+        Assert.Equal(new[] { "first" }, log);
+        host.Step();
+        Assert.Equal(new[] { "first", "second" }, log);
+        Assert.False(handle.IsDone);
+        host.Step();
+        Assert.Equal(new[] { "first", "second", "third" }, log);
+        Assert.True(handle.IsDone);
+        Assert.Equal(0, host.Scene.Coroutines.RunningCount);
+    }
+
+    private static IEnumerator Wait(float seconds, List<long> resumedAt, GameTime time)
+    {
+        yield return new WaitForSeconds(seconds);
+        resumedAt.Add(time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(0.5f, 30)]
+    [InlineData(2f, 120)]
+    [InlineData(0f, 1)]
+    public void A_wait_resumes_after_that_much_game_time_at_60_frames_per_second(float seconds, int frames)
+    {
+        var (host, runner) = Setup();
+        var resumed = new List<long>();
+        long start = host.Scene.Time.FrameCount;
+        runner.StartCoroutine(Wait(seconds, resumed, host.Scene.Time));
+        host.StepFrames(frames - 1);
+        Assert.Empty(resumed);
+        host.Step();
+        Assert.Equal(new[] { start + frames }, resumed);
+    }
+
+    [Fact]
+    public void A_wait_started_inside_a_frame_counts_from_that_frame()
+    {
+        var host = Fixtures.EmptyHost();
+        var resumed = new List<long>();
+        var starter = host.Scene.CreateObject("s").AddComponent<StartsInUpdate>();
+        starter.Routine = () => Wait(1f, resumed, host.Scene.Time);
+        host.Step();
+        long startedFrame = host.Scene.Time.FrameCount;
+        host.StepFrames(59);
+        Assert.Empty(resumed);
+        host.Step();
+        Assert.Equal(new[] { startedFrame + 60 }, resumed);
+    }
+
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public Func<IEnumerator>? Routine;
+
+        protected override void Update()
+        {
+            if (Routine is null) return;
+            StartCoroutine(Routine());
+            Routine = null;
+        }
+    }
+
+    private static IEnumerator Forever(List<int> ticks)
+    {
+        for (int i = 0; ; i++)
+        {
+            ticks.Add(i);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_handle_stops_one_routine_and_leaves_the_others()
+    {
+        var (host, runner) = Setup();
+        var a = new List<int>();
+        var b = new List<int>();
+        var ha = runner.StartCoroutine(Forever(a));
+        runner.StartCoroutine(Forever(b));
+        host.Step();
+        runner.StopCoroutine(ha);
+        host.StepFrames(3);
+        Assert.Equal(2, a.Count);
+        Assert.Equal(5, b.Count);
+        Assert.True(ha.IsDone);
+        runner.StopCoroutine(null);
+    }
+
+    [Fact]
+    public void Deactivating_or_destroying_the_owner_stops_its_routines()
+    {
+        var (host, runner) = Setup();
+        var ticks = new List<int>();
+        runner.StartCoroutine(Forever(ticks));
+        host.Step();
+        runner.GameObject.SetActive(false);
+        host.StepFrames(3);
+        Assert.Equal(2, ticks.Count);
+        // Reactivation does not bring it back.
+        runner.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(2, ticks.Count);
+
+        var more = new List<int>();
+        runner.StartCoroutine(Forever(more));
+        host.Scene.Destroy(runner.GameObject);
+        host.StepFrames(3);
+        // One resume in the frame of the Destroy call (destroys come last), then nothing.
+        Assert.Equal(2, more.Count);
+        Assert.Equal(0, host.Scene.Coroutines.RunningCount);
+    }
+
+    [Fact]
+    public void Routines_nest_and_wait_for_each_other_and_a_failing_one_is_logged_and_dropped()
+    {
+        var (host, runner) = Setup();
+        var log = new List<string>();
+        runner.StartCoroutine(Outer(log));
+        host.StepFrames(4);
+        Assert.Equal(new[] { "outer", "first", "second", "third", "after" }, log);
+
+        var bad = runner.StartCoroutine(Throws());
+        host.Step();
+        Assert.True(bad.IsDone);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    private static IEnumerator Outer(List<string> log)
+    {
+        log.Add("outer");
+        yield return Steps(log);
+        log.Add("after");
+    }
+
+    private static IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_routine_on_an_inactive_object_does_not_start()
+    {
+        var (host, runner) = Setup();
+        runner.GameObject.SetActive(false);
+        var log = new List<string>();
+        var h = runner.StartCoroutine(Steps(log));
+        Assert.True(h.IsDone);
+        Assert.Empty(log);
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+}

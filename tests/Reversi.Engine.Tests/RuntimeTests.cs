@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Reversi.Engine.Tests;
+
+public class RuntimeTests
+{
+    [Fact]
+    public void Game_time_counts_frames_and_their_durations_and_the_clock_is_the_injected_one()
+    {
+        var host = Fixtures.EmptyHost();
+        host.StepFrames(30);
+        var t = host.Scene.Time;
+        Assert.Equal(30, t.FrameCount);
+        Assert.Equal(1f / 60, t.DeltaTime, 6);
+        Assert.Equal(0.5, t.TimeAsDouble, 5);
+        Assert.Equal(500, host.Scene.Clock.NowMs, 3);
+        Assert.Same(host.Clock, host.Scene.Clock);
+
+        var sys = new SystemClock();
+        double a = sys.NowMs;
+        Thread.Sleep(5);
+        Assert.True(sys.NowMs - a >= 4);
+    }
+
+    [Fact]
+    public void Seeded_random_repeats_and_stays_in_range()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        var seqA = Enumerable.Range(0, 50).Select(_ => a.Range(64)).ToArray();
+        Assert.Equal(seqA, Enumerable.Range(0, 50).Select(_ => b.Range(64)).ToArray());
+
+        var r = new GameRandom(7);
+        var ints = Enumerable.Range(0, 5000).Select(_ => r.Range(3)).ToArray();
+        Assert.All(ints, i => Assert.InRange(i, 0, 2));
+        Assert.Equal(3, ints.Distinct().Count());
+        Assert.Equal(0, r.Range(0));
+        var values = Enumerable.Range(0, 5000).Select(_ => r.Value).ToArray();
+        Assert.All(values, v => Assert.InRange(v, 0f, 1f));
+        Assert.Contains(values, v => v > 0.99f);
+        Assert.Contains(values, v => v < 0.01f);
+    }
+
+    [Fact]
+    public void Random_value_reaches_both_ends()
+    {
+        // 2^24 + 1 equally likely steps from 0 to 1 inclusive: both ends come up within a few million draws.
+        var r = new GameRandom(3);
+        bool zero = false, one = false;
+        for (int i = 0; i < 200_000_000 && !(zero && one); i++)
+        {
+            float v = r.Value;
+            zero |= v == 0f;
+            one |= v == 1f;
+        }
+        Assert.True(zero && one);
+    }
+
+    [Fact]
+    public void SmoothDamp_approaches_critically_with_carried_velocity_and_no_speed_limit()
+    {
+        var target = new Vector3(1000, 0, 0);
+        var pos = Vector3.Zero;
+        var vel = Vector3.Zero;
+        float prevDist = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            pos = MathUtil.SmoothDamp(pos, target, ref vel, 0.1f, 1f / 60);
+            float d = Vector3.Distance(pos, target);
+            // Critically damped: never past the target, always closer.
+            Assert.True(pos.X <= target.X + 1e-3f);
+            Assert.True(d < prevDist || d < 1e-3f);
+            prevDist = d;
+        }
+        // About smoothTime to get most of the way: far travel in a few frames shows no speed cap.
+        Assert.True(prevDist < 1f, $"{prevDist}");
+
+        var p1 = Vector3.Zero;
+        var v1 = Vector3.Zero;
+        p1 = MathUtil.SmoothDamp(p1, Vector3.UnitX, ref v1, 0.1f, 1f / 60);
+        var withVelocity = MathUtil.SmoothDamp(p1, Vector3.UnitX, ref v1, 0.1f, 1f / 60);
+        var fresh = Vector3.Zero;
+        var fromRest = MathUtil.SmoothDamp(p1, Vector3.UnitX, ref fresh, 0.1f, 1f / 60);
+        Assert.True(withVelocity.X > fromRest.X, "the carried velocity keeps it moving");
+
+        var sitting = Vector3.Zero;
+        Assert.Equal(Vector3.UnitY, MathUtil.SmoothDamp(Vector3.UnitY, Vector3.UnitY, ref sitting, 0.1f, 1f / 60));
+    }
+
+    [Fact]
+    public void The_main_thread_queue_runs_posts_from_other_threads_at_the_next_frame()
+    {
+        var host = Fixtures.EmptyHost();
+        int ran = 0;
+        var t = new Thread(() => host.Scene.MainThread.Post(() => ran++));
+        t.Start();
+        t.Join();
+        Assert.Equal(0, ran);
+        host.Step();
+        Assert.Equal(1, ran);
+        host.Step();
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void Log_levels_reach_every_sink_and_the_file_sink_writes_them()
+    {
+        var host = Fixtures.EmptyHost();
+        var log = host.Scene.Log;
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "game.log");
+        using (var file = new FileLogSink(path))
+        {
+            log.AddSink(file);
+            log.Info("hello");
+            log.Warning("careful");
+            GameLog.Error("broken");
+            log.RemoveSink(file);
+            log.Info("after");
+        }
+        Assert.Equal(new[] { (LogLevel.Info, "hello"), (LogLevel.Warning, "careful"), (LogLevel.Error, "broken"), (LogLevel.Info, "after") }, host.Log.Entries);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" I hello", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" W careful", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" E broken", lines[2], StringComparison.Ordinal);
+        Directory.Delete(dir, true);
+
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            new ConsoleLogSink { MinimumLevel = LogLevel.Warning }.Write(LogLevel.Info, "quiet");
+            new ConsoleLogSink().Write(LogLevel.Error, "loud");
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+        Assert.Equal("[Error] loud", err.ToString().Trim());
+    }
+}
