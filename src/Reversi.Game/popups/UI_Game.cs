@@ -1,15 +1,115 @@
+using System.Collections;
+using System.Globalization;
 using Reversi.Engine;
 
 namespace Reversi;
 
-// Placeholder for the board controller's calls; the HUD's owner completes this component.
+/// <summary>
+/// The head-up display of a game: the two stone counters, which fade in again whenever their
+/// number changes, and the information line for passes and the winner.
+/// </summary>
 public sealed class UI_Game : Behaviour
 {
-    public void ShowSkip(ChessColor chessColor) { }
+    private const float FadeStep = 0.02f;
 
-    public void HideSkip() { }
+    public Chessboard? chessboard;
+    public Text? textBlack;
+    public Text? textWhite;
+    public Text? textInfo;
+    public CanvasGroup? canvasGroupBlack;
+    public CanvasGroup? canvasGroupWhite;
+    public CanvasGroup? canvasGroupInfo;
 
-    public void ShowWinner() { }
+    private Coroutine? fadeBlack;
+    private Coroutine? fadeWhite;
+    private Coroutine? fadeInfo;
 
-    public void HideWinner() { }
+    /// <summary>Announces that <paramref name="chessColor"/> has to pass.</summary>
+    public void ShowSkip(ChessColor chessColor)
+    {
+        if (textInfo is not null)
+        {
+            if (chessColor == ChessColor.White) textInfo.Value = "White Skip";
+            else if (chessColor == ChessColor.Black) textInfo.Value = "Black Skip";
+        }
+        RestartInfoFade();
+    }
+
+    public void HideSkip() => HideInfo();
+
+    /// <summary>Announces the winner of the finished game; the line stays until it is hidden.</summary>
+    public void ShowWinner()
+    {
+        if (textInfo is not null && chessboard is not null)
+        {
+            textInfo.Value = chessboard.GetWinner() switch
+            {
+                0 => "Black Win",
+                1 => "White Win",
+                _ => "Draw",
+            };
+        }
+        RestartInfoFade();
+    }
+
+    public void HideWinner() => HideInfo();
+
+    // The counters follow the board as this frame's updates left it.
+    protected override void LateUpdate()
+    {
+        if (chessboard is null) return;
+        if (textBlack is not null)
+        {
+            var black = chessboard.CountBlack().ToString(CultureInfo.InvariantCulture);
+            if (textBlack.Value != black)
+            {
+                textBlack.Value = black;
+                StopCoroutine(fadeBlack);
+                if (canvasGroupBlack is not null) canvasGroupBlack.Alpha = 0;
+                fadeBlack = StartCoroutine(FadeBlack());
+            }
+        }
+        if (textWhite is not null)
+        {
+            var white = chessboard.CountWhite().ToString(CultureInfo.InvariantCulture);
+            if (textWhite.Value != white)
+            {
+                textWhite.Value = white;
+                StopCoroutine(fadeWhite);
+                if (canvasGroupWhite is not null) canvasGroupWhite.Alpha = 0;
+                fadeWhite = StartCoroutine(FadeWhite());
+            }
+        }
+    }
+
+    public IEnumerator FadeBlack() => FadeIn(canvasGroupBlack);
+
+    public IEnumerator FadeWhite() => FadeIn(canvasGroupWhite);
+
+    public IEnumerator FadeInfo() => FadeIn(canvasGroupInfo);
+
+    private void RestartInfoFade()
+    {
+        StopCoroutine(fadeInfo);
+        if (canvasGroupInfo is not null) canvasGroupInfo.Alpha = 0;
+        fadeInfo = StartCoroutine(FadeInfo());
+    }
+
+    private void HideInfo()
+    {
+        if (textInfo is not null) textInfo.Value = "";
+        StopCoroutine(fadeInfo);
+        fadeInfo = null;
+        if (canvasGroupInfo is not null) canvasGroupInfo.Alpha = 0;
+    }
+
+    private static IEnumerator FadeIn(CanvasGroup? group)
+    {
+        if (group is null) yield break;
+        while (group.Alpha < 1)
+        {
+            group.Alpha += FadeStep;
+            yield return null;
+        }
+    }
 }

@@ -1,0 +1,108 @@
+using System.Collections;
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// The settings panel: who moves first, whether the computer plays, its level and its think
+/// delay. It fades in and out as a whole; its alpha is its only visibility state.
+/// </summary>
+public sealed class UI_Menu : Behaviour
+{
+    private const float FadeStep = 0.02f;
+    private const float MinDelay = 0.1f;
+    private const float MaxDelay = 2.0f;
+
+    // Repeated ±0.1 steps drift by a few float ulps; the limits count as reached within this.
+    private const float DelayTolerance = 0.001f;
+
+    public Chessboard? chessboard;
+    public ChessAI? chessAI;
+    public Dropdown? dropdownFirstHand;
+    public Toggle? toggleEnableAI;
+    public Dropdown? dropdownDifficulty;
+    public Button? buttonDelayL;
+    public Button? buttonDelayR;
+    public Text? textDelay;
+    public CanvasGroup? canvasGroup;
+    public ReversiInputActions? inputs;
+
+    private Coroutine? showMenu;
+    private Coroutine? hideMenu;
+
+    protected override void Awake()
+    {
+        canvasGroup = GetComponent<CanvasGroup>();
+        inputs = new ReversiInputActions();
+        if (dropdownFirstHand is not null)
+        {
+            dropdownFirstHand.AddOptions(Enum.GetNames<ChessColor>());
+            if (chessboard is not null) dropdownFirstHand.Value = (int)chessboard.firstHand;
+        }
+        if (dropdownDifficulty is not null)
+        {
+            dropdownDifficulty.AddOptions(Enum.GetNames<DifficultyAI>());
+            if (chessAI is not null) dropdownDifficulty.Value = (int)chessAI.difficulty;
+        }
+        ChangeDelay(0);
+    }
+
+    protected override void OnDestroy() => inputs?.Dispose();
+
+    public void ChangeFirstHand()
+    {
+        if (chessboard is not null && dropdownFirstHand is not null) chessboard.firstHand = (ChessColor)dropdownFirstHand.Value;
+    }
+
+    public void ChangeEnableAI()
+    {
+        if (chessAI is not null && toggleEnableAI is not null) chessAI.enableAI = toggleEnableAI.IsOn;
+    }
+
+    public void ChangeDifficulty()
+    {
+        if (chessAI is not null && dropdownDifficulty is not null) chessAI.difficulty = (DifficultyAI)dropdownDifficulty.Value;
+    }
+
+    /// <summary>Moves the think delay by <paramref name="delta"/> seconds within 0.1 to 2.0 and shows it.</summary>
+    public void ChangeDelay(float delta)
+    {
+        if (chessAI is null) return;
+        float v = chessAI.delay + delta;
+        chessAI.delay = v < MinDelay ? MinDelay : MathF.Min(v, MaxDelay);
+        if (textDelay is not null) textDelay.Value = chessAI.delay.ToString("F1") + " s";
+        if (buttonDelayL is not null) buttonDelayL.Interactable = chessAI.delay > MinDelay + DelayTolerance;
+        if (buttonDelayR is not null) buttonDelayR.Interactable = chessAI.delay < MaxDelay - DelayTolerance;
+    }
+
+    /// <summary>Shows the panel, or hides it when it is at all visible; a fade under way turns back from where it is.</summary>
+    public void ToggleMenu_performed(InputCallbackContext context)
+    {
+        StopCoroutine(showMenu);
+        StopCoroutine(hideMenu);
+        showMenu = hideMenu = null;
+        if (canvasGroup is null) return;
+        if (canvasGroup.Alpha > 0) hideMenu = StartCoroutine(HideMenu());
+        else showMenu = StartCoroutine(ShowMenu());
+    }
+
+    public IEnumerator ShowMenu()
+    {
+        if (canvasGroup is null) yield break;
+        while (canvasGroup.Alpha < 1)
+        {
+            canvasGroup.Alpha += FadeStep;
+            yield return null;
+        }
+    }
+
+    public IEnumerator HideMenu()
+    {
+        if (canvasGroup is null) yield break;
+        while (canvasGroup.Alpha > 0)
+        {
+            canvasGroup.Alpha -= FadeStep;
+            yield return null;
+        }
+    }
+}

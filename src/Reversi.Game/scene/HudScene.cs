@@ -1,0 +1,227 @@
+using System.Numerics;
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// The game screen's head-up display (score bar and information line), the settings panel,
+/// the controls help and the routing of the input actions to the board and the panel.
+/// </summary>
+public static class HudScene
+{
+    // Heights on the 1080 x 1920 reference, from the centre of the screen: the score bar sits
+    // just above the board.
+    private const float ScoreBarY = 500;
+
+    private static readonly Color BarColor = new(0.06f, 0.14f, 0.11f, 0.78f);
+    private static readonly Color InfoColor = Color.FromBytes(255, 214, 120);
+    private static readonly Color StoneBlack = Color.FromBytes(28, 30, 34);
+    private static readonly Color StoneWhite = Color.FromBytes(246, 244, 238);
+    private static readonly Color Field = Color.FromBytes(255, 255, 255);
+    private static readonly Color Rule = Color.FromBytes(226, 218, 200);
+    private static readonly Color SwitchOff = Color.FromBytes(190, 186, 176);
+    private static readonly Color KeyCap = new(0.98f, 0.96f, 0.92f, 0.92f);
+
+    /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
+    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI)
+    {
+        var hud = BuildHud(scene, screen, chessboard);
+        chessboard.game = hud;
+        var settings = BuildSettingsButton(scene, screen);
+        BuildControlsHelp(scene, screen);
+        // Last, so that the panel covers everything of the screen while it is shown.
+        var menu = BuildMenu(scene, screen, chessboard, chessAI);
+        settings.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
+
+        var routerGo = scene.CreateObject("InputRouter");
+        var router = routerGo.AddComponent<ActionRouter>();
+        router.chessboard = chessboard;
+        router.menu = menu;
+        return hud;
+    }
+
+    // ---- HUD: black counter, information line, white counter ----
+
+    private static UI_Game BuildHud(Scene scene, Transform screen, Chessboard chessboard)
+    {
+        var center = new Vector2(0.5f, 0.5f);
+        var bar = UiKit.Rect(scene, "UI_Game", screen, center, new Vector2(0, ScoreBarY), new Vector2(960, 112));
+        Decor(UiKit.Panel(bar, BarColor, 56));
+        var hud = bar.AddComponent<UI_Game>();
+        hud.chessboard = chessboard;
+
+        (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -372, StoneBlack, Color.FromBytes(120, 124, 130));
+        (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 372, StoneWhite, Color.FromBytes(200, 196, 186));
+
+        var info = UiKit.Rect(scene, "Info", bar.Transform, center, Vector2.Zero, new Vector2(520, 88));
+        hud.canvasGroupInfo = info.AddComponent<CanvasGroup>();
+        hud.canvasGroupInfo.Alpha = 0;
+        Decor(UiKit.Panel(info, new Color(1, 1, 1, 0.08f), 44));
+        hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 58, InfoColor, bold: true);
+        return hud;
+    }
+
+    private static (Text, CanvasGroup) Counter(Scene scene, Transform parent, string name, float x, Color stone, Color rim)
+    {
+        var go = UiKit.Rect(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
+        var group = go.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        var disc = UiKit.Rect(scene, "Stone", go.Transform, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(64, 64));
+        var img = Decor(UiKit.Panel(disc, stone, 32));
+        img.OutlineWidth = 4;
+        img.OutlineColor = rim;
+        var number = UiKit.Rect(scene, name == "CounterBlack" ? "TextBlack" : "TextWhite", go.Transform, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(100, 96));
+        var text = UiKit.Label(number, "", 60, UiKit.LightInk, TextAnchor.MiddleLeft, bold: true);
+        return (text, group);
+    }
+
+    // ---- settings panel ----
+
+    private static UI_Menu BuildMenu(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI)
+    {
+        var root = UiKit.Stretch(scene, "UI_Menu", screen);
+        var group = root.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        UiKit.Panel(root, new Color(0.02f, 0.05f, 0.04f, 0.62f)); // catches taps meant for the board while shown
+
+        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(920, 1000));
+        var cardImg = UiKit.Panel(card, UiKit.Card, 48);
+        cardImg.OutlineWidth = 3;
+        cardImg.OutlineColor = Rule;
+        var top = new Vector2(0.5f, 1);
+        UiKit.Label(UiKit.Rect(scene, "Title", card.Transform, top, new Vector2(0, -96), new Vector2(800, 100)), "Settings", 72, UiKit.Ink, bold: true);
+
+        var menu = root.AddComponent<UI_Menu>();
+        menu.chessboard = chessboard;
+        menu.chessAI = chessAI;
+
+        var close = UiKit.Button(scene, "ButtonClose", card.Transform, new Vector2(1, 1), new Vector2(-82, -82), new Vector2(92, 92), "×", UiKit.Secondary, 60);
+        close.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
+
+        float y = -250;
+        const float rowStep = 150;
+        RowLabel(scene, card.Transform, "First move", y);
+        menu.dropdownFirstHand = Dropdown(scene, card.Transform, "DropdownFirstHand", y);
+        menu.dropdownFirstHand.OnValueChanged.AddPersistentListener(_ => menu.ChangeFirstHand());
+        Separator(scene, card.Transform, y - rowStep / 2);
+
+        y -= rowStep;
+        RowLabel(scene, card.Transform, "Computer opponent", y);
+        menu.toggleEnableAI = Switch(scene, card.Transform, "ToggleEnableAI", y, chessAI.enableAI);
+        menu.toggleEnableAI.OnValueChanged.AddPersistentListener(_ => menu.ChangeEnableAI());
+        Separator(scene, card.Transform, y - rowStep / 2);
+
+        y -= rowStep;
+        RowLabel(scene, card.Transform, "Level", y);
+        menu.dropdownDifficulty = Dropdown(scene, card.Transform, "DropdownDifficulty", y);
+        menu.dropdownDifficulty.OnValueChanged.AddPersistentListener(_ => menu.ChangeDifficulty());
+        Separator(scene, card.Transform, y - rowStep / 2);
+
+        y -= rowStep;
+        RowLabel(scene, card.Transform, "Think delay", y);
+        var right = new Vector2(1, 1);
+        menu.buttonDelayL = UiKit.Button(scene, "ButtonDelayL", card.Transform, right, new Vector2(-390, y), new Vector2(96, 96), "−", UiKit.Accent, 64);
+        menu.buttonDelayL.OnClick.AddPersistentListener(() => menu.ChangeDelay(-0.1f));
+        menu.buttonDelayR = UiKit.Button(scene, "ButtonDelayR", card.Transform, right, new Vector2(-110, y), new Vector2(96, 96), "+", UiKit.Accent, 64);
+        menu.buttonDelayR.OnClick.AddPersistentListener(() => menu.ChangeDelay(0.1f));
+        menu.textDelay = UiKit.Label(UiKit.Rect(scene, "TextDelay", card.Transform, right, new Vector2(-250, y), new Vector2(170, 96)), "", 54, UiKit.Ink, bold: true);
+
+        UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(820, 60)),
+            "First move applies from the next game.", 36, UiKit.Secondary);
+        UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(820, 60)),
+            "Tab opens and closes this panel", 36, UiKit.Secondary);
+        return menu;
+    }
+
+    private static void RowLabel(Scene scene, Transform card, string text, float y) =>
+        UiKit.Label(UiKit.Rect(scene, "Label " + text, card, new Vector2(0, 1), new Vector2(60, y), new Vector2(440, 96), new Vector2(0, 0.5f)),
+            text, 48, UiKit.Ink, TextAnchor.MiddleLeft);
+
+    private static void Separator(Scene scene, Transform card, float y) =>
+        Decor(UiKit.Panel(UiKit.Rect(scene, "Rule", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(800, 3)), Rule));
+
+    private static Dropdown Dropdown(Scene scene, Transform card, string name, float y)
+    {
+        var go = UiKit.Rect(scene, name, card, new Vector2(1, 1), new Vector2(-60, y), new Vector2(380, 96), new Vector2(1, 0.5f));
+        var img = UiKit.Panel(go, Field, 26);
+        img.OutlineWidth = 3;
+        img.OutlineColor = UiKit.Secondary;
+        var dropdown = go.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = img;
+        var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(280, 96), new Vector2(0, 0.5f));
+        dropdown.CaptionText = UiKit.Label(caption, "", 46, UiKit.Ink, TextAnchor.MiddleLeft);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▾", 44, UiKit.Secondary);
+        return dropdown;
+    }
+
+    /// <summary>A pill switch: accent track and knob on the right while on.</summary>
+    private static Toggle Switch(Scene scene, Transform card, string name, float y, bool on)
+    {
+        var go = UiKit.Rect(scene, name, card, new Vector2(1, 1), new Vector2(-60, y), new Vector2(168, 88), new Vector2(1, 0.5f));
+        var track = UiKit.Panel(go, on ? UiKit.Accent : SwitchOff, 44);
+        var toggle = go.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        var knobGo = UiKit.Rect(scene, "Knob", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(on ? 40 : -40, 0), new Vector2(72, 72));
+        var knob = Decor(UiKit.Panel(knobGo, Color.White, 36));
+        knob.OutlineWidth = 2;
+        knob.OutlineColor = Rule;
+        toggle.SetIsOnWithoutNotify(on);
+        toggle.OnValueChanged.AddPersistentListener(isOn =>
+        {
+            track.Color = isOn ? UiKit.Accent : SwitchOff;
+            knobGo.RectTransform!.AnchoredPosition = new Vector2(isOn ? 40 : -40, 0);
+        });
+        return toggle;
+    }
+
+    private static Button BuildSettingsButton(Scene scene, Transform screen)
+    {
+        var button = UiKit.Button(scene, "ButtonSettings", screen, new Vector2(1, 1), new Vector2(-120, -70), new Vector2(180, 76), "Settings", UiKit.Secondary, 34);
+        button.GameObject.GetComponentInChildren<Text>()!.Color = Color.White;
+        return button;
+    }
+
+    // ---- controls help ----
+
+    private static void BuildControlsHelp(Scene scene, Transform screen)
+    {
+        var go = UiKit.Rect(scene, "UI_Controls", screen, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1020, 116));
+        var group = go.AddComponent<CanvasGroup>();
+        var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
+            [("Space", "play advice"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit")]);
+        var gamepad = HelpPanel(scene, go.Transform, "Gamepad",
+            [("A", "play advice"), ("B", "undo"), ("X", "hints"), ("Select", "settings"), ("hold Y", "restart"), ("hold Start", "quit")]);
+        gamepad.SetActive(false);
+        var help = go.AddComponent<UI_Controls>();
+        help.keyboard = keyboard;
+        help.gamepad = gamepad;
+        help.canvasGroup = group;
+    }
+
+    /// <summary>Three columns of two rows: a key cap and what it does.</summary>
+    private static GameObject HelpPanel(Scene scene, Transform parent, string name, (string Key, string What)[] items)
+    {
+        var panel = UiKit.Stretch(scene, name, parent);
+        Decor(UiKit.Panel(panel, new Color(0.06f, 0.14f, 0.11f, 0.55f), 28));
+        for (int i = 0; i < items.Length; i++)
+        {
+            int col = i % 3, row = i / 3;
+            float x = 24 + col * 336, y = row == 0 ? 30 : -26;
+            var (key, what) = items[i];
+            float capWidth = 28 + key.Length * 19;
+            var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 46), new Vector2(0, 0.5f));
+            Decor(UiKit.Panel(cap, KeyCap, 12));
+            UiKit.ChildLabel(scene, cap.Transform, key, 28, UiKit.Ink, bold: true);
+            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 14, y), new Vector2(300 - capWidth, 46), new Vector2(0, 0.5f));
+            UiKit.Label(label, what, 30, UiKit.LightInk, TextAnchor.MiddleLeft);
+        }
+        return panel;
+    }
+
+    /// <summary>Decoration only: the pointer passes through to what lies below.</summary>
+    private static Image Decor(Image image)
+    {
+        image.RaycastTarget = false;
+        return image;
+    }
+}

@@ -1,0 +1,72 @@
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// Hands the performed Gameplay actions to the board controller and ToggleMenu to the settings
+/// panel, through a wrapper of its own that is enabled while this component is.
+/// </summary>
+public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceActions
+{
+    private const string TouchPress = "<Touchscreen>/Press";
+
+    public Chessboard? chessboard;
+    public UI_Menu? menu;
+    public ReversiInputActions? inputs;
+
+    protected override void Awake()
+    {
+        inputs = new ReversiInputActions();
+        inputs.Gameplay.SetCallbacks(this);
+        inputs.UserInterface.SetCallbacks(this);
+    }
+
+    protected override void OnEnable() => inputs?.Enable();
+
+    protected override void OnDisable() => inputs?.Disable();
+
+    protected override void OnDestroy() => inputs?.Dispose();
+
+    // Nothing reads the direction.
+    public void OnMove(InputCallbackContext context) { }
+
+    public void OnPlace(InputCallbackContext context)
+    {
+        if (!context.Performed || chessboard is null) return;
+        // A tap that lands on a widget or a marker belongs to that; only a tap on nothing plays the selector's square.
+        if (context.Control == TouchPress && PointerIsOverSomething()) return;
+        chessboard.Place_performed(context);
+    }
+
+    public void OnUndo(InputCallbackContext context)
+    {
+        if (context.Performed) chessboard?.Undo_performed(context);
+    }
+
+    public void OnHint(InputCallbackContext context)
+    {
+        if (context.Performed) chessboard?.Hint_performed(context);
+    }
+
+    public void OnRestart(InputCallbackContext context)
+    {
+        if (context.Performed) chessboard?.Restart_performed(context);
+    }
+
+    public void OnQuit(InputCallbackContext context)
+    {
+        if (context.Performed) chessboard?.Quit_performed(context);
+    }
+
+    public void OnToggleMenu(InputCallbackContext context)
+    {
+        if (context.Performed) menu?.ToggleMenu_performed(context);
+    }
+
+    private bool PointerIsOverSomething()
+    {
+        if (Scene.Input.Touchscreen.PrimaryTouch is not { } touch) return false;
+        var (_, target) = Scene.Events.HitTest(touch.Position);
+        return target is not null;
+    }
+}
