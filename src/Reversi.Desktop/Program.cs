@@ -1,13 +1,30 @@
+using Reversi.Desktop.Commands;
+
 namespace Reversi.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // The window host comes next; for now the scene is built headless to prove it stands.
-        var host = new Reversi.Engine.HeadlessHost(Reversi.GameScene.Build);
-        host.StepFrames(args.Length);
-        Console.WriteLine("Reversi scene built.");
-        return 0;
+        if (args.Length > 0 && args[0] == "match") return MatchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "engine") return EngineCommand.Run(args[1..]);
+
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"reversi: {e.Message}");
+            Console.Error.Write(HostOptions.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(HostOptions.Usage());
+            return 0;
+        }
+        return WindowHost.Run(options);
     }
 }

@@ -117,6 +117,9 @@ public sealed class Localization
         t[key] = text;
     }
 
+    /// <summary>Every text of every table, for a host that prepares the glyphs it will draw.</summary>
+    public IEnumerable<string> AllTexts() => tables.Values.SelectMany(t => t.Values);
+
     /// <summary>The text of a key in the selected locale, else in English, else the key itself.</summary>
     public string Get(string key)
     {

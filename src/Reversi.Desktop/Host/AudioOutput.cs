@@ -1,0 +1,61 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Reversi.Engine;
+
+namespace Reversi.Desktop;
+
+/// <summary>
+/// Plays the scene's mixer through one mono float stream. Raylib pulls samples on its audio
+/// thread; the mixer locks its voices, so that is safe. Without a device the game stays silent.
+/// </summary>
+internal sealed unsafe class AudioOutput : IDisposable
+{
+    public const int SampleRate = 44100;
+    private static AudioMixer? mixer;
+    private AudioStream stream;
+    private readonly bool open;
+
+    public AudioOutput(AudioMixer source, Log log)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("No audio device: the game runs silent.");
+            return;
+        }
+        mixer = source;
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        open = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (mixer is { } m) m.Mix(span, SampleRate);
+            else span.Clear();
+        }
+        catch (Exception)
+        {
+            // An exception must not cross into the audio thread's native frames; drop this buffer.
+            span.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            mixer = null;
+        }
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Reversi.Desktop;
+
+/// <summary>Startup time and frame times of a run, reported when the window closes.</summary>
+internal sealed class FrameStats
+{
+    private readonly List<double> work = new(4096);
+    private readonly List<double> frames = new(4096);
+
+    public double Startup { get; set; }
+
+    /// <summary>Time spent on input, the scene's step and drawing, before the frame waits for its turn.</summary>
+    public void AddWork(double seconds)
+    {
+        if (work.Count < 1 << 20) work.Add(seconds);
+    }
+
+    public void AddFrame(double seconds)
+    {
+        if (frames.Count < 1 << 20) frames.Add(seconds);
+    }
+
+    public string Summary(double fontSeconds)
+    {
+        static string Ms(double s) => (s * 1000).ToString("0.00", CultureInfo.InvariantCulture);
+        if (work.Count == 0) return $"startup {Ms(Startup)} ms, no frames";
+        // The first frame pays for the font atlas and the first uploads; report it apart.
+        var steady = work.Skip(1).OrderBy(x => x).ToArray();
+        double p(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
+        return $"startup {Ms(Startup)} ms, first frame {Ms(work[0])} ms, font atlas {Ms(fontSeconds)} ms total; " +
+               $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
+               $"frame interval median {Ms(frames.Skip(1).OrderBy(x => x).ElementAtOrDefault(frames.Count / 2))} ms";
+    }
+}

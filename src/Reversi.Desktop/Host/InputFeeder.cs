@@ -1,0 +1,88 @@
+using System.Numerics;
+using Raylib_cs;
+using Reversi.Engine;
+
+namespace Reversi.Desktop;
+
+/// <summary>Writes Raylib's keyboard, mouse and first gamepad into the engine's devices before each frame.</summary>
+internal static class InputFeeder
+{
+    private static readonly (KeyboardKey Ray, Key Key)[] Keys = BuildKeys();
+
+    private static readonly (Raylib_cs.GamepadButton Ray, Engine.GamepadButton Button)[] Buttons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Engine.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Engine.GamepadButton.North),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Engine.GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, Engine.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.LeftTrigger2, Engine.GamepadButton.LeftTrigger),
+        (Raylib_cs.GamepadButton.RightTrigger2, Engine.GamepadButton.RightTrigger),
+        (Raylib_cs.GamepadButton.LeftThumb, Engine.GamepadButton.LeftStickPress),
+        (Raylib_cs.GamepadButton.RightThumb, Engine.GamepadButton.RightStickPress),
+    ];
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange(
+        [
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Up, Key.UpArrow), (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftCtrl), (KeyboardKey.RightControl, Key.RightCtrl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        ]);
+        return list.ToArray();
+    }
+
+    // Keys reached by two Raylib keys (Enter and keypad Enter) are down when either is.
+    private static readonly HashSet<Key> downNow = new();
+
+    /// <summary>Feeds one frame. The viewport is in window pixels (top-left origin); the engine wants it y-up.</summary>
+    public static void Feed(InputSystem input, float vx, float vy, float vw, float vh)
+    {
+        downNow.Clear();
+        foreach (var (ray, key) in Keys)
+            if (Raylib.IsKeyDown(ray)) downNow.Add(key);
+        foreach (var (_, key) in Keys) input.Keyboard.SetKey(key, downNow.Contains(key));
+
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X - vx, vh - (m.Y - vy));
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Mouse.Position = pos;
+        input.Mouse.LeftButton = left;
+        input.Mouse.RightButton = Raylib.IsMouseButtonDown(MouseButton.Right);
+        input.Touchscreen.SetPrimary(left, pos);
+
+        var pad = input.Gamepad;
+        pad.Present = Raylib.IsGamepadAvailable(0);
+        if (!pad.Present)
+        {
+            foreach (var (_, b) in Buttons) pad.SetButton(b, false);
+            pad.LeftStick = pad.RightStick = Vector2.Zero;
+            return;
+        }
+        foreach (var (ray, b) in Buttons) pad.SetButton(b, Raylib.IsGamepadButtonDown(0, ray));
+        pad.LeftStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        pad.RightStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+    }
+
+    // Raylib's stick y grows downwards; a small dead zone keeps a resting stick at zero.
+    private static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, -y);
+        return v.LengthSquared() < 0.15f * 0.15f ? Vector2.Zero : v;
+    }
+}

@@ -1,0 +1,528 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Reversi.Engine;
+using EngineColor = Reversi.Engine.Color;
+
+namespace Reversi.Desktop;
+
+/// <summary>
+/// Draws every canvas in hierarchy order (then by sort order): images with rounded corners,
+/// outlines, textures and fills, and texts, each through the full chain of its rect transforms
+/// (so scale and rotation show), with group alpha and the pressed and disabled looks.
+/// Geometry is built on the CPU into reused buffers and sent through Raylib's batch.
+/// </summary>
+internal sealed unsafe class UiRenderer
+{
+    private readonly FontAtlas font;
+    private readonly TextureCache textures;
+    private readonly List<Canvas> canvases = new();
+    private readonly Dictionary<Graphic, Selectable> targets = new();
+    private readonly HashSet<Graphic> hidden = new();
+    private readonly List<Dropdown> openLists = new();
+    private readonly ConditionalWeakTable<object, TextLayout> layouts = new();
+    private Vector2[] contour = new Vector2[256];
+    private Vector2[] inner = new Vector2[256];
+    private Vector2[] clipped = new Vector2[300];
+    private Vector2[] scratch = new Vector2[300];
+    private Matrix3x2 toWindow;
+
+    public static readonly EngineColor ListCard = EngineColor.FromBytes(250, 247, 240);
+    public static readonly EngineColor ListInk = EngineColor.FromBytes(40, 44, 40);
+    public static readonly EngineColor ListSelected = EngineColor.FromBytes(206, 228, 212);
+
+    public UiRenderer(FontAtlas font, TextureCache textures)
+    {
+        this.font = font;
+        this.textures = textures;
+    }
+
+    private sealed class TextLayout
+    {
+        public string? Source;
+        public float Width = -1, Size = -1;
+        public int Generation = -1;
+        public int[] Glyphs = new int[16];
+        public int[] Codepoints = new int[16];
+        public readonly List<(int Start, int Length, float Width)> Lines = new();
+    }
+
+    /// <summary>Draws the UI into the portrait viewport (window pixels, top-left origin).</summary>
+    public void Draw(Scene scene, float vx, float vy, float vw, float vh)
+    {
+        canvases.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        // Stable by sort order, hierarchy order within the same sort order.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+        if (canvases.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in canvases)
+        {
+            float s = canvas.ScaleFactor;
+            var refSize = canvas.ReferenceResolution;
+            float ox = (vw - refSize.X * s) / 2, oy = (vh - refSize.Y * s) / 2;
+            toWindow = new Matrix3x2(s, 0, 0, -s, vx + ox, vy + vh - oy);
+            font.SetPixelScale(s);
+            RefreshFont();
+
+            targets.Clear();
+            hidden.Clear();
+            openLists.Clear();
+            CollectSelectables(canvas.GameObject);
+            DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f);
+            foreach (var dd in openLists) DrawOpenList(dd);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void RefreshFont()
+    {
+        if (!font.Dirty) return;
+        Rlgl.DrawRenderBatchActive();
+        font.Refresh();
+    }
+
+    private void CollectCanvases(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int c = 0; c < comps.Count; c++)
+        {
+            if (comps[c] is Canvas { Enabled: true } canvas)
+            {
+                canvases.Add(canvas);
+                return;
+            }
+        }
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].GameObject);
+    }
+
+    private void CollectSelectables(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int c = 0; c < comps.Count; c++)
+        {
+            if (comps[c] is not Selectable { Enabled: true } sel) continue;
+            if (sel.TargetGraphic is { } g) targets[g] = sel;
+            if (sel is Toggle { Graphic: { } check } t && !t.IsOn) hidden.Add(check);
+            if (sel is Dropdown { IsExpanded: true } dd && dd.Options.Count > 0) openLists.Add(dd);
+        }
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectSelectables(ch[i].GameObject);
+    }
+
+    private void DrawNode(GameObject go, Matrix4x4 parent, float alpha)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var m = go.Transform.LocalMatrix * parent;
+        var comps = go.Components;
+        for (int c = 0; c < comps.Count; c++)
+            if (comps[c] is CanvasGroup { Enabled: true } g) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+        if (alpha <= 0.002f) return;
+
+        if (go.Transform is RectTransform rt)
+        {
+            var affine = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42) * toWindow;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not Graphic { Enabled: true } g || hidden.Contains(g)) continue;
+                var tint = Tint(g);
+                if (g is Engine.Image img) DrawImage(img, rt.Rect, affine, alpha, tint);
+                else if (g is Text text) DrawText(text, text.Value, rt.Rect, affine, MulColor(text.Color, tint), alpha);
+            }
+        }
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, m, alpha);
+    }
+
+    private EngineColor Tint(Graphic g)
+    {
+        if (!targets.TryGetValue(g, out var sel)) return EngineColor.White;
+        if (!sel.IsInteractable()) return new EngineColor(0.72f, 0.72f, 0.72f, 0.55f);
+        if (sel.IsPressed) return new EngineColor(0.78f, 0.78f, 0.78f, 1f);
+        return EngineColor.White;
+    }
+
+    private static EngineColor MulColor(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static Raylib_cs.Color ToRay(EngineColor c, float alpha) => WorldRenderer.ToRay(c with { A = c.A * alpha });
+
+    // ---- images ----
+
+    private void DrawImage(Engine.Image img, Engine.Rect r, Matrix3x2 affine, float alpha, EngineColor tint)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float px = MathF.Sqrt(MathF.Abs(affine.GetDeterminant()));
+        float radius = Math.Clamp(img.CornerRadius, 0, MathF.Min(r.Width, r.Height) / 2);
+        int seg = radius <= 0 ? 0 : Math.Clamp((int)MathF.Ceiling(radius * px / 2.5f), 3, 40);
+        var color = MulColor(img.Color, tint);
+
+        if (color.A * alpha > 0.002f)
+        {
+            int n = BuildContour(contour, r.XMin, r.YMin, r.XMax, r.YMax, radius, seg, dedupe: true);
+            uint texId = img.Texture is { } t ? textures.Get(t).Id : 0;
+            var fill = img.Type == ImageType.Filled ? img.FillAmount : 1f;
+            if (fill >= 0.9999f) Fan(contour, n, Centroid(contour, n), r, affine, ToRay(color, alpha), texId);
+            else if (fill > 0.0001f)
+            {
+                switch (img.FillMethod)
+                {
+                    case FillMethod.Horizontal:
+                        n = ClipBelow(contour, n, r.XMin + fill * r.Width, axisX: true);
+                        Fan(clipped, n, Centroid(clipped, n), r, affine, ToRay(color, alpha), texId);
+                        break;
+                    case FillMethod.Vertical:
+                        n = ClipBelow(contour, n, r.YMin + fill * r.Height, axisX: false);
+                        Fan(clipped, n, Centroid(clipped, n), r, affine, ToRay(color, alpha), texId);
+                        break;
+                    default:
+                        n = RadialFan(contour, n, r.Center, fill, img.FillClockwise);
+                        Fan(clipped, n, r.Center, r, affine, ToRay(color, alpha), texId, closed: false);
+                        break;
+                }
+            }
+        }
+
+        if (img.OutlineWidth > 0 && img.OutlineColor.A * tint.A * alpha > 0.002f)
+        {
+            float w = MathF.Min(img.OutlineWidth, MathF.Min(r.Width, r.Height) / 2);
+            int n = BuildContour(contour, r.XMin, r.YMin, r.XMax, r.YMax, radius, seg, dedupe: false);
+            BuildContour(inner, r.XMin + w, r.YMin + w, r.XMax - w, r.YMax - w, MathF.Max(radius - w, 0), seg, dedupe: false);
+            var oc = ToRay(MulColor(img.OutlineColor, tint), alpha);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(oc.R, oc.G, oc.B, oc.A);
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                Emit(contour[i], affine);
+                Emit(inner[i], affine);
+                Emit(contour[j], affine);
+                Emit(contour[j], affine);
+                Emit(inner[i], affine);
+                Emit(inner[j], affine);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Emit(Vector2 local, Matrix3x2 affine)
+    {
+        var p = Vector2.Transform(local, affine);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// A rounded rectangle's outline, clockwise (y up) from the middle of the top edge, which
+    /// radial fills need: the angle around the centre then grows along the list.
+    /// </summary>
+    private static int BuildContour(Vector2[] buf, float x0, float y0, float x1, float y1, float r, int seg, bool dedupe)
+    {
+        int n = 0;
+        buf[n++] = new Vector2((x0 + x1) / 2, y1);
+        Arc(buf, ref n, x1 - r, y1 - r, r, 90, 0, seg, dedupe);
+        Arc(buf, ref n, x1 - r, y0 + r, r, 0, -90, seg, dedupe);
+        Arc(buf, ref n, x0 + r, y0 + r, r, -90, -180, seg, dedupe);
+        Arc(buf, ref n, x0 + r, y1 - r, r, 180, 90, seg, dedupe);
+        if (dedupe && n > 1 && Vector2.DistanceSquared(buf[n - 1], buf[0]) < 1e-8f) n--;
+        return n;
+    }
+
+    private static void Arc(Vector2[] buf, ref int n, float cx, float cy, float r, float fromDeg, float toDeg, int seg, bool dedupe)
+    {
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = (fromDeg + (toDeg - fromDeg) * i / Math.Max(seg, 1)) * MathUtil.Deg2Rad;
+            var p = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            if (dedupe && Vector2.DistanceSquared(p, buf[n - 1]) < 1e-8f) continue;
+            buf[n++] = p;
+            if (seg == 0) break;
+        }
+    }
+
+    private static Vector2 Centroid(Vector2[] pts, int n)
+    {
+        var s = Vector2.Zero;
+        for (int i = 0; i < n; i++) s += pts[i];
+        return n == 0 ? s : s / n;
+    }
+
+    /// <summary>Keeps the part of a convex outline with x (or y) at most the limit, into <see cref="clipped"/>.</summary>
+    private int ClipBelow(Vector2[] pts, int n, float limit, bool axisX)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % n];
+            float va = axisX ? a.X : a.Y, vb = axisX ? b.X : b.Y;
+            bool ina = va <= limit, inb = vb <= limit;
+            if (ina) clipped[m++] = a;
+            if (ina != inb)
+            {
+                float t = (limit - va) / (vb - va);
+                clipped[m++] = Vector2.Lerp(a, b, t);
+            }
+        }
+        return m;
+    }
+
+    /// <summary>The outline's points swept from the top by the filled angle, ending on the ray at that angle.</summary>
+    private int RadialFan(Vector2[] pts, int n, Vector2 c, float fill, bool clockwise)
+    {
+        float end = fill * MathF.Tau;
+        float sx = clockwise ? 1 : -1;
+        var dir = new Vector2(sx * MathF.Sin(end), MathF.Cos(end));
+        int m = 0;
+        clipped[m++] = pts[0];
+        var prev = pts[0];
+        for (int k = 1; k <= n; k++)
+        {
+            var p = pts[clockwise ? k % n : (n - k) % n];
+            float a = k == n ? MathF.Tau : MathF.Atan2(sx * (p.X - c.X), p.Y - c.Y);
+            if (a < 0) a += MathF.Tau;
+            if (a < end)
+            {
+                clipped[m++] = p;
+                prev = p;
+                continue;
+            }
+            clipped[m++] = RayHit(c, dir, prev, p);
+            break;
+        }
+        return m;
+    }
+
+    private static Vector2 RayHit(Vector2 c, Vector2 d, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        float den = d.X * e.Y - d.Y * e.X;
+        if (MathF.Abs(den) < 1e-9f) return b;
+        var ac = a - c;
+        float u = (d.Y * ac.X - d.X * ac.Y) / den;
+        return a + e * Math.Clamp(u, 0f, 1f);
+    }
+
+    private static void Fan(Vector2[] pts, int n, Vector2 center, Engine.Rect r, Matrix3x2 affine, Raylib_cs.Color color, uint texId, bool closed = true)
+    {
+        if (n < 2) return;
+        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        int last = closed ? n : n - 1;
+        for (int i = 0; i < last; i++)
+        {
+            Vertex(center, r, affine);
+            Vertex(pts[i], r, affine);
+            Vertex(pts[(i + 1) % n], r, affine);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 local, Engine.Rect r, Matrix3x2 affine)
+    {
+        Rlgl.TexCoord2f((local.X - r.XMin) / r.Width, (r.YMax - local.Y) / r.Height);
+        var p = Vector2.Transform(local, affine);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ---- texts ----
+
+    private void DrawText(object key, string value, Engine.Rect r, Matrix3x2 affine, EngineColor color, float alpha, float? sizeOverride = null, TextAnchor? alignOverride = null)
+    {
+        if (string.IsNullOrEmpty(value) || color.A * alpha <= 0.002f) return;
+        var text = key as Text;
+        float size = sizeOverride ?? text?.FontSize ?? 32;
+        if (size <= 0) return;
+        var align = alignOverride ?? text?.Alignment ?? TextAnchor.MiddleLeft;
+        bool bold = text?.Bold ?? false;
+
+        var layout = layouts.GetValue(key, _ => new TextLayout());
+        if (!ReferenceEquals(layout.Source, value) && font.AddText(value)) RefreshFont();
+        Layout(layout, value, size, r.Width);
+
+        float k = size / font.BaseSize;
+        float lineH = size * 1.2f;
+        int lines = layout.Lines.Count;
+        float blockH = size + (lines - 1) * lineH;
+        int col = (int)align % 3, row = (int)align / 3;
+        float top = row switch
+        {
+            0 => r.YMax,
+            1 => r.Center.Y + blockH / 2,
+            _ => r.YMin + blockH,
+        };
+
+        var f = font.Font;
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        float pad = f.GlyphPadding;
+        var c = ToRay(color, alpha);
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        int passes = bold ? 2 : 1;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            float shift = pass * size * 0.035f;
+            for (int li = 0; li < lines; li++)
+            {
+                var (start, len, width) = layout.Lines[li];
+                float x = r.XMin + (r.Width - width) * col / 2f + shift;
+                float y = top - li * lineH;
+                for (int i = start; i < start + len; i++)
+                {
+                    int gi = layout.Glyphs[i];
+                    var glyph = f.Glyphs[gi];
+                    var rec = f.Recs[gi];
+                    int cp = layout.Codepoints[i];
+                    if (cp != ' ' && cp != '\t' && cp != 0x3000)
+                    {
+                        float left = x + (glyph.OffsetX - pad) * k;
+                        float gtop = y - (glyph.OffsetY - pad) * k;
+                        float right = left + (rec.Width + 2 * pad) * k;
+                        float bottom = gtop - (rec.Height + 2 * pad) * k;
+                        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                        float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                        Quad(affine, left, gtop, right, bottom, u0, v0, u1, v1);
+                    }
+                    x += Advance(glyph, rec) * k;
+                }
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Advance(GlyphInfo g, Rectangle rec) => g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+
+    private static void Quad(Matrix3x2 a, float l, float t, float r, float b, float u0, float v0, float u1, float v1)
+    {
+        var tl = Vector2.Transform(new Vector2(l, t), a);
+        var bl = Vector2.Transform(new Vector2(l, b), a);
+        var br = Vector2.Transform(new Vector2(r, b), a);
+        var tr = Vector2.Transform(new Vector2(r, t), a);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    /// <summary>Breaks the text into lines that fit the width (at spaces where it can, anywhere in Japanese).</summary>
+    private void Layout(TextLayout l, string value, float size, float maxWidth)
+    {
+        if (ReferenceEquals(l.Source, value) && l.Size == size && l.Width == maxWidth && l.Generation == font.Generation) return;
+        l.Source = value;
+        l.Size = size;
+        l.Width = maxWidth;
+        l.Generation = font.Generation;
+        l.Lines.Clear();
+        if (l.Codepoints.Length < value.Length)
+        {
+            l.Codepoints = new int[value.Length];
+            l.Glyphs = new int[value.Length];
+        }
+        int count = 0;
+        for (int i = 0; i < value.Length; i++)
+        {
+            int cp = value[i];
+            if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                cp = char.ConvertToUtf32(value[i], value[++i]);
+            l.Codepoints[count] = cp;
+            l.Glyphs[count] = cp == '\n' ? 0 : font.GlyphIndex(cp);
+            count++;
+        }
+        var f = font.Font;
+        float k = size / font.BaseSize;
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int cp = l.Codepoints[i];
+            if (cp == '\n')
+            {
+                l.Lines.Add((lineStart, i - lineStart, width));
+                lineStart = i + 1;
+                width = 0;
+                lastSpace = -1;
+                l.Glyphs[i] = font.GlyphIndex(' ');
+                continue;
+            }
+            int gi = l.Glyphs[i];
+            float adv = Advance(f.Glyphs[gi], f.Recs[gi]) * k;
+            if (maxWidth > 0 && width + adv > maxWidth + 0.5f && i > lineStart && cp != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    l.Lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    width = 0;
+                    for (int j = lineStart; j < i; j++) width += Advance(f.Glyphs[l.Glyphs[j]], f.Recs[l.Glyphs[j]]) * k;
+                }
+                else
+                {
+                    l.Lines.Add((lineStart, i - lineStart, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastSpace = -1;
+            }
+            if (cp == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+            }
+            width += adv;
+        }
+        l.Lines.Add((lineStart, count - lineStart, width));
+    }
+
+    // ---- the open list of a drop-down ----
+
+    private void DrawOpenList(Dropdown dd)
+    {
+        if (dd.Transform is not RectTransform rt) return;
+        var box = rt.CanvasRect();
+        int n = dd.Options.Count;
+        var list = new Engine.Rect(box.X, box.Y - n * box.Height, box.Width, n * box.Height);
+        var shadow = new Engine.Rect(list.X + 6, list.Y - 8, list.Width, list.Height);
+        FillRect(shadow, new EngineColor(0, 0, 0, 0.25f), 14);
+        FillRect(list, ListCard, 14);
+        for (int i = 0; i < n; i++)
+        {
+            var row = new Engine.Rect(box.X, box.Y - (i + 1) * box.Height, box.Width, box.Height);
+            if (i == dd.Value) FillRect(row, ListSelected, 14);
+            var inset = new Engine.Rect(row.X + row.Height * 0.35f, row.Y, row.Width - row.Height * 0.7f, row.Height);
+            DrawText(dd.Options[i], dd.Options[i], inset, toWindow, ListInk, 1f, row.Height * 0.45f, TextAnchor.MiddleLeft);
+        }
+    }
+
+    private void FillRect(Engine.Rect r, EngineColor color, float radius)
+    {
+        float px = MathF.Sqrt(MathF.Abs(toWindow.GetDeterminant()));
+        float rad = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        int n = BuildContour(contour, r.XMin, r.YMin, r.XMax, r.YMax, rad, Math.Clamp((int)(rad * px / 2.5f), 3, 40), dedupe: true);
+        Fan(contour, n, Centroid(contour, n), r, toWindow, ToRay(color, 1f), 0);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Reversi.Engine;
+
+namespace Reversi.Desktop;
+
+/// <summary>
+/// The game's window: builds the scene, then each frame feeds input, steps the scene once and
+/// draws it. The portrait reference is kept by letterboxing: the engine sees only the portrait
+/// viewport as its screen.
+/// </summary>
+public static class WindowHost
+{
+    private const float ReferenceAspect = 1080f / 1920f;
+
+    public static int Run(HostOptions options)
+    {
+        var startClock = Stopwatch.StartNew();
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("reversi: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set).");
+            Console.Error.WriteLine("Start it from a desktop session, or under a virtual display: xvfb-run -a ./run.sh");
+            return 1;
+        }
+
+        var scene = new Scene(new SystemClock(), options.Seed ?? Environment.TickCount);
+        if (options.DataDir is { } dir) scene.Platform.PersistentDataPath = Path.GetFullPath(dir);
+        string logPath;
+        FileLogSink fileLog;
+        try
+        {
+            logPath = Path.Combine(scene.Platform.PersistentDataPath, "reversi.log");
+            fileLog = new FileLogSink(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"reversi: cannot write to the data folder: {e.Message}");
+            return 1;
+        }
+        using var fileLogScope = fileLog;
+        scene.Log.AddSink(fileLog);
+        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        scene.Log.Info($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Reversi");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("reversi: could not open a window (no usable display or OpenGL 3.3). Check DISPLAY, or run under xvfb-run.");
+            scene.Log.Error("Could not open a window.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var stats = new FrameStats();
+        try
+        {
+            using var textures = new TextureCache();
+            using var font = new FontAtlas(scene.Log);
+            using var world = new WorldRenderer(textures);
+            var ui = new UiRenderer(font, textures);
+            using var audio = new AudioOutput(scene.Audio, scene.Log);
+
+            var (vx, vy, vw, vh) = Viewport();
+            scene.Platform.ScreenWidth = vw;
+            scene.Platform.ScreenHeight = vh;
+            scene.BeginBuild();
+            try
+            {
+                SceneCatalog.Get(options.SceneName)(scene);
+            }
+            finally
+            {
+                scene.EndBuild();
+            }
+            font.AddScene(scene);
+            stats.Startup = startClock.Elapsed.TotalSeconds;
+
+            int frame = 0;
+            var frameClock = new Stopwatch();
+            while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested)
+            {
+                frameClock.Restart();
+                (vx, vy, vw, vh) = Viewport();
+                scene.Platform.ScreenWidth = vw;
+                scene.Platform.ScreenHeight = vh;
+
+                InputFeeder.Feed(scene.Input, vx, vy, vw, vh);
+                float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                scene.Step(dt);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                var bg = scene.MainCamera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.1f);
+                Raylib.DrawRectangle(vx, vy, vw, vh, WorldRenderer.ToRay(bg));
+                world.Draw(scene, vx, vy, vw, vh, Raylib.GetRenderHeight());
+                ui.Draw(scene, vx, vy, vw, vh);
+                frame++;
+                bool last = options.Frames is { } n && frame >= n;
+                if (last && options.Screenshot is { } shot) WriteScreenshot(shot, scene.Log);
+                stats.AddWork(frameClock.Elapsed.TotalSeconds);
+                Raylib.EndDrawing();
+                stats.AddFrame(frameClock.Elapsed.TotalSeconds);
+                if (last) break;
+            }
+            scene.Log.Info($"Closing after {frame} frames. {stats.Summary(font.LoadSeconds)}");
+            if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>The largest portrait rectangle of the reference aspect that fits the window, centred.</summary>
+    private static (int X, int Y, int W, int H) Viewport()
+    {
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        if (ww <= 0 || wh <= 0) return (0, 0, 1, 1);
+        int w = ww, h = (int)MathF.Round(ww / ReferenceAspect);
+        if (h > wh)
+        {
+            h = wh;
+            w = (int)MathF.Round(wh * ReferenceAspect);
+        }
+        return ((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    private static void WriteScreenshot(string path, Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"Screenshot written: {full}");
+        else log.Error($"Could not write the screenshot {full}");
+    }
+}

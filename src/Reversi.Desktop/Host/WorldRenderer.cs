@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using Reversi.Engine;
+using EngineColor = Reversi.Engine.Color;
+
+namespace Reversi.Desktop;
+
+/// <summary>
+/// Draws every active mesh renderer through the main camera: opaque ones first, then the
+/// translucent ones from back to front. Works in the engine's own left-handed space with a
+/// projection that maps its +z (away from the viewer) to increasing depth.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lambert with a soft ambient share and a small highlight towards the viewer (who looks along +z).
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform float ambient;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit > 0.5) { finalColor = albedo; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -normalize(lightDir);
+            vec3 toViewer = vec3(0.0, 0.0, -1.0);
+            if (dot(n, toViewer) < 0.0 && abs(dot(n, toViewer)) > 0.999) n = -n;
+            float diffuse = max(dot(n, toLight), 0.0);
+            vec3 halfway = normalize(toLight + toViewer);
+            float spec = pow(max(dot(n, halfway), 0.0), 48.0) * 0.35;
+            vec3 rgb = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) + vec3(spec);
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    private readonly Mesh[] meshes = new Mesh[4];
+    private readonly TextureCache textures;
+    private readonly Shader shader;
+    private readonly int locLight, locAmbient, locUnlit;
+    private Raylib_cs.Material material;
+    private readonly List<Item> opaque = new();
+    private readonly List<Item> transparent = new();
+    private readonly BackToFront backToFront = new();
+
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+        public float Depth;
+    }
+
+    private sealed class BackToFront : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    public WorldRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        meshes[(int)MeshKind.Cube] = MeshBuilder.Cube();
+        meshes[(int)MeshKind.Cylinder] = MeshBuilder.Cylinder();
+        meshes[(int)MeshKind.Sphere] = MeshBuilder.Sphere();
+        meshes[(int)MeshKind.Quad] = MeshBuilder.Quad();
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        locLight = Raylib.GetShaderLocation(shader, "lightDir");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    /// <summary>Draws the world into the viewport (window pixels, y down from the top left).</summary>
+    public void Draw(Scene scene, int vx, int vy, int vw, int vh, int windowHeight)
+    {
+        var cam = scene.MainCamera;
+        if (cam is null || !cam.IsActiveAndEnabled || vw <= 0 || vh <= 0) return;
+
+        opaque.Clear();
+        transparent.Clear();
+        var view = cam.Transform.WorldToLocalMatrix;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
+        if (opaque.Count == 0 && transparent.Count == 0) return;
+        transparent.Sort(backToFront);
+
+        SetLight(scene);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(vx, windowHeight - vy - vh, vw, vh);
+
+        float h = cam.OrthographicSize;
+        float w = h * vw / vh;
+        float n = cam.NearClip, f = cam.FarClip;
+        // Engine view space: x right, y up, z away from the viewer; depth grows with z.
+        var projection = new Matrix4x4(
+            1 / w, 0, 0, 0,
+            0, 1 / h, 0, 0,
+            0, 0, 2 / (f - n), 0,
+            0, 0, -(f + n) / (f - n), 1);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        foreach (var item in opaque) DrawItem(item);
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent) DrawItem(item);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void SetLight(Scene scene)
+    {
+        var light = FindLight(scene.Roots);
+        var dir = light?.Direction ?? new Vector3(0.4f, -0.6f, 1f);
+        float ambient = light?.Ambient ?? 0.6f;
+        if (dir.LengthSquared() < 1e-8f) dir = Vector3.UnitZ;
+        Raylib.SetShaderValue(shader, locLight, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Float);
+    }
+
+    private static DirectionalLight? FindLight(IReadOnlyList<GameObject> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.ActiveInHierarchy) continue;
+            var comps = go.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is DirectionalLight { Enabled: true } l) return l;
+        }
+        return null;
+    }
+
+    private void Collect(GameObject go, Matrix4x4 view)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int c = 0; c < comps.Count; c++)
+        {
+            if (comps[c] is not MeshRenderer { Enabled: true } r) continue;
+            var mat = r.DrawnMaterial;
+            var model = go.Transform.LocalToWorldMatrix;
+            var item = new Item { Renderer = r, Model = model, Depth = Vector3.Transform(model.Translation, view).Z };
+            if (mat.Color.A < 0.999f) transparent.Add(item);
+            else opaque.Add(item);
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, view);
+    }
+
+    private void DrawItem(in Item item)
+    {
+        var mat = item.Renderer.DrawnMaterial;
+        if (mat.Color.A <= 0.001f) return;
+        var tex = mat.MainTexture is { } t ? textures.Get(t) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.Color);
+        Raylib.SetShaderValue(shader, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(meshes[(int)item.Renderer.Mesh], material, Matrix4x4.Transpose(item.Model));
+    }
+
+    internal static Raylib_cs.Color ToRay(EngineColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+}

@@ -1,0 +1,17 @@
+using Reversi.Engine;
+
+namespace Reversi.Desktop;
+
+/// <summary>The scenes the window can show: the game, and small fixed scenes for screenshot checks.</summary>
+public static class SceneCatalog
+{
+    private static readonly Dictionary<string, Action<Scene>> Scenes = new(StringComparer.Ordinal)
+    {
+        ["game"] = GameScene.Build,
+        ["smoke"] = SmokeScene.Build,
+    };
+
+    public static IEnumerable<string> Names => Scenes.Keys;
+    public static bool Has(string name) => Scenes.ContainsKey(name);
+    public static Action<Scene> Get(string name) => Scenes[name];
+}
