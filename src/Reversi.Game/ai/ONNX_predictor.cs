@@ -24,14 +24,18 @@ public sealed class ONNX_predictor : Behaviour
 
     private Log? Sink => Log.HasSinks ? Log : null;
 
+    private bool loadAttempted;
+
     protected override void Awake()
     {
-        if (model != null && worker != null) return;
-        if (modelSource == null)
-        {
-            Log.Error("ONNX_predictor: no model file is set; Sensei and advice are unavailable.");
-            return;
-        }
+        if (modelSource != null) LoadModel();
+    }
+
+    /// <summary>Loads the model and creates the worker once; a failure is logged once, naming the file.</summary>
+    public void LoadModel()
+    {
+        if (IsReady || loadAttempted || modelSource == null) return;
+        loadAttempted = true;
         try
         {
             var backend = Scene.Services.Inference;
@@ -43,7 +47,8 @@ public sealed class ONNX_predictor : Behaviour
             model?.Dispose();
             model = null;
             worker = null;
-            Log.Error("ONNX_predictor: could not load the model " + modelSource.FileName + " (" + modelSource.Path + "): " + e.Message);
+            Log.Error("ONNX_predictor: could not load the model " + modelSource.FileName + " (" + modelSource.Path + "): " + e.Message
+                + " Sensei and advice are unavailable.");
         }
     }
 

@@ -24,6 +24,7 @@ public static class GameScene
         BoardScene.Build(scene, canvasGo.Transform);
 
         // Each owner's part of the scene is built here, one line each.
+        SenseiScene.Build(scene, canvasGo.Transform);
 
         StandInScene.Build(scene, canvasGo.Transform);
     }

@@ -9,44 +9,39 @@ public static class SenseiScene
     public const string ModelFile = "model.onnx";
 
     /// <summary>
-    /// Adds the predictor and its search to the scene and hands them to the board. Without a readable
-    /// model the predictor logs one error and stays unready: Sensei and advice are then switched off.
+    /// Completes the board's predictor (or adds one) with its search and model, and loads the model.
+    /// Without a readable model the predictor logs one error and stays unready: Sensei and advice are
+    /// then switched off.
     /// </summary>
     public static ONNX_predictor AttachPredictor(Scene scene, Chessboard chessboard, ModelAsset? asset = null)
     {
-        scene.BeginBuild();
-        try
+        var predictor = chessboard.ONNX_AI;
+        if (predictor is null)
         {
-            var go = scene.CreateObject("ONNX_predictor");
-            var predictor = go.AddComponent<ONNX_predictor>();
-            var mcts = go.AddComponent<MCTS>();
-            predictor.modelSource = asset ?? ModelAsset.FromAssets(ModelFile);
-            predictor.chessboard = chessboard;
-            predictor.mcts = mcts;
-            mcts.ONNX = predictor;
+            predictor = scene.CreateObject("ONNX_predictor").AddComponent<ONNX_predictor>();
             chessboard.ONNX_AI = predictor;
-            return predictor;
         }
-        finally
-        {
-            scene.EndBuild();
-        }
+        var mcts = predictor.GetComponent<MCTS>() ?? predictor.GameObject.AddComponent<MCTS>();
+        predictor.modelSource = asset ?? ModelAsset.FromAssets(ModelFile);
+        predictor.chessboard = chessboard;
+        predictor.mcts = mcts;
+        mcts.ONNX = predictor;
+        predictor.LoadModel();
+        return predictor;
     }
 
-    /// <summary>The predictor, and the advice button under the game screen (or the first canvas).</summary>
-    public static ONNX_predictor Build(Scene scene, Chessboard chessboard, Transform? gameScreen = null, ModelAsset? asset = null)
+    /// <summary>The predictor, and the advice button under the game screen (or the canvas).</summary>
+    public static ONNX_predictor? Build(Scene scene, Transform gameScreen, ModelAsset? asset = null)
     {
+        var chessboard = scene.FindObjectOfType<Chessboard>(true);
+        if (chessboard is null) return null;
         var predictor = AttachPredictor(scene, chessboard, asset);
-        var parent = gameScreen ?? scene.FindObjectOfType<Canvas>()?.Transform;
-        if (parent is not null)
-        {
-            var button = UiKit.Button(scene, "AdviceButton", parent, new Vector2(0.5f, 0), new Vector2(-135, 170), new Vector2(230, 230),
-                "Advice", UiKit.Secondary, 46);
-            button.OnClick.AddPersistentListener(chessboard.showAdvice);
-            var gate = button.GameObject.AddComponent<AdviceGate>();
-            gate.predictor = predictor;
-            gate.button = button;
-        }
+        var button = UiKit.Button(scene, "AdviceButton", gameScreen, new Vector2(0.5f, 0), new Vector2(-135, 170), new Vector2(230, 230),
+            "Advice", UiKit.Secondary, 46);
+        button.OnClick.AddPersistentListener(chessboard.showAdvice);
+        var gate = button.GameObject.AddComponent<AdviceGate>();
+        gate.predictor = predictor;
+        gate.button = button;
         return predictor;
     }
 }

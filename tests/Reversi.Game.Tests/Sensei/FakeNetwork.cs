@@ -57,14 +57,8 @@ public sealed class FakeNetwork : IInferenceBackend, IModel, IWorker
         var log = new MemoryLogSink();
         scene.Log.AddSink(log);
         scene.Services.Inference = this;
-        scene.BeginBuild();
-        var go = scene.CreateObject("ONNX_predictor");
-        var predictor = go.AddComponent<ONNX_predictor>();
-        var mcts = go.AddComponent<MCTS>();
-        predictor.modelSource = new ModelAsset("assets/model.onnx");
-        predictor.mcts = mcts;
-        mcts.ONNX = predictor;
-        scene.EndBuild();
-        return (mcts, predictor, log);
+        var board = scene.CreateObject("Chessboard").AddComponent<Chessboard>();
+        var predictor = SenseiScene.AttachPredictor(scene, board, new ModelAsset("assets/model.onnx"));
+        return (predictor.mcts!, predictor, log);
     }
 }

@@ -119,9 +119,9 @@ public class PredictorTests
         var host = new HeadlessHost(scene =>
         {
             scene.Services.Inference = net;
-            scene.CreateUIObject("Canvas").AddComponent<Canvas>();
             board = scene.CreateObject("Chessboard").AddComponent<Chessboard>();
-            SenseiScene.Build(scene, board, asset: new ModelAsset("model.onnx"));
+            scene.CreateUIObject("Canvas").AddComponent<Canvas>();
+            SenseiScene.Build(scene, scene.FindObjectOfType<Canvas>()!.Transform, new ModelAsset("model.onnx"));
         });
         host.Step();
         BoardPosition.Load(board!, TwoMoves, ChessColor.Black);
