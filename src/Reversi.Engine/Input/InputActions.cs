@@ -88,6 +88,7 @@ public sealed class InputAction
 {
     private bool actuated;
     private bool performedThisPress;
+    private bool heldAtEnable;
     private double pressTime;
     private Vector2 lastValue;
     private IInputInteraction? activeInteraction;
@@ -142,6 +143,11 @@ public sealed class InputAction
             double now = Scene.Current.Time.TimeAsDouble;
             Evaluate(input, now, now);
         }
+        else
+        {
+            // Without the initial check, a control already held counts only after it is let go.
+            heldAtEnable = Bindings.Any(b => input.ReadBinding(b).Actuated);
+        }
     }
 
     public void Disable()
@@ -158,6 +164,12 @@ public sealed class InputAction
     /// </summary>
     internal void Evaluate(InputSystem input, double now, double pressedAt)
     {
+        if (heldAtEnable)
+        {
+            if (Bindings.Any(b => input.ReadBinding(b).Actuated)) return;
+            heldAtEnable = false;
+        }
+
         // The first actuated binding drives the action.
         bool down = false;
         Vector2 value = Vector2.Zero;
