@@ -1,0 +1,111 @@
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// The scene's fixed texts in English and Japanese, by key. A text widget whose
+/// <see cref="Text.LocalizationKey"/> is one of these keys follows the selected language
+/// (see <see cref="LocalizedTexts"/>). Add keys in your own section; keep both languages.
+/// </summary>
+public static class Strings
+{
+    public static readonly IReadOnlyDictionary<string, (string En, string Ja)> Table = new Dictionary<string, (string, string)>
+    {
+        // ---- menu ----
+        ["menu.title"] = ("Reversi", "リバーシ"),
+        ["menu.subtitle"] = ("Choose your opponent", "対戦相手を選んでください"),
+        ["menu.easy"] = ("Easy", "初級"),
+        ["menu.normal"] = ("Normal", "中級"),
+        ["menu.hard"] = ("Hard", "上級"),
+        ["menu.sensei"] = ("Sensei Gorvanel", "ゴルヴァネル先生"),
+        ["menu.easy.note"] = ("Plays any legal square", "置ける所にでたらめに置く"),
+        ["menu.normal.note"] = ("Turns over the most stones", "一番多く返せる所に置く"),
+        ["menu.hard.note"] = ("Looks two moves ahead", "二手先まで読む"),
+        ["menu.sensei.note"] = ("The teacher, guided by a neural network", "ニューラルネットで考える先生"),
+        ["menu.locked"] = ("Win the level above without advice", "上のレベルにアドバイスなしで勝つと解放"),
+        ["menu.ad"] = ("AD", "広告"),
+        ["menu.howto"] = ("How to play", "遊び方"),
+        ["menu.language"] = ("Language", "言語"),
+
+        // ---- how-to-play page ----
+        ["sections.title"] = ("How to play", "遊び方"),
+        ["sections.back"] = ("Back", "戻る"),
+        ["sections.tab.rules"] = ("Rules", "ルール"),
+        ["sections.tab.controls"] = ("Controls", "操作"),
+        ["sections.rules.body"] = (
+            "Black and White take turns to place one stone.\n\n" +
+            "A stone must enclose one or more of the opponent's stones in a straight line, across, down or diagonally, between itself and another stone of your colour. Every enclosed stone turns over to your colour.\n\n" +
+            "Markers show where you may play. If you cannot play, your turn passes.\n\n" +
+            "The game ends when the board is full or neither side can play: whoever has more stones wins.\n\n" +
+            "Win a level without asking for advice to unlock the next one.",
+            "黒と白が交互に石を一つずつ置きます。\n\n" +
+            "置いた石と自分の色の石で、相手の石を縦・横・斜めの一直線にはさまなければなりません。はさんだ石はすべて自分の色に裏返ります。\n\n" +
+            "置ける場所には印が出ます。置ける場所がないときはパスになります。\n\n" +
+            "盤が埋まるか、どちらも置けなくなったら終わりです。石の多い方が勝ちです。\n\n" +
+            "アドバイスを使わずに勝つと、次のレベルが解放されます。"),
+        ["sections.controls.body"] = (
+            "Mouse or touch: tap a marked square to play, and the buttons below the board.\n\n" +
+            "Keyboard: arrows or W A S D move the red selector, Space or Enter plays, T undoes, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings.\n\n" +
+            "Gamepad: stick or pad moves, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.",
+            "マウス・タッチ：印のあるマスをタップして置きます。盤の下のボタンも使えます。\n\n" +
+            "キーボード：矢印キーか W A S D で赤い石を動かし、スペースかエンターで置きます。T で待った、H で印を表示、R を1秒押し続けるとやり直し、Esc を押し続けると終了、Tab で設定を開きます。\n\n" +
+            "ゲームパッド：スティックか十字キーで動かし、A で置く、B で待った、X で印を表示、Y 長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。"),
+
+        // ---- game screen ----
+        ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
+
+        // ---- HUD and settings ----
+
+        // ---- popups ----
+    };
+
+    /// <summary>Texts shown in both languages that are not keyed (the player labels and language names).</summary>
+    public static readonly string[] Unkeyed =
+    [
+        "English", "日本語",
+        "AI(easy)", "AI(normal)", "AI(hard)", "Gorvanel", "You & Gorvanel", "You",
+        "初級AI", "中級AI", "上級AI", "ゴルヴァネル", "あなた&ゴルヴァネル", "あなた",
+    ];
+
+    /// <summary>Puts every key into the localization tables.</summary>
+    public static void Install(Localization localization)
+    {
+        foreach (var (key, (en, ja)) in Table)
+        {
+            localization.Set("en", key, en);
+            localization.Set("ja", key, ja);
+        }
+    }
+
+    /// <summary>Keys a text and shows it in the selected language at once.</summary>
+    public static Text Localize(Text text, string key)
+    {
+        text.LocalizationKey = key;
+        text.Value = text.Scene.Services.Localization.Get(key);
+        return text;
+    }
+
+    /// <summary>Every character of every fixed text, sorted and without repeats: the glyphs a font must hold.</summary>
+    public static int[] Codepoints()
+    {
+        var set = new SortedSet<int>();
+        foreach (var (en, ja) in Table.Values)
+        {
+            Add(set, en);
+            Add(set, ja);
+        }
+        foreach (var s in Unkeyed) Add(set, s);
+        for (int c = 0x20; c < 0x7F; c++) set.Add(c);
+        return set.ToArray();
+
+        static void Add(SortedSet<int> into, string s)
+        {
+            for (int i = 0; i < s.Length; i++)
+            {
+                int cp = char.ConvertToUtf32(s, i);
+                if (char.IsHighSurrogate(s[i])) i++;
+                if (cp >= 0x20) into.Add(cp);
+            }
+        }
+    }
+}
