@@ -41,6 +41,13 @@ public class Transform : Component
         Parent.children.Add(this);
     }
 
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
     public virtual Vector3 LocalPosition
     {
         get => localPosition;

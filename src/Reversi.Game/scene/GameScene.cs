@@ -26,6 +26,9 @@ public static class GameScene
         // Each owner's part of the scene is built here, one line each.
         SenseiScene.Build(scene, canvasGo.Transform);
 
+        // Wires the board, HUD, popups and advice button to the screens: keep it after their lines.
+        ScreensScene.Build(scene);
+
         StandInScene.Build(scene, canvasGo.Transform);
     }
 }

@@ -1,0 +1,201 @@
+using Reversi.Engine;
+
+namespace Reversi.Tests.Screens;
+
+/// <summary>The whole scene, driven like a player: the menu, the slides and the labels.</summary>
+public class ScreensScenarioTests
+{
+    private static HeadlessHost Start(string language = "en", Action<Scene>? before = null)
+    {
+        var host = new HeadlessHost(s =>
+        {
+            s.Platform.SystemLanguage = language;
+            before?.Invoke(s);
+            GameScene.Build(s);
+        });
+        host.Step();
+        return host;
+    }
+
+    private static UIScreenController Controller(HeadlessHost host) => host.Get<UIScreenController>("UIScreenController");
+
+    private static float X(HeadlessHost host, string screen) => host.Object(screen).RectTransform!.AnchoredPosition.X;
+
+    private static float WorldX(HeadlessHost host) => host.Object(ScreensScene.WorldName).Transform.Position.X;
+
+    [Fact]
+    public void StartsOnTheMenuWithTheOtherScreensAndTheBoardOutOfView()
+    {
+        var host = Start();
+        var c = Controller(host);
+        float w = host.Object("GameScreen").RectTransform!.RectWidth;
+        Assert.Equal("main", c.CurrentScreenId);
+        Assert.False(c.isAnimating);
+        Assert.Equal(0f, X(host, "MainScreen"));
+        Assert.Equal(-2 * w, X(host, "SectionsScreen"));
+        Assert.Equal(-2 * w, X(host, "GameScreen"));
+        Assert.Equal(-Utilities.WorldWidth, WorldX(host), 4);
+        Assert.Equal("AI(normal)", c.TopLabel!.Value);
+        Assert.Equal("You & Gorvanel", c.BottomLabel!.Value);
+        Assert.True(c.BottomRobot!.ActiveSelf);
+        // The board stays where it was built, inside the holder that slides.
+        Assert.Same(host.Object(ScreensScene.WorldName).Transform, host.Object("PF_Chessboard").Transform.Parent);
+        Assert.Same(host.Object(ScreensScene.WorldName).Transform, host.Object("TopStone").Transform.Parent);
+    }
+
+    [Fact]
+    public void ALevelButtonSlidesToTheGameAndStartsAGameAtItsLevel()
+    {
+        var host = Start();
+        var c = Controller(host);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.levelActivated[2] = true;
+        board.UpdateButtons();
+        float w = host.Object("GameScreen").RectTransform!.RectWidth;
+        var analytics = (MemoryAnalytics)host.Scene.Services.Analytics;
+
+        host.Click("AI_hard");
+        Assert.True(c.isAnimating);
+        Assert.Equal("game", c.CurrentScreenId);
+        Assert.Equal(DifficultyAI.Hard, c.othelloAI!.difficulty);
+        Assert.True(board.isPlaying);
+        Assert.Contains("UIScreenButton Proceed. To:game", analytics.Events);
+        Assert.Contains("GameStart  level:Hard", analytics.Events);
+        Assert.Equal("AI(hard)", c.TopLabel!.Value);
+        Assert.Equal("You & Gorvanel", c.BottomLabel!.Value);
+        Assert.True(c.adviseButton is null || c.adviseButton.Interactable);
+        Assert.True(c.BottomRobot!.ActiveSelf);
+
+        // Mid-slide: the new screen comes from the right, the old one leaves to the left, eased out.
+        host.StepFrames(3);
+        float gameX = X(host, "GameScreen"), mainX = X(host, "MainScreen");
+        Assert.InRange(gameX, 0.01f, w);
+        Assert.InRange(mainX, -2 * w, -0.01f);
+        Assert.Equal(gameX / w, (mainX + 2 * w) / (2 * w), 2);
+        Assert.Equal(gameX / w, WorldX(host) / Utilities.WorldWidth, 2);
+
+        // A second tap on the way does nothing at all.
+        int events = analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal));
+        c.Show("main", difficulty: DifficultyAI.Sensei);
+        Assert.Equal("game", c.CurrentScreenId);
+        Assert.Equal("AI(hard)", c.TopLabel.Value);
+
+        host.StepSeconds(c.animationSpeed / 1000f + 0.05f);
+        Assert.False(c.isAnimating);
+        Assert.Equal(0f, X(host, "GameScreen"));
+        Assert.Equal(-2 * w, X(host, "MainScreen"));
+        Assert.Equal(0f, WorldX(host), 5);
+        Assert.Equal(events, analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal)));
+        Assert.True(board.isPlaying);
+    }
+
+    [Fact]
+    public void SenseiShowsTheTeachersNameAndHidesTheLowerFigure()
+    {
+        var host = Start();
+        var c = Controller(host);
+        c.Show("game", difficulty: DifficultyAI.Sensei);
+        Assert.Equal("Gorvanel", c.TopLabel!.Value);
+        Assert.Equal("You", c.BottomLabel!.Value);
+        Assert.False(c.BottomRobot!.ActiveSelf);
+        Assert.True(c.TopRobot!.ActiveSelf);
+        if (c.adviseButton is not null) Assert.False(c.adviseButton.Interactable);
+    }
+
+    [Fact]
+    public void JapaneseIsChosenFromTheSystemAndLabelsFollowAtTheNextShow()
+    {
+        var host = Start("ja");
+        var c = Controller(host);
+        var dropdown = host.Get<Dropdown>("LanguageDropdown");
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal(1, c.selectedLocaleIndex);
+        Assert.Equal("ja", host.Scene.Services.Localization.SelectedLocale.Code);
+        var lines = host.Log.Messages.ToList();
+        int sys = lines.IndexOf("system language:Japanese");
+        Assert.True(sys >= 0);
+        Assert.Equal(sys + 1, lines.IndexOf("selected locale index:1"));
+        Assert.Equal("リバーシ", host.Get<Text>("Title").Value);
+
+        host.Click("AI_easy");
+        Assert.Equal("初級AI", c.TopLabel!.Value);
+        Assert.Equal("あなた&ゴルヴァネル", c.BottomLabel!.Value);
+    }
+
+    [Fact]
+    public void ChoosingJapaneseSwitchesFixedTextsAtOnceAndThePlayerLabelsAtTheNextShow()
+    {
+        var host = Start("fr");
+        var c = Controller(host);
+        Assert.Contains("system language:French", host.Log.Messages);
+        Assert.Equal(0, c.selectedLocaleIndex);
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        Assert.Equal("AI(easy)", c.TopLabel!.Value);
+
+        host.Get<Dropdown>("LanguageDropdown").Choose(1);
+        Assert.Equal("リバーシ", host.Get<Text>("Title").Value);
+        Assert.Equal("遊び方", host.Object("SectionsScreen").Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("戻る", host.Object("BackButton").GetComponentInChildren<Text>(true)!.Value);
+        Assert.Equal("AI(easy)", c.TopLabel.Value);
+        Assert.Equal(1, c.selectedLocaleIndex);
+
+        c.Show("main");
+        host.StepSeconds(1);
+        Assert.Equal("中級AI", c.TopLabel.Value);
+    }
+
+    [Fact]
+    public void ALevelButtonThatNeedsAnAdOpensTheLevelAdPopupInstead()
+    {
+        var host = Start();
+        var c = Controller(host);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.countGame = board.gameTH;
+        board.UpdateButtons();
+        Assert.True(host.Object("AI_easy").Transform.GetChild(1).GameObject.ActiveSelf);
+        var popup = board.adsForGamePopup;
+        var analytics = (MemoryAnalytics)host.Scene.Services.Analytics;
+        host.Log.Clear();
+
+        host.Click("AI_easy");
+        Assert.Contains("UIScreenButton Proceed. To:game", analytics.Events);
+        Assert.Equal("main", c.CurrentScreenId);
+        Assert.False(c.isAnimating);
+        Assert.False(board.isPlaying);
+        Assert.Equal(0f, X(host, "MainScreen"));
+        Assert.Contains(host.Scene.Audio.Played, p => p.Clip == host.Get<Sound>("SoundObject").clickSound11);
+        if (popup is not null) Assert.Contains("AdsForGamePopup.Show. Difficulty:Easy", host.Log.Messages);
+    }
+
+    [Fact]
+    public void HowToPlayIsReachedFromTheMenuAndLeftBackward()
+    {
+        var host = Start();
+        var c = Controller(host);
+        float w = host.Object("SectionsScreen").RectTransform!.RectWidth;
+        c.Show("game", difficulty: DifficultyAI.Hard, animate: false);
+        c.Show("main", back: true, difficulty: DifficultyAI.NotSet, animate: false);
+        Assert.Equal(2 * w, X(host, "GameScreen"));
+        Assert.Equal(Utilities.WorldWidth, WorldX(host), 4);
+
+        host.Click("HowToPlayButton");
+        host.StepSeconds(1);
+        Assert.Equal("sections", c.CurrentScreenId);
+        Assert.Equal(0f, X(host, "SectionsScreen"));
+        Assert.Equal("AI(hard)", c.TopLabel!.Value);
+
+        host.Click("ControlsTab");
+        Assert.True(host.Object("ControlsPanel").ActiveSelf);
+        Assert.False(host.Object("RulesPanel").ActiveSelf);
+
+        host.Click("BackButton");
+        host.Step();
+        float mainX = X(host, "MainScreen"), secX = X(host, "SectionsScreen");
+        Assert.InRange(mainX, -w, -0.01f);
+        Assert.InRange(secX, 0.01f, 2 * w);
+        host.StepSeconds(1);
+        Assert.Equal("main", c.CurrentScreenId);
+        Assert.Equal(2 * w, X(host, "SectionsScreen"));
+    }
+}
