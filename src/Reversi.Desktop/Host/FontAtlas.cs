@@ -26,8 +26,11 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly string fileType = ".ttf";
     private bool loaded;
 
+    private readonly Log log;
+
     public FontAtlas(Log log)
     {
+        this.log = log;
         Path = FindFontFile();
         if (Path is null)
         {
@@ -40,8 +43,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             log.Info($"Font: {Path}");
         }
         for (int c = 32; c < 127; c++) Add(c);
-        foreach (var s in new[] { "…・「」『』（）！？、。ー〜×→←↑↓●○◆■□★☆♪%" }) AddText(s);
-        for (int c = 0x3041; c <= 0x3096; c++) Add(c);
+        foreach (var s in new[] { "…・「」『』（）！？、。ー〜×" }) AddText(s);
+        for (int c = 0x3041; c <= 0x3094; c++) Add(c);
         for (int c = 0x30A1; c <= 0x30FC; c++) Add(c);
     }
 
@@ -126,10 +129,27 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.GenTextureMipmaps(ref tex);
             Font = Font with { Texture = tex };
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
+            ReportMissing();
         }
         loaded = true;
         Generation++;
         LoadSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    private readonly HashSet<int> reported = new();
+
+    // A character the font has no outline for bakes to an empty glyph; say so once per character.
+    private void ReportMissing()
+    {
+        var missing = new List<int>();
+        for (int i = 0; i < Font.GlyphCount; i++)
+        {
+            int cp = Font.Glyphs[i].Value;
+            if (Font.Recs[i].Width > 0 || char.IsWhiteSpace((char)cp) || cp == 0x3000) continue;
+            if (reported.Add(cp)) missing.Add(cp);
+        }
+        if (missing.Count > 0)
+            log.Warning("The font lacks glyphs for: " + string.Join(" ", missing.Select(c => $"U+{c:X4}")));
     }
 
     /// <summary>Index of a codepoint's glyph in <see cref="Font"/> (the fallback glyph when missing).</summary>

@@ -16,11 +16,9 @@ public static class WindowHost
     public static int Run(HostOptions options)
     {
         var startClock = Stopwatch.StartNew();
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine("reversi: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set).");
+            Console.Error.WriteLine($"reversi: {problem}.");
             Console.Error.WriteLine("Start it from a desktop session, or under a virtual display: xvfb-run -a ./run.sh");
             return 1;
         }

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Reversi.Desktop.Tests;
+
+/// <summary>What a run of the game's window left behind.</summary>
+public sealed record WindowRun(int ExitCode, string Stdout, string Stderr, string DataDir, string? ScreenshotPath)
+{
+    public string Log => File.Exists(Path.Combine(DataDir, "reversi.log")) ? File.ReadAllText(Path.Combine(DataDir, "reversi.log")) : "";
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}\n--- log\n{Log}";
+}
+
+/// <summary>
+/// Runs the built game as its own process, on a private virtual display (Xvfb) started for the
+/// run, and hands back its screenshot. Screenshot checks of other scenes use the same calls:
+/// <c>if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "menu")) return;</c>
+/// </summary>
+public static class WindowRunner
+{
+    public const int DefaultFrames = 8;
+
+    /// <summary>Why window runs cannot happen here (no Xvfb), or null when they can.</summary>
+    public static string? SkipReason => FindOnPath("Xvfb") is null ? "Xvfb is not installed (apt-get install xvfb); skipping the window check." : null;
+
+    /// <summary>
+    /// Runs the window with the given options for a few frames (unless --frames is among them) and
+    /// loads the screenshot. Returns false, after printing why, when Xvfb is missing; throws with the
+    /// run's output when the game fails.
+    /// </summary>
+    public static bool RunAndScreenshot(out PngImage png, params string[] args) => RunAndScreenshot(out png, out _, args);
+
+    public static bool RunAndScreenshot(out PngImage png, out WindowRun run, params string[] args)
+    {
+        png = null!;
+        run = null!;
+        if (SkipReason is { } reason)
+        {
+            Console.WriteLine(reason);
+            return false;
+        }
+        var shot = Path.Combine(Path.GetTempPath(), "reversi-shots", Guid.NewGuid().ToString("N") + ".png");
+        var all = new List<string>(args);
+        if (!all.Contains("--frames")) all.AddRange(["--frames", DefaultFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        all.AddRange(["--screenshot", shot]);
+        using var display = VirtualDisplay.Start();
+        run = Run(all, display.Name);
+        if (run.ExitCode != 0 || !File.Exists(shot)) throw new InvalidOperationException($"The window run failed.\n{run}");
+        png = PngImage.Load(shot);
+        return true;
+    }
+
+    /// <summary>Runs the game with these arguments and this DISPLAY (null: none at all).</summary>
+    public static WindowRun Run(IEnumerable<string> args, string? display, int timeoutSeconds = 120)
+    {
+        var all = new List<string>(args);
+        string dataDir;
+        int at = all.IndexOf("--data-dir");
+        if (at >= 0 && at + 1 < all.Count) dataDir = all[at + 1];
+        else
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+            all.AddRange(["--data-dir", dataDir]);
+        }
+
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameAssembly());
+        foreach (var a in all) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The window run did not end within {timeoutSeconds} s.");
+        }
+        p.WaitForExit();
+        int shotAt = all.IndexOf("--screenshot");
+        return new WindowRun(p.ExitCode, stdout.Result, stderr.Result, dataDir, shotAt >= 0 ? all[shotAt + 1] : null);
+    }
+
+    /// <summary>The game's built assembly: the desktop project's own output for this configuration.</summary>
+    public static string GameAssembly()
+    {
+        var here = AppContext.BaseDirectory;
+        var parts = here.TrimEnd(Path.DirectorySeparatorChar).Split(Path.DirectorySeparatorChar);
+        string config = parts.Length >= 2 ? parts[^2] : "Debug";
+        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Reversi.sln"))) continue;
+            var own = Path.Combine(dir.FullName, "src", "Reversi.Desktop", "bin", config, "net10.0", "reversi.dll");
+            if (File.Exists(own)) return own;
+            break;
+        }
+        var copied = Path.Combine(here, "reversi.dll");
+        return File.Exists(copied) ? copied : throw new FileNotFoundException("The game is not built (reversi.dll not found).");
+    }
+
+    private static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>An Xvfb server on a display number it picks itself, stopped on dispose.</summary>
+    public sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process process;
+
+        private VirtualDisplay(Process process, string name)
+        {
+            this.process = process;
+            Name = name;
+        }
+
+        public string Name { get; }
+
+        public static VirtualDisplay Start()
+        {
+            var psi = new ProcessStartInfo(FindOnPath("Xvfb") ?? "Xvfb")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // -displayfd 1: Xvfb picks a free display and writes its number on standard output.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
+            var err = new StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (err) err.AppendLine(e.Data);
+            };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                lock (err) throw new InvalidOperationException($"Xvfb did not start: {err}");
+            }
+            return new VirtualDisplay(p, ":" + line.Result.Trim());
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            process.Dispose();
+        }
+    }
+}

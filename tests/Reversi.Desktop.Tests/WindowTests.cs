@@ -1,0 +1,85 @@
+using Reversi.Engine;
+
+namespace Reversi.Desktop.Tests;
+
+/// <summary>The real window under a virtual display, checked through its screenshots.</summary>
+public sealed class WindowTests
+{
+    private static bool Red((byte R, byte G, byte B) c) => c.R > 140 && c.G < 90 && c.B < 90;
+    private static bool Yellow((byte R, byte G, byte B) c) => c.R > 140 && c.G > 110 && c.B < 100;
+    private static bool White((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    private static (int, int, int) Rgb(Color c) => ((int)(c.R * 255 + 0.5f), (int)(c.G * 255 + 0.5f), (int)(c.B * 255 + 0.5f));
+
+    [Fact]
+    public void Smoke_scene_shows_world_and_ui_where_they_belong()
+    {
+        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "smoke", "--window", "540x960")) return;
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var panel = Rgb(SmokeScene.PanelColor);
+
+        // Background, the red cube on the left and the yellow sphere on the right of the upper half:
+        // x runs to the right and y up in the world.
+        Assert.True(PngImage.Near(png[5, 5], Rgb(SmokeScene.Background), 6), $"background {png[5, 5]}");
+        Assert.True(png.Count(96, 210, 156, 270, Red) > 3000, "red cube at the upper left");
+        Assert.True(png.Count(384, 210, 444, 270, Yellow) > 3000, "yellow sphere at the upper right");
+        Assert.Equal(0, png.Count(384, 210, 444, 270, Red));
+        // Lit, not flat: the sphere's upper left is brighter than its lower right.
+        Assert.True(png[384, 205].G > png[444, 275].G + 40, $"sphere shading {png[384, 205]} vs {png[444, 275]}");
+
+        // The textured quad keeps its picture upright: magenta row above cyan row.
+        Assert.True(PngImage.Near(png[270, 410], (255, 0, 255), 30), $"quad top {png[270, 410]}");
+        Assert.True(PngImage.Near(png[270, 550], (0, 255, 255), 30), $"quad bottom {png[270, 550]}");
+
+        // The panel in the lower half (canvas y up), its white outline, and white text on it.
+        Assert.True(PngImage.Near(png[100, 650], panel, 8), $"panel {png[100, 650]}");
+        Assert.True(White(png[47, 735]), $"outline {png[47, 735]}");
+        Assert.False(White(png[60, 735]), "outline inside the edge only");
+        int textPixels = png.Count(60, 705, 480, 765, White);
+        Assert.InRange(textPixels, 400, 12000);
+        // Rounded corner: the very corner of the panel's box shows the background.
+        Assert.True(PngImage.Near(png[46, 611], Rgb(SmokeScene.Background), 10), $"rounded corner {png[46, 611]}");
+
+        // The dial is filled three quarters clockwise from the top: only its upper left is empty.
+        Assert.True(PngImage.Near(png[435, 505], Rgb(SmokeScene.Background), 10), $"dial upper left {png[435, 505]}");
+        foreach (var (x, y) in new[] { (485, 505), (485, 555), (435, 555) })
+            Assert.True(PngImage.Near(png[x, y], (255, 140, 0), 12), $"dial at {x},{y}: {png[x, y]}");
+
+        // The font has every glyph of the scene's text, Japanese included.
+        Assert.Contains("Font: ", run.Log);
+        Assert.DoesNotContain("lacks glyphs", run.Log);
+        Assert.DoesNotContain("built-in font", run.Log);
+    }
+
+    [Fact]
+    public void Wide_window_letterboxes_the_portrait_view()
+    {
+        if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600")) return;
+        Assert.Equal((900, 600), (png.Width, png.Height));
+        // The portrait view is 338 x 600 in the middle; the bars beside it are black.
+        Assert.Equal((0, 0, 0), png[100, 300]);
+        Assert.Equal((0, 0, 0), png[800, 300]);
+        Assert.True(PngImage.Near(png[300, 5], Rgb(SmokeScene.Background), 6), $"view {png[300, 5]}");
+        // Scaled content: the quad's middle is at the window's centre, magenta above cyan.
+        Assert.True(PngImage.Near(png[450, 270], (255, 0, 255), 40), $"quad top {png[450, 270]}");
+        Assert.True(PngImage.Near(png[450, 330], (0, 255, 255), 40), $"quad bottom {png[450, 330]}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_1()
+    {
+        var run = WindowRunner.Run(["--scene", "smoke", "--frames", "1"], display: null);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display", run.Stderr);
+        Assert.DoesNotContain("Exception", run.Stderr + run.Stdout);
+    }
+
+    [Fact]
+    public void Bad_display_is_reported_without_a_stack_trace()
+    {
+        var run = WindowRunner.Run(["--scene", "smoke", "--frames", "1"], display: ":987");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("could not open a window", run.Stderr);
+        Assert.DoesNotContain("Exception", run.Stderr + run.Stdout);
+    }
+}
