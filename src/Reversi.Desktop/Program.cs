@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "match") return MatchCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "engine") return EngineCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sensei-bench") return SenseiBenchCommand.Run(args[1..]);
 
         HostOptions options;
         try

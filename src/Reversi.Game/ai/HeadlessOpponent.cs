@@ -44,9 +44,21 @@ public sealed class HeadlessOpponent : IDisposable
     /// <summary>The level's square for <paramref name="toMove"/>; off the board when it has none.</summary>
     public Coordinate Choose(ChessColor[,] stones, ChessColor toMove)
     {
+        SetPosition(stones, toMove);
+        return ChooseHere();
+    }
+
+    /// <summary>Puts the position on the level's board; <see cref="ChooseHere"/> then decides on it.</summary>
+    public void SetPosition(ChessColor[,] stones, ChessColor toMove)
+    {
         BoardPosition.Load(board, stones, toMove);
         ai.chessColor = toMove;
-        if (!board.IsValidTurn(toMove)) return new Coordinate(-1, -1);
+    }
+
+    /// <summary>The decision alone, as the opponent makes it in a game: the level's chooser on the board.</summary>
+    public Coordinate ChooseHere()
+    {
+        if (!board.IsValidTurn(ai.chessColor)) return new Coordinate(-1, -1);
         return ai.ChooseCoordinate();
     }
 

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Reversi.Engine;
+
+namespace Reversi.Desktop.Commands;
+
+/// <summary>
+/// `reversi sensei-bench [--games N] [--seed S] [--model FILE] [--log count|file|none]`: times the
+/// Sensei decision (ten simulations and every log line) over games it plays against itself from
+/// random four-ply openings, and prints the median, p99 and worst times.
+/// With `--vs easy|normal|hard|sensei` it plays that many games against the level instead (random
+/// four-ply openings, colours alternated, a fresh Sensei each game) and prints the score.
+/// </summary>
+public static class SenseiBenchCommand
+{
+    public static int Run(string[] args)
+    {
+        int games = 20, seed = 1;
+        string? model = null;
+        string logMode = "count";
+        string? vs = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--games": games = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--model": model = Path.GetFullPath(Next()); break;
+                case "--log": logMode = Next(); break;
+                case "--vs": vs = Next(); break;
+                default:
+                    Console.Error.WriteLine("sensei-bench: unknown option " + args[i]);
+                    return 2;
+            }
+        }
+
+        if (vs != null) return Strength(vs, games, seed, model is null ? null : new ModelAsset(model));
+        var counter = new CountingSink();
+        FileLogSink? file = null;
+        ILogSink? sink = logMode switch
+        {
+            "count" => counter,
+            "file" => file = new FileLogSink(Path.Combine(Path.GetTempPath(), "reversi-sensei-bench.log")),
+            _ => null,
+        };
+        using var sensei = new HeadlessOpponent(DifficultyAI.Sensei, seed, model is null ? null : new ModelAsset(model), log: sink);
+        if (!sensei.IsReady)
+        {
+            Console.Error.WriteLine("sensei-bench: the network is not available.");
+            return 1;
+        }
+        var rng = new Random(seed);
+        var times = new List<double>();
+        long lines = 0;
+        // Warm the runtime up before timing.
+        sensei.Choose(NBoardSession.StartPosition().Item1, ChessColor.Black);
+        for (int g = 0; g < games; g++)
+        {
+            var (stones, toMove) = NBoardSession.StartPosition();
+            for (int ply = 0; !NBoardSession.IsOver(stones); ply++)
+            {
+                if (!NBoardSession.HasMove(stones, toMove))
+                {
+                    toMove = toMove.Opposite();
+                    continue;
+                }
+                Coordinate c;
+                if (ply < 4)
+                {
+                    var moves = Moves(stones, toMove);
+                    c = moves[rng.Next(moves.Count)];
+                }
+                else
+                {
+                    sensei.SetPosition(stones, toMove);
+                    long before = counter.Lines;
+                    long t0 = Stopwatch.GetTimestamp();
+                    c = sensei.ChooseHere();
+                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    lines += counter.Lines - before;
+                }
+                stones = Apply(stones, c, toMove);
+                toMove = toMove.Opposite();
+            }
+        }
+        file?.Dispose();
+        times.Sort();
+        double P(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
+        Console.WriteLine($"sensei decisions: {times.Count} over {games} games, log: {logMode}");
+        Console.WriteLine($"median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, worst {times[^1]:F2} ms, mean {times.Average():F2} ms");
+        if (logMode == "count") Console.WriteLine($"log lines per decision: {lines / (double)times.Count:F0}");
+        return 0;
+    }
+
+    /// <summary>A player of one side: the square it plays for the colour on the stones.</summary>
+    public interface IPlayer : IDisposable
+    {
+        Coordinate Choose(ChessColor[,] stones, ChessColor toMove);
+    }
+
+    private sealed class LevelPlayer(HeadlessOpponent level) : IPlayer
+    {
+        public Coordinate Choose(ChessColor[,] stones, ChessColor toMove) => level.Choose(stones, toMove);
+        public void Dispose() => level.Dispose();
+    }
+
+    /// <summary>Extra opponents by name (the teacher engine registers "teacher:N" here).</summary>
+    public static Func<string, int, IPlayer?>? ExtraPlayers { get; set; }
+
+    private static IPlayer? MakePlayer(string name, int seed, ModelAsset? model)
+    {
+        if (ExtraPlayers?.Invoke(name, seed) is { } extra) return extra;
+        if (!Enum.TryParse<DifficultyAI>(name, ignoreCase: true, out var level) || level == DifficultyAI.NotSet) return null;
+        var o = new HeadlessOpponent(level, seed, model);
+        return o.IsReady ? new LevelPlayer(o) : null;
+    }
+
+    private static int Strength(string vs, int games, int seed, ModelAsset? model)
+    {
+        var rng = new Random(seed);
+        using var other = MakePlayer(vs, seed + 1, model);
+        if (other is null)
+        {
+            Console.Error.WriteLine("sensei-bench: unknown or unavailable opponent " + vs);
+            return 2;
+        }
+        int won = 0, drawn = 0, lost = 0;
+        long margin = 0;
+        var sw = Stopwatch.StartNew();
+        for (int g = 0; g < games; g++)
+        {
+            using var sensei = MakePlayer("sensei", seed + 7 * g, model);
+            if (sensei is null)
+            {
+                Console.Error.WriteLine("sensei-bench: the network is not available.");
+                return 1;
+            }
+            var senseiColour = g % 2 == 0 ? ChessColor.Black : ChessColor.White;
+            var (stones, toMove) = NBoardSession.StartPosition();
+            for (int ply = 0; !NBoardSession.IsOver(stones); ply++)
+            {
+                if (!NBoardSession.HasMove(stones, toMove))
+                {
+                    toMove = toMove.Opposite();
+                    continue;
+                }
+                var moves = Moves(stones, toMove);
+                var c = ply < 4 ? moves[rng.Next(moves.Count)] : (toMove == senseiColour ? sensei : other).Choose(stones, toMove);
+                if (!moves.Contains(c)) throw new InvalidOperationException($"{(toMove == senseiColour ? "sensei" : vs)} chose {c}, not a legal square");
+                stones = Apply(stones, c, toMove);
+                toMove = toMove.Opposite();
+            }
+            int mine = 0, theirs = 0;
+            foreach (var s in stones)
+            {
+                if (s == senseiColour) mine++;
+                else if (s != ChessColor.NA) theirs++;
+            }
+            margin += mine - theirs;
+            if (mine > theirs) won++;
+            else if (mine == theirs) drawn++;
+            else lost++;
+        }
+        Console.WriteLine($"sensei vs {vs}: {games} games, won {won}, drew {drawn}, lost {lost}: {100.0 * won / games:F1} % wins, "
+            + $"{100.0 * (won + 0.5 * drawn) / games:F1} % score, mean margin {margin / (double)games:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s");
+        return 0;
+    }
+
+    internal static List<Coordinate> Moves(ChessColor[,] stones, ChessColor colour)
+    {
+        var list = new List<Coordinate>();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                if (NBoardSession.Flips(stones, x, y, colour).Count > 0) list.Add(new Coordinate(x, y));
+        return list;
+    }
+
+    internal static ChessColor[,] Apply(ChessColor[,] stones, Coordinate c, ChessColor colour)
+    {
+        var next = (ChessColor[,])stones.Clone();
+        foreach (var (fx, fy) in NBoardSession.Flips(stones, c.x, c.y, colour)) next[fx, fy] = colour;
+        next[c.x, c.y] = colour;
+        return next;
+    }
+
+    /// <summary>Receives every line (so each is built) and only counts them.</summary>
+    private sealed class CountingSink : ILogSink
+    {
+        public long Lines { get; private set; }
+
+        public void Write(LogLevel level, string message) => Lines++;
+    }
+}
