@@ -1,0 +1,637 @@
+using System.Numerics;
+
+namespace Reversi.Teacher;
+
+/// <summary>The teacher's answer for a position.</summary>
+/// <param name="Square">The chosen square (8 * x + y), or <see cref="Bitboard.Pass"/> when the side must pass
+/// or the game is over.</param>
+/// <param name="Score">From the side to move's view. When <paramref name="Exact"/> the final stone margin
+/// with perfect play; otherwise the midgame evaluation in hundredths of a stone (above
+/// <see cref="Evaluation.WinBonus"/> for a forced win found by the midgame search).</param>
+/// <param name="Exact">True when the endgame was solved to the last move.</param>
+/// <param name="Depth">The midgame depth searched, or the number of empties when exact.</param>
+/// <param name="Nodes">Positions visited.</param>
+public readonly record struct TeacherMove(int Square, int Score, bool Exact, int Depth, long Nodes);
+
+/// <summary>Scores of every legal move of a position, as the training labels need them.</summary>
+/// <param name="Scores">Per square (64 entries); <see cref="TeacherEngine.NoScore"/> for a square that is not legal.
+/// A move worse than the best by more than the requested margin carries a bound just below that margin.
+/// In hundredths of a stone for both kinds of search (an exact margin of 3 stones is 300).</param>
+public sealed record MoveScores(int[] Scores, int BestSquare, int BestScore, bool Exact, long Nodes);
+
+/// <summary>
+/// The offline teacher: negamax alpha-beta with iterative deepening, principal-variation windows,
+/// a transposition table and move ordering for the midgame, and an exact solver near the end.
+/// Results depend only on the position and the depth (the table is emptied for every request),
+/// so the same question always gets the same answer.
+/// </summary>
+public sealed class TeacherEngine
+{
+    /// <summary>Marks a square without a score in <see cref="MoveScores.Scores"/>.</summary>
+    public const int NoScore = int.MinValue;
+
+    private const int Infinity = 30000;
+    private const byte FlagExact = 1, FlagLower = 2, FlagUpper = 3;
+    private const byte KindEndgame = 4;
+
+    // Static order of squares: corners first, then edges, squares next to corners last.
+    private static readonly int[] SquareOrder = BuildSquareOrder();
+
+    [ThreadStatic]
+    private static TeacherEngine? shared;
+
+    private readonly Entry[] table;
+    private readonly int mask;
+    private byte generation;
+    private long nodes;
+
+    /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
+    public TeacherEngine(int tableBits = 20)
+    {
+        if (tableBits is < 10 or > 26)
+        {
+            throw new ArgumentOutOfRangeException(nameof(tableBits));
+        }
+
+        table = new Entry[1 << tableBits];
+        mask = (1 << tableBits) - 1;
+    }
+
+    /// <summary>
+    /// Solve exactly from this many empties down. Null keeps the default of
+    /// <see cref="DefaultExactEmpties"/> for the requested depth.
+    /// </summary>
+    public int? ExactEmpties { get; set; }
+
+    /// <summary>Default exact-solve threshold: twice the midgame depth, at most 18 empties.</summary>
+    public static int DefaultExactEmpties(int depth) => Math.Min(2 * depth, 18);
+
+    /// <summary>The best move at <paramref name="depth"/> with a per-thread engine (deterministic).</summary>
+    public static TeacherMove BestMove(TeacherBoard board, int depth)
+    {
+        shared ??= new TeacherEngine(18);
+        return shared.Search(board, depth);
+    }
+
+    /// <summary>Number of move sequences of <paramref name="depth"/> plies; a pass counts as a ply and
+    /// a finished game is a leaf.</summary>
+    public static long Perft(TeacherBoard board, int depth) => Perft(board.Player, board.Opponent, depth, false);
+
+    private static long Perft(ulong p, ulong o, int depth, bool passed)
+    {
+        if (depth == 0)
+        {
+            return 1;
+        }
+
+        ulong moves = Bitboard.Moves(p, o);
+        if (moves == 0)
+        {
+            return passed ? 1 : Perft(o, p, depth - 1, true);
+        }
+
+        if (depth == 1)
+        {
+            return Bitboard.Count(moves);
+        }
+
+        long total = 0;
+        while (moves != 0)
+        {
+            int s = BitOperations.TrailingZeroCount(moves);
+            moves &= moves - 1;
+            ulong f = Bitboard.Flips(p, o, s);
+            total += Perft(o & ~f, p | f | (1UL << s), depth - 1, false);
+        }
+
+        return total;
+    }
+
+    /// <summary>The best move at <paramref name="depth"/> plies (exact near the end).</summary>
+    public TeacherMove Search(TeacherBoard board, int depth)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
+        NewRequest();
+        ulong p = board.Player, o = board.Opponent;
+        if (Bitboard.Moves(p, o) == 0)
+        {
+            // Nothing to choose: a pass, or the game is over.
+            bool over = Bitboard.Moves(o, p) == 0;
+            int score = over ? board.FinalScore() : board.EmptyCount <= Threshold(depth)
+                ? -Solve(o, p, -64, 64) : -MidgameRoot(o, p, depth - 1, null).Score;
+            bool exact = over || board.EmptyCount <= Threshold(depth);
+            return new TeacherMove(Bitboard.Pass, score, exact, exact ? board.EmptyCount : depth, nodes);
+        }
+
+        if (board.EmptyCount <= Threshold(depth))
+        {
+            var (square, score) = SolveRoot(p, o, -64, 64, null, 0);
+            return new TeacherMove(square, score, true, board.EmptyCount, nodes);
+        }
+
+        var (sq, sc) = MidgameRoot(p, o, depth, null);
+        return new TeacherMove(sq, sc, false, depth, nodes);
+    }
+
+    /// <summary>
+    /// Scores every legal move for the training labels. Moves within <paramref name="margin"/> hundredths
+    /// of a stone of the best get their true score; the others a bound just below best - margin.
+    /// </summary>
+    public MoveScores ScoreMoves(TeacherBoard board, int depth, int margin)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
+        NewRequest();
+        var scores = new int[64];
+        Array.Fill(scores, NoScore);
+        ulong p = board.Player, o = board.Opponent;
+        if (Bitboard.Moves(p, o) == 0)
+        {
+            return new MoveScores(scores, Bitboard.Pass, 0, false, 0);
+        }
+
+        if (board.EmptyCount <= Threshold(depth))
+        {
+            // Exact scores are in stones; the margin and the result in hundredths.
+            var (square, score) = SolveRoot(p, o, -64, 64, scores, Math.Max(1, margin / 100));
+            for (int i = 0; i < 64; i++)
+            {
+                if (scores[i] != NoScore)
+                {
+                    scores[i] *= 100;
+                }
+            }
+
+            return new MoveScores(scores, square, score * 100, true, nodes);
+        }
+
+        var (sq, sc) = MidgameRoot(p, o, depth, scores, margin);
+        return new MoveScores(scores, sq, sc, false, nodes);
+    }
+
+    private int Threshold(int depth) => ExactEmpties ?? DefaultExactEmpties(depth);
+
+    private void NewRequest()
+    {
+        nodes = 0;
+        generation++;
+        if (generation == 0)
+        {
+            // The tag wrapped: old entries would look current again.
+            Array.Clear(table);
+            generation = 1;
+        }
+    }
+
+    // ---------------------------------------------------------------- midgame
+
+    private (int Square, int Score) MidgameRoot(ulong p, ulong o, int depth, int[]? scores, int margin = 0)
+    {
+        ulong moves = Bitboard.Moves(p, o);
+        if (moves == 0)
+        {
+            // Only reached for the reply after a root pass.
+            return (Bitboard.Pass, depth <= 0 ? Evaluation.Evaluate(p, o) : -MidgameRoot(o, p, depth - 1, null).Score);
+        }
+
+        if (depth <= 0)
+        {
+            return (Bitboard.Pass, Evaluation.Evaluate(p, o));
+        }
+
+        int n = 0;
+        Span<int> order = stackalloc int[32];
+        Span<int> keys = stackalloc int[32];
+        for (ulong m = moves; m != 0; m &= m - 1)
+        {
+            int s = BitOperations.TrailingZeroCount(m);
+            keys[n] = SquareOrder[s];
+            order[n++] = s;
+        }
+
+        SortByKey(order[..n], keys[..n]);
+        int bestSquare = order[0], bestScore = -Infinity;
+        for (int d = 1; d <= depth; d++)
+        {
+            bool last = d == depth;
+            int alpha = -Infinity;
+            bestScore = -Infinity;
+            int bestIndex = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int s = order[i];
+                ulong f = Bitboard.Flips(p, o, s);
+                ulong cp = o & ~f, co = p | f | (1UL << s);
+                int v;
+                if (last && scores != null)
+                {
+                    // Labels: a true score for every move near the best, a bound for the rest.
+                    int floor = i == 0 ? -Infinity : bestScore - margin - 1;
+                    v = -AlphaBeta(cp, co, d - 1, -Infinity, -floor);
+                    scores[s] = v <= floor ? floor : v;
+                }
+                else if (i == 0)
+                {
+                    v = -AlphaBeta(cp, co, d - 1, -Infinity, Infinity);
+                }
+                else
+                {
+                    v = -AlphaBeta(cp, co, d - 1, -alpha - 1, -alpha);
+                    if (v > alpha)
+                    {
+                        v = -AlphaBeta(cp, co, d - 1, -Infinity, -alpha);
+                    }
+                }
+
+                if (v > bestScore)
+                {
+                    bestScore = v;
+                    bestIndex = i;
+                    bestSquare = s;
+                }
+
+                alpha = Math.Max(alpha, v);
+            }
+
+            // The best move leads the next iteration; the others keep their order.
+            int b = order[bestIndex];
+            for (int i = bestIndex; i > 0; i--)
+            {
+                order[i] = order[i - 1];
+            }
+
+            order[0] = b;
+        }
+
+        return (bestSquare, bestScore);
+    }
+
+    private int AlphaBeta(ulong p, ulong o, int depth, int alpha, int beta)
+    {
+        nodes++;
+        if (depth <= 0)
+        {
+            return Evaluation.Evaluate(p, o);
+        }
+
+        ulong moves = Bitboard.Moves(p, o);
+        if (moves == 0)
+        {
+            if (Bitboard.Moves(o, p) == 0)
+            {
+                return Evaluation.Terminal(p, o);
+            }
+
+            // A pass counts as a ply, so the recursion always ends.
+            return -AlphaBeta(o, p, depth - 1, -beta, -alpha);
+        }
+
+        ulong hash = Bitboard.Hash(p, o);
+        ref Entry e = ref table[(int)hash & mask];
+        int ttMove = -1;
+        if (e.Generation == generation && e.P == p && e.O == o && (e.Flag & KindEndgame) == 0)
+        {
+            ttMove = e.Move;
+            if (e.Depth >= depth)
+            {
+                int flag = e.Flag;
+                if (flag == FlagExact
+                    || (flag == FlagLower && e.Score >= beta)
+                    || (flag == FlagUpper && e.Score <= alpha))
+                {
+                    return e.Score;
+                }
+            }
+        }
+
+        int n = 0;
+        Span<int> order = stackalloc int[32];
+        Span<int> keys = stackalloc int[32];
+        for (ulong m = moves; m != 0; m &= m - 1)
+        {
+            int s = BitOperations.TrailingZeroCount(m);
+            int key = SquareOrder[s];
+            if (s == ttMove)
+            {
+                key = int.MaxValue;
+            }
+            else if (depth >= 3)
+            {
+                // Fastest first: replies that leave the opponent few moves are usually best.
+                ulong f = Bitboard.Flips(p, o, s);
+                key -= 64 * Bitboard.Count(Bitboard.Moves(o & ~f, p | f | (1UL << s)));
+            }
+
+            keys[n] = key;
+            order[n++] = s;
+        }
+
+        SortByKey(order[..n], keys[..n]);
+        int alpha0 = alpha, best = -Infinity, bestMove = order[0];
+        for (int i = 0; i < n; i++)
+        {
+            int s = order[i];
+            ulong f = Bitboard.Flips(p, o, s);
+            ulong cp = o & ~f, co = p | f | (1UL << s);
+            int v;
+            if (i == 0)
+            {
+                v = -AlphaBeta(cp, co, depth - 1, -beta, -alpha);
+            }
+            else
+            {
+                v = -AlphaBeta(cp, co, depth - 1, -alpha - 1, -alpha);
+                if (v > alpha && v < beta)
+                {
+                    v = -AlphaBeta(cp, co, depth - 1, -beta, -alpha);
+                }
+            }
+
+            if (v > best)
+            {
+                best = v;
+                bestMove = s;
+                if (v > alpha)
+                {
+                    alpha = v;
+                    if (alpha >= beta)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+
+        Store(ref e, p, o, best, bestMove, depth, best <= alpha0 ? FlagUpper : best >= beta ? FlagLower : FlagExact);
+        return best;
+    }
+
+    // ---------------------------------------------------------------- endgame
+
+    private (int Square, int Score) SolveRoot(ulong p, ulong o, int alpha, int beta, int[]? scores, int margin)
+    {
+        ulong moves = Bitboard.Moves(p, o);
+        Span<int> order = stackalloc int[32];
+        int n = OrderEndgame(p, o, moves, -1, order);
+        int best = -Infinity, bestSquare = order[0];
+        for (int i = 0; i < n; i++)
+        {
+            int s = order[i];
+            ulong f = Bitboard.Flips(p, o, s);
+            ulong cp = o & ~f, co = p | f | (1UL << s);
+            int v;
+            if (scores != null)
+            {
+                // Labels: true scores near the best, a bound below best - margin for the rest.
+                int floor = i == 0 ? -65 : best - margin - 1;
+                v = -Solve(cp, co, -65, -floor);
+                scores[s] = v <= floor ? floor : v;
+            }
+            else if (i == 0)
+            {
+                v = -Solve(cp, co, -beta, -alpha);
+            }
+            else
+            {
+                v = -Solve(cp, co, -alpha - 1, -alpha);
+                if (v > alpha && v < beta)
+                {
+                    v = -Solve(cp, co, -beta, -alpha);
+                }
+            }
+
+            if (v > best)
+            {
+                best = v;
+                bestSquare = s;
+            }
+
+            if (scores == null)
+            {
+                alpha = Math.Max(alpha, v);
+                if (alpha >= beta)
+                {
+                    break;
+                }
+            }
+        }
+
+        return (bestSquare, best);
+    }
+
+    /// <summary>Exact final margin (empties to the winner) within the window.</summary>
+    private int Solve(ulong p, ulong o, int alpha, int beta)
+    {
+        nodes++;
+        ulong empty = ~(p | o);
+        int empties = Bitboard.Count(empty);
+        if (empties == 1)
+        {
+            return LastMove(p, o, BitOperations.TrailingZeroCount(empty));
+        }
+
+        ulong moves = Bitboard.Moves(p, o);
+        if (moves == 0)
+        {
+            if (Bitboard.Moves(o, p) == 0)
+            {
+                return new TeacherBoard(p, o, true).FinalScore();
+            }
+
+            return -Solve(o, p, -beta, -alpha);
+        }
+
+        if (empties <= 6)
+        {
+            // Near the end ordering costs more than it saves.
+            int bestSmall = -Infinity;
+            for (ulong m = moves; m != 0; m &= m - 1)
+            {
+                int s = BitOperations.TrailingZeroCount(m);
+                ulong f = Bitboard.Flips(p, o, s);
+                int v = -Solve(o & ~f, p | f | (1UL << s), -beta, -alpha);
+                if (v > bestSmall)
+                {
+                    bestSmall = v;
+                    if (v > alpha)
+                    {
+                        alpha = v;
+                        if (alpha >= beta)
+                        {
+                            break;
+                        }
+                    }
+                }
+            }
+
+            return bestSmall;
+        }
+
+        bool useTable = empties >= 10;
+        ref Entry e = ref table[(int)Bitboard.Hash(p, o) & mask];
+        int ttMove = -1;
+        if (useTable && e.Generation == generation && e.P == p && e.O == o && (e.Flag & KindEndgame) != 0)
+        {
+            ttMove = e.Move;
+            int flag = e.Flag & 3;
+            if (flag == FlagExact
+                || (flag == FlagLower && e.Score >= beta)
+                || (flag == FlagUpper && e.Score <= alpha))
+            {
+                return e.Score;
+            }
+        }
+
+        Span<int> order = stackalloc int[32];
+        int n = OrderEndgame(p, o, moves, ttMove, order);
+        int alpha0 = alpha, best = -Infinity, bestMove = order[0];
+        for (int i = 0; i < n; i++)
+        {
+            int s = order[i];
+            ulong f = Bitboard.Flips(p, o, s);
+            ulong cp = o & ~f, co = p | f | (1UL << s);
+            int v;
+            if (i == 0)
+            {
+                v = -Solve(cp, co, -beta, -alpha);
+            }
+            else
+            {
+                v = -Solve(cp, co, -alpha - 1, -alpha);
+                if (v > alpha && v < beta)
+                {
+                    v = -Solve(cp, co, -beta, -alpha);
+                }
+            }
+
+            if (v > best)
+            {
+                best = v;
+                bestMove = s;
+                if (v > alpha)
+                {
+                    alpha = v;
+                    if (alpha >= beta)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+
+        if (useTable)
+        {
+            byte flag = best <= alpha0 ? FlagUpper : best >= beta ? FlagLower : FlagExact;
+            Store(ref e, p, o, best, bestMove, empties, (byte)(flag | KindEndgame));
+        }
+
+        return best;
+    }
+
+    /// <summary>Margin when one empty square is left.</summary>
+    private static int LastMove(ulong p, ulong o, int square)
+    {
+        int diff = Bitboard.Count(p) - Bitboard.Count(o);
+        int f = Bitboard.Count(Bitboard.Flips(p, o, square));
+        if (f > 0)
+        {
+            return diff + 2 * f + 1;
+        }
+
+        int g = Bitboard.Count(Bitboard.Flips(o, p, square));
+        if (g > 0)
+        {
+            return diff - 2 * g - 1;
+        }
+
+        // Nobody can play the last square: it goes to the winner.
+        return diff > 0 ? diff + 1 : diff < 0 ? diff - 1 : 0;
+    }
+
+    /// <summary>Fastest-first order for the solver: few replies for the opponent, corners early.</summary>
+    private static int OrderEndgame(ulong p, ulong o, ulong moves, int ttMove, Span<int> order)
+    {
+        int n = 0;
+        Span<int> keys = stackalloc int[32];
+        for (ulong m = moves; m != 0; m &= m - 1)
+        {
+            int s = BitOperations.TrailingZeroCount(m);
+            ulong f = Bitboard.Flips(p, o, s);
+            int key = s == ttMove ? int.MaxValue
+                : SquareOrder[s] / 4 - 64 * Bitboard.Count(Bitboard.Moves(o & ~f, p | f | (1UL << s)));
+            keys[n] = key;
+            order[n++] = s;
+        }
+
+        SortByKey(order[..n], keys[..n]);
+        return n;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private void Store(ref Entry e, ulong p, ulong o, int score, int move, int depth, byte flag)
+    {
+        // Always replace, except a deeper result of this request for another position.
+        if (e.Generation == generation && e.Depth > depth && (e.P != p || e.O != o))
+        {
+            return;
+        }
+
+        e.P = p;
+        e.O = o;
+        e.Score = (short)Math.Clamp(score, short.MinValue, short.MaxValue);
+        e.Move = (sbyte)move;
+        e.Depth = (byte)depth;
+        e.Flag = flag;
+        e.Generation = generation;
+    }
+
+    /// <summary>Insertion sort, largest key first; stable so equal keys keep square order.</summary>
+    private static void SortByKey(Span<int> items, Span<int> keys)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            int it = items[i], k = keys[i], j = i - 1;
+            while (j >= 0 && keys[j] < k)
+            {
+                items[j + 1] = items[j];
+                keys[j + 1] = keys[j];
+                j--;
+            }
+
+            items[j + 1] = it;
+            keys[j + 1] = k;
+        }
+    }
+
+    private static int[] BuildSquareOrder()
+    {
+        var order = new int[64];
+        for (int s = 0; s < 64; s++)
+        {
+            int x = Bitboard.X(s), y = Bitboard.Y(s);
+            int ex = Math.Min(x, 7 - x), ey = Math.Min(y, 7 - y);
+            order[s] = (ex, ey) switch
+            {
+                (0, 0) => 100,
+                (1, 1) => -60,
+                (0, 1) or (1, 0) => -20,
+                (0, _) or (_, 0) => 10,
+                (1, _) or (_, 1) => -5,
+                _ => 0,
+            };
+        }
+
+        return order;
+    }
+
+    private struct Entry
+    {
+        public ulong P;
+        public ulong O;
+        public short Score;
+        public sbyte Move;
+        public byte Depth;
+        public byte Flag;
+        public byte Generation;
+    }
+}

@@ -1,0 +1,271 @@
+#!/usr/bin/python3
+"""Trains the Sensei policy-and-value network on teacher-labelled positions and exports it to ONNX.
+
+Input records come from `reversi-teacher gen-data` (150 bytes each, layout documented in
+DataGenerator.cs). The network sees the canonical grid (+1 side to move, -1 opponent, 0 empty),
+NHWC [N, 8, 8, 1] with element (n, x, y, 0) for square 8x + y, and returns
+  policy: [N, 65] log-probabilities (index 8x + y, 64 = pass),
+  value:  [N, 1]  in [-1, 1] for the side to move.
+"""
+import argparse
+import json
+import math
+import os
+import time
+
+import numpy as np
+import torch
+import torch.nn as nn
+import torch.nn.functional as F
+
+RECORD = np.dtype([
+    ("p", "<u8"), ("o", "<u8"), ("scores", "<i2", (64,)), ("best_score", "<i2"),
+    ("best", "u1"), ("flags", "u1"), ("result", "i1"), ("empties", "u1"),
+])
+assert RECORD.itemsize == 150
+NO_SCORE = -32768
+
+
+def load(paths):
+    data = np.concatenate([np.fromfile(p, dtype=RECORD) for p in paths])
+    # The same position may come from two runs; keep its first labelling.
+    _, first = np.unique(np.stack([data["p"], data["o"]], axis=1), axis=0, return_index=True)
+    return data[np.sort(first)]
+
+
+def bits_to_planes(bits):
+    """uint64 [N] -> float32 [N, 64], element 8x + y."""
+    b = bits.astype("<u8").view(np.uint8).reshape(-1, 8)
+    return np.unpackbits(b, axis=1, bitorder="little").astype(np.float32)
+
+
+def targets(data, temperature, value_scale, result_weight):
+    """Inputs, policy targets, legal masks and value targets as float32 arrays."""
+    grid = bits_to_planes(data["p"]) - bits_to_planes(data["o"])
+    scores = data["scores"].astype(np.float32)
+    legal = data["scores"] != NO_SCORE
+    is_pass = (data["flags"] & 2) != 0
+    mask = np.zeros((len(data), 65), dtype=bool)
+    mask[:, :64] = legal
+    mask[is_pass, 64] = True
+    # Softmax over the teacher's move scores (hundredths of a stone).
+    logits = np.where(legal, (scores - scores.max(axis=1, keepdims=True, initial=-1e9, where=legal)) / temperature, -np.inf)
+    pol = np.zeros((len(data), 65), dtype=np.float32)
+    with np.errstate(invalid="ignore"):
+        e = np.exp(logits)
+        e = np.where(legal, e, 0.0)
+        s = e.sum(axis=1, keepdims=True)
+        pol[:, :64] = np.where(s > 0, e / np.maximum(s, 1e-30), 0.0)
+    pol[is_pass, 64] = 1.0
+    # Value: the teacher's score, mixed with the game's final margin.
+    search = np.tanh(data["best_score"].astype(np.float32) / (100.0 * value_scale))
+    final = np.tanh(data["result"].astype(np.float32) / value_scale)
+    value = (1 - result_weight) * search + result_weight * final
+    # A pass position carries no teacher score: its value is the game result.
+    value = np.where(is_pass, final, value).astype(np.float32)
+    best = np.where(is_pass, 64, data["best"]).astype(np.int64)
+    return grid, pol, mask, value, best
+
+
+class Block(nn.Module):
+    def __init__(self, ch):
+        super().__init__()
+        self.c1 = nn.Conv2d(ch, ch, 3, padding=1, bias=False)
+        self.b1 = nn.BatchNorm2d(ch)
+        self.c2 = nn.Conv2d(ch, ch, 3, padding=1, bias=False)
+        self.b2 = nn.BatchNorm2d(ch)
+
+    def forward(self, x):
+        y = F.relu(self.b1(self.c1(x)))
+        return F.relu(x + self.b2(self.c2(y)))
+
+
+class Net(nn.Module):
+    """Residual CNN: stem, `blocks` residual blocks of `ch` channels, policy and value heads."""
+
+    def __init__(self, ch=32, blocks=5):
+        super().__init__()
+        self.ch, self.blocks = ch, blocks
+        self.stem = nn.Conv2d(3, ch, 3, padding=1, bias=False)
+        self.stem_bn = nn.BatchNorm2d(ch)
+        self.body = nn.Sequential(*[Block(ch) for _ in range(blocks)])
+        self.pol_conv = nn.Conv2d(ch, 1, 1)
+        self.pol_bias = nn.Parameter(torch.zeros(64))
+        self.pass_fc = nn.Linear(ch, 1)
+        self.val_conv = nn.Conv2d(ch, 2, 1, bias=False)
+        self.val_bn = nn.BatchNorm2d(2)
+        self.val_fc1 = nn.Linear(128 + ch, 64)
+        self.val_fc2 = nn.Linear(64, 1)
+
+    def forward(self, x):
+        # x: [N, 8, 8, 1] NHWC, H = x coordinate, W = y coordinate.
+        x = x.permute(0, 3, 1, 2)
+        own, opp = F.relu(x), F.relu(-x)
+        h = torch.cat([own, opp, 1.0 - own - opp], dim=1)
+        h = F.relu(self.stem_bn(self.stem(h)))
+        h = self.body(h)
+        pooled = h.mean(dim=(2, 3))
+        squares = self.pol_conv(h).flatten(1) + self.pol_bias  # index 8x + y
+        logits = torch.cat([squares, self.pass_fc(pooled)], dim=1)
+        v = F.relu(self.val_bn(self.val_conv(h))).flatten(1)
+        v = F.relu(self.val_fc1(torch.cat([v, pooled], dim=1)))
+        value = torch.tanh(self.val_fc2(v))
+        return logits, value
+
+
+class Exported(nn.Module):
+    """What ships: log-probabilities first, then the value."""
+
+    def __init__(self, net):
+        super().__init__()
+        self.net = net
+
+    def forward(self, x):
+        logits, value = self.net(x)
+        return F.log_softmax(logits, dim=1), value
+
+
+def symmetry(x, pol, mask, k):
+    """Applies board symmetry k to inputs [N,8,8], policies and masks [N,65] (pass untouched)."""
+    def t(a):
+        if k & 1:
+            a = a.transpose(1, 2)
+        if k & 2:
+            a = a.flip(1)
+        if k & 4:
+            a = a.flip(2)
+        return a
+    n = x.shape[0]
+    xs = t(x)
+    ps = torch.cat([t(pol[:, :64].reshape(n, 8, 8)).reshape(n, 64), pol[:, 64:]], dim=1)
+    ms = torch.cat([t(mask[:, :64].reshape(n, 8, 8)).reshape(n, 64), mask[:, 64:]], dim=1)
+    return xs, ps, ms
+
+
+def evaluate(net, x, pol, mask, value, best, exact):
+    net.eval()
+    correct = 0
+    err = 0.0
+    se = 0.0
+    ce = 0.0
+    with torch.no_grad():
+        for i in range(0, len(x), 4096):
+            logits, v = net(x[i:i + 4096].unsqueeze(-1))
+            m = mask[i:i + 4096]
+            masked = logits.masked_fill(~m, -1e9)
+            correct += (masked.argmax(1) == best[i:i + 4096]).sum().item()
+            ce += -(pol[i:i + 4096] * F.log_softmax(masked, 1)).sum().item()
+            d = v.squeeze(1) - value[i:i + 4096]
+            err += d.abs().sum().item()
+            se += (d * d).sum().item()
+    net.train()
+    n = len(x)
+    return {"top1": correct / n, "policy_ce": ce / n, "value_mae": err / n, "value_rmse": math.sqrt(se / n)}
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--data", nargs="+", required=True)
+    ap.add_argument("--out", required=True, help="ONNX file to write")
+    ap.add_argument("--metrics", help="JSON file for the figures of MODEL.md")
+    ap.add_argument("--channels", type=int, default=32)
+    ap.add_argument("--blocks", type=int, default=5)
+    ap.add_argument("--epochs", type=float, default=6)
+    ap.add_argument("--batch", type=int, default=512)
+    ap.add_argument("--lr", type=float, default=2e-3)
+    ap.add_argument("--temperature", type=float, default=50.0, help="policy softmax, hundredths of a stone")
+    ap.add_argument("--value-scale", type=float, default=10.0, help="stones per tanh unit")
+    ap.add_argument("--result-weight", type=float, default=0.3)
+    ap.add_argument("--holdout", type=float, default=0.03)
+    ap.add_argument("--threads", type=int, default=7)
+    ap.add_argument("--seed", type=int, default=1)
+    ap.add_argument("--init", help="start from these weights (a .pt file)")
+    args = ap.parse_args()
+
+    torch.set_num_threads(min(args.threads, 7))
+    torch.manual_seed(args.seed)
+    rng = np.random.default_rng(args.seed)
+    t0 = time.time()
+    data = load(args.data)
+    grid, pol, mask, value, best = targets(data, args.temperature, args.value_scale, args.result_weight)
+    exact = (data["flags"] & 1) != 0
+    perm = rng.permutation(len(data))
+    n_hold = max(1, int(len(data) * args.holdout))
+    hold, train = perm[:n_hold], perm[n_hold:]
+    to_t = lambda a, idx: torch.from_numpy(np.ascontiguousarray(a[idx]))
+    X, P, M, V = (to_t(grid, train).reshape(-1, 8, 8), to_t(pol, train), to_t(mask, train), to_t(value, train))
+    hX, hP, hM, hV, hB = (to_t(grid, hold).reshape(-1, 8, 8), to_t(pol, hold), to_t(mask, hold),
+                          to_t(value, hold), to_t(best, hold))
+    print(f"positions {len(data)} (train {len(train)}, held out {n_hold}), exact {exact.mean():.1%}, "
+          f"loaded in {time.time() - t0:.0f} s", flush=True)
+
+    net = Net(args.channels, args.blocks)
+    if args.init and os.path.exists(args.init):
+        net.load_state_dict(torch.load(args.init))
+        print(f"initialised from {args.init}")
+    params = sum(p.numel() for p in net.parameters())
+    steps_per_epoch = len(train) // args.batch
+    total_steps = max(1, int(steps_per_epoch * args.epochs))
+    opt = torch.optim.AdamW(net.parameters(), lr=args.lr, weight_decay=1e-4)
+    sched = torch.optim.lr_scheduler.OneCycleLR(opt, max_lr=args.lr, total_steps=total_steps, pct_start=0.05)
+    print(f"network {args.blocks} blocks x {args.channels} channels, {params} parameters; {total_steps} steps", flush=True)
+
+    t1 = time.time()
+    step = 0
+    while step < total_steps:
+        order = torch.randperm(len(train))
+        for i in range(0, len(order) - args.batch + 1, args.batch):
+            if step >= total_steps:
+                break
+            idx = order[i:i + args.batch]
+            x, p, m = symmetry(X[idx], P[idx], M[idx], int(rng.integers(8)))
+            logits, v = net(x.unsqueeze(-1))
+            # Cross-entropy over the legal moves, plus a light term over all 65 entries so that
+            # the exported distribution keeps its mass on legal squares.
+            masked = logits.masked_fill(~m, -1e9)
+            loss_p = -(p * F.log_softmax(masked, 1)).sum(1).mean()
+            loss_full = -(p * F.log_softmax(logits, 1)).sum(1).mean()
+            loss_v = F.mse_loss(v.squeeze(1), V[idx])
+            loss = loss_p + 0.1 * loss_full + loss_v
+            opt.zero_grad()
+            loss.backward()
+            opt.step()
+            sched.step()
+            step += 1
+            if step % 500 == 0 or step == total_steps:
+                el = time.time() - t1
+                print(f"step {step}/{total_steps}  policy {loss_p.item():.3f}  value {loss_v.item():.4f}  "
+                      f"{step * args.batch / el:.0f} samples/s  {el / 60:.1f} min", flush=True)
+            if step % 5000 == 0:
+                print("  held out:", evaluate(net, hX, hP, hM, hV, hB, exact), flush=True)
+    train_minutes = (time.time() - t1) / 60
+
+    metrics = evaluate(net, hX, hP, hM, hV, hB, exact)
+    print("held out:", metrics, flush=True)
+    net.eval()
+    os.makedirs(os.path.dirname(os.path.abspath(args.out)), exist_ok=True)
+    torch.save(net.state_dict(), os.path.splitext(args.out)[0] + ".pt")
+    dummy = torch.zeros(1, 8, 8, 1)
+    torch.onnx.export(Exported(net), dummy, args.out, opset_version=17,
+                      input_names=["input"], output_names=["policy", "value"])
+    import onnx
+    model = onnx.load(args.out)
+    onnx.checker.check_model(model)
+    size = os.path.getsize(args.out)
+    print(f"wrote {args.out} ({size / 1024:.0f} KiB)")
+
+    if args.metrics:
+        metrics.update({
+            "positions": int(len(data)), "train_positions": int(len(train)), "held_out": int(n_hold),
+            "exact_fraction": float(exact.mean()), "channels": args.channels, "blocks": args.blocks,
+            "parameters": int(params), "epochs": args.epochs, "batch": args.batch, "steps": total_steps,
+            "train_minutes": train_minutes, "temperature": args.temperature,
+            "value_scale": args.value_scale, "result_weight": args.result_weight,
+            "onnx_bytes": size, "data_files": [os.path.basename(p) for p in args.data],
+        })
+        with open(args.metrics, "w") as f:
+            json.dump(metrics, f, indent=2)
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,75 @@
+#!/usr/bin/python3
+"""Writes MODEL.md beside the model from the training metrics and, when given, the benchmark figures."""
+import argparse
+import json
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--metrics", required=True)
+    ap.add_argument("--out", required=True)
+    ap.add_argument("--recipe", default="full")
+    ap.add_argument("--generation-minutes", type=float, default=0)
+    ap.add_argument("--speed")
+    ap.add_argument("--strength")
+    args = ap.parse_args()
+    m = json.load(open(args.metrics))
+
+    lines = [
+        "# Sensei network",
+        "",
+        "Policy-and-value network of the Sensei level and the advice button, trained by",
+        "`tools/training/build_model.sh` from positions labelled by our teacher engine",
+        "(`tools/Reversi.Teacher`). Rebuild and quick-run commands: `tools/training/README.md`.",
+        "",
+        "## Contract",
+        "",
+        "- Input `input`: float32 [1, 8, 8, 1], element (0, x, y, 0) = stone on square (x, y) seen from the",
+        "  side to move: +1 own, -1 opponent, 0 empty.",
+        "- Output 1 `policy`: [1, 65] log-probabilities (log_softmax), index 8x + y, 64 = pass.",
+        "- Output 2 `value`: [1, 1] in [-1, 1] (tanh), the position's value for the side to move.",
+        "",
+        "## Data",
+        "",
+        f"- Recipe: {args.recipe}; files {', '.join(m['data_files'])}.",
+        f"- {m['positions']:,} distinct positions ({m['train_positions']:,} for training, "
+        f"{m['held_out']:,} held out), {m['exact_fraction']:.1%} solved exactly; the eight board symmetries",
+        "  are drawn at random for every training batch.",
+        "- Games: 0-12 random opening plies, then the teacher plays by a softmax over its move scores",
+        "  (temperature 0.4-2 stones per game) with 0-6 % random moves; positions are deduplicated under symmetry.",
+        f"- Policy target: softmax of the teacher's scores of all legal moves, temperature "
+        f"{m['temperature'] / 100:.2f} stone.",
+        f"- Value target: {1 - m['result_weight']:.1f} x tanh(teacher score / {m['value_scale']:.0f} stones) + "
+        f"{m['result_weight']:.1f} x tanh(final margin / {m['value_scale']:.0f} stones).",
+        f"- Generation time: {args.generation_minutes:.0f} min on 7 workers.",
+        "",
+        "## Network",
+        "",
+        f"- Residual CNN: planes (own, opponent, empty) -> 3x3 conv stem -> {m['blocks']} residual blocks of "
+        f"two 3x3 convs, {m['channels']} channels, batch norm, ReLU;",
+        "  policy head 1x1 conv to one logit per square plus a pass logit from the pooled features;",
+        "  value head 1x1 conv (2 planes) and pooled features -> 64 -> 1, tanh.",
+        f"- {m['parameters']:,} parameters, ONNX opset 17, {m['onnx_bytes'] / 1024:.0f} KiB.",
+        f"- Training: {m['steps']:,} steps of batch {m['batch']} ({m['epochs']} epochs), AdamW, one-cycle schedule,",
+        f"  {m['train_minutes']:.1f} min on 7 CPU threads.",
+        "",
+        "## Held-out figures",
+        "",
+        f"- Held-out policy accuracy (top-1 agreement with the teacher's best move, legal squares): {m['top1']:.1%}",
+        f"- Held-out policy cross-entropy against the teacher's distribution: {m['policy_ce']:.3f}",
+        f"- Held-out value error: mean absolute {m['value_mae']:.3f}, RMS {m['value_rmse']:.3f} (value range [-1, 1])",
+    ]
+    if args.speed:
+        lines += ["", "## Speed (reversi-arena speed, ONNX Runtime 1.31.1, CPU, one thread)", "", "```"]
+        lines += [l.rstrip() for l in open(args.speed) if l.strip()]
+        lines += ["```"]
+    if args.strength:
+        lines += ["", "## Strength (reversi-arena match, 10-simulation search, random 4-ply openings,",
+                  "each opening played with both colours)", "", "```"]
+        lines += [l.rstrip() for l in open(args.strength) if l.strip()]
+        lines += ["```"]
+    open(args.out, "w").write("\n".join(lines) + "\n")
+
+
+if __name__ == "__main__":
+    main()
