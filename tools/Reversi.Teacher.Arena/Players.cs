@@ -169,3 +169,25 @@ internal sealed class SenseiPlayer(Network network) : IPlayer
         return result;
     }
 }
+
+/// <summary>The network alone: the legal square of largest prior, no search (for comparison).</summary>
+internal sealed class PolicyPlayer(Network network) : IPlayer
+{
+    public string Name => "policy";
+
+    public int Choose(TeacherBoard board)
+    {
+        var (policy, _) = network.Evaluate(board.Player, board.Opponent);
+        int best = -1;
+        for (ulong m = board.Moves; m != 0; m &= m - 1)
+        {
+            int s = System.Numerics.BitOperations.TrailingZeroCount(m);
+            if (best < 0 || policy[s] > policy[best])
+            {
+                best = s;
+            }
+        }
+
+        return best;
+    }
+}

@@ -17,7 +17,7 @@ internal static class Arena
             Console.Error.WriteLine("""
                 usage: reversi-arena speed MODEL
                        reversi-arena match MODEL OPPONENT [--games 400] [--workers 7] [--seed 1] [--plies 4]
-                OPPONENT: hard | normal | teacher:N | sensei:OTHER_MODEL
+                OPPONENT: hard | normal | teacher:N | sensei:OTHER_MODEL | policy:MODEL (network alone, no search)
                 """);
             return 2;
         }
@@ -196,6 +196,12 @@ internal static class Arena
         if (spec.StartsWith("teacher:", StringComparison.Ordinal))
         {
             return new TeacherPlayer(int.Parse(spec[8..], CultureInfo.InvariantCulture));
+        }
+
+        if (spec.StartsWith("policy:", StringComparison.Ordinal))
+        {
+            net = new Network(spec[7..]);
+            return new PolicyPlayer(net);
         }
 
         if (spec.StartsWith("sensei:", StringComparison.Ordinal))

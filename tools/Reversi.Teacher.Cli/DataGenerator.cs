@@ -41,6 +41,10 @@ internal sealed class DataGenerator
     /// <summary>Label margin: moves further below the best get a bound only (hundredths of a stone).</summary>
     public int Margin { get; init; } = 600;
 
+    /// <summary>Percentage of games in which one side plays like a weak player half of the time
+    /// (greedy or random moves), so that the data also shows how to punish such play.</summary>
+    public int WeakPercent { get; init; }
+
     public static int Command(string[] args)
     {
         var opts = new Dictionary<string, string>();
@@ -64,6 +68,7 @@ internal sealed class DataGenerator
             Workers = Math.Clamp(Get("workers", 7), 1, 7),
             Seed = Get("seed", 1),
             Margin = Get("margin", 600),
+            WeakPercent = Math.Clamp(Get("weak", 0), 0, 100),
         };
         gen.Run(path);
         return 0;
@@ -116,6 +121,7 @@ internal sealed class DataGenerator
             // How sharply this game follows the teacher (softmax temperature, hundredths of a stone).
             double temperature = 40 + rng.NextDouble() * 160;
             double randomRate = rng.NextDouble() * 0.06;
+            int weakSide = rng.Next(100) < WeakPercent ? rng.Next(2) : -1;
             while (!b.IsOver)
             {
                 if (b.Moves == 0)
@@ -135,7 +141,16 @@ internal sealed class DataGenerator
 
                 var scores = engine.ScoreMoves(b, Depth, Margin);
                 records.Add((b, scores));
-                int move = rng.NextDouble() < randomRate ? RandomMove(b, rng) : Softmax(scores, temperature, rng);
+                int move;
+                if (weakSide == (b.BlackToMove ? 0 : 1) && rng.Next(2) == 0)
+                {
+                    move = rng.Next(2) == 0 ? GreedyMove(b, rng) : RandomMove(b, rng);
+                }
+                else
+                {
+                    move = rng.NextDouble() < randomRate ? RandomMove(b, rng) : Softmax(scores, temperature, rng);
+                }
+
                 b = b.Play(move);
             }
 
@@ -206,6 +221,29 @@ internal sealed class DataGenerator
         }
 
         return BitOperations.TrailingZeroCount(m);
+    }
+
+    /// <summary>The move that turns the most stones, ties at random.</summary>
+    private static int GreedyMove(TeacherBoard b, Random rng)
+    {
+        int best = -1, bestCount = 0, ties = 0;
+        for (ulong m = b.Moves; m != 0; m &= m - 1)
+        {
+            int s = BitOperations.TrailingZeroCount(m);
+            int n = Bitboard.Count(Bitboard.Flips(b.Player, b.Opponent, s));
+            if (n > bestCount)
+            {
+                best = s;
+                bestCount = n;
+                ties = 1;
+            }
+            else if (n == bestCount && rng.Next(++ties) == 0)
+            {
+                best = s;
+            }
+        }
+
+        return best;
     }
 
     private static int Softmax(MoveScores s, double temperature, Random rng)

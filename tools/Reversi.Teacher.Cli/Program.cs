@@ -39,7 +39,7 @@ internal static class Cli
               perft N                 move paths of N plies from the start (a pass is a ply)
               bench [depth]           perft 8-9 timing, midgame search and endgame solve speed
               best DEPTH [moves]      best move after a move list such as f5d6c3
-              gen-data --out FILE [--games N --depth D --exact E --workers W --seed S --margin M]
+              gen-data --out FILE [--games N --depth D --exact E --workers W --seed S --margin M --weak PCT]
                                       teacher games, labelled positions for training
             """);
         return 2;
