@@ -23,6 +23,9 @@ public sealed class HostOptions
     /// <summary>Print frame-time figures to standard output when the window closes.</summary>
     public bool Stats { get; set; }
 
+    /// <summary>Language to start in ("en" or "ja") instead of the system's.</summary>
+    public string? Language { get; set; }
+
     public bool Help { get; set; }
 
     private sealed record Option(string Name, string? Value, string Description, Action<HostOptions, string> Apply);
@@ -35,6 +38,7 @@ public sealed class HostOptions
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 1)),
         new("--screenshot", "FILE", "write a PNG of the last frame", (o, v) => o.Screenshot = v),
         new("--scene", "NAME", "scene to show: " + string.Join(", ", SceneCatalog.Names), (o, v) => o.SceneName = SceneCatalog.Has(v) ? v : throw new OptionException($"unknown scene '{v}' (known: {string.Join(", ", SceneCatalog.Names)})")),
+        new("--lang", "en|ja", "language to start in, instead of the system's", (o, v) => o.Language = v is "en" or "ja" ? v : throw new OptionException($"unknown language '{v}' (known: en, ja)")),
         new("--stats", null, "print startup and frame times when the window closes", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];

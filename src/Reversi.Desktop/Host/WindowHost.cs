@@ -25,6 +25,7 @@ public static class WindowHost
 
         var scene = new Scene(new SystemClock(), options.Seed ?? Environment.TickCount);
         if (options.DataDir is { } dir) scene.Platform.PersistentDataPath = Path.GetFullPath(dir);
+        if (options.Language is { } lang) scene.Platform.SystemLanguage = lang;
         string logPath;
         FileLogSink fileLog;
         try

@@ -21,10 +21,13 @@ public static class GameScene
         var canvasGo = scene.CreateUIObject("Canvas");
         canvasGo.AddComponent<Canvas>();
 
+        // The row of screens; parts of the game screen go under gameScreen so they slide with it.
+        var gameScreen = ScreensScene.GameScreen(scene);
+
         BoardScene.Build(scene, canvasGo.Transform);
 
         // Each owner's part of the scene is built here, one line each.
-        SenseiScene.Build(scene, canvasGo.Transform);
+        SenseiScene.Build(scene, gameScreen);
 
         // Wires the board, HUD, popups and advice button to the screens: keep it after their lines.
         ScreensScene.Build(scene);

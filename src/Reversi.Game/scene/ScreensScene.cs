@@ -30,8 +30,8 @@ public static class ScreensScene
     // heights of the board's stone models).
     private const float TopRowY = 1646;
     private const float BottomRowY = 343;
-    private const float LabelRight = 868;
-    private const float RobotX = 962;
+    private const float LabelRight = 846;
+    private const float RobotX = 944;
 
     private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Bottom = new(0.5f, 0);
@@ -90,6 +90,13 @@ public static class ScreensScene
         BuildSections(scene, sections);
         BuildGame(scene, game, board, controller);
         return controller;
+    }
+
+    /// <summary>The game's scene, opened on another screen than the menu (for screenshots of a page).</summary>
+    public static void BuildOpenOn(Scene scene, string id)
+    {
+        GameScene.Build(scene);
+        scene.CreateObject("OpenOn").AddComponent<OpenScreenOnStart>().id = id;
     }
 
     // ---- the menu ----
@@ -164,9 +171,9 @@ public static class ScreensScene
         UiKit.Panel(lockBadge, Color.FromBytes(150, 154, 152), 56);
         Padlock(scene, lockBadge.Transform);
         var lockedCaption = UiKit.Rect(scene, "Caption", locked.Transform, new Vector2(0, 0.5f), new Vector2(190, 26), new Vector2(620, 80), new Vector2(0, 0.5f));
-        Keyed(UiKit.Label(lockedCaption, "", 58, Color.FromBytes(120, 124, 126), TextAnchor.MiddleLeft, bold: true), level.Key);
+        Keyed(UiKit.Label(lockedCaption, "", 58, UiKit.Ink, TextAnchor.MiddleLeft, bold: true), level.Key);
         var lockedNote = UiKit.Rect(scene, "Note", locked.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(620, 50), new Vector2(0, 0.5f));
-        Keyed(UiKit.Label(lockedNote, "", 34, Color.FromBytes(120, 124, 126), TextAnchor.MiddleLeft), "menu.locked");
+        Keyed(UiKit.Label(lockedNote, "", 34, UiKit.Ink, TextAnchor.MiddleLeft), "menu.locked");
         locked.SetActive(false);
 
         var marker = UiKit.Rect(scene, "AdMarker", go.Transform, new Vector2(1, 1), new Vector2(-30, -10), new Vector2(124, 64), new Vector2(1, 0.5f));
@@ -206,7 +213,7 @@ public static class ScreensScene
         dropdown.TargetGraphic = bg;
         var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(300, 100), new Vector2(0, 0.5f));
         dropdown.CaptionText = UiKit.Label(caption, "", 46, UiKit.Ink, TextAnchor.MiddleLeft);
-        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(60, 100)), "▾", 44, UiKit.Secondary);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(60, 100)), "▼", 34, UiKit.Secondary);
         dropdown.AddOptions(["English", "日本語"]);
 
         var selector = go.AddComponent<LocaleSelector>();
@@ -291,8 +298,11 @@ public static class ScreensScene
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         ring.AddComponent<CircleSlider>();
-        Keyed(UiKit.Label(UiKit.Rect(scene, "Text", loading.Transform, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(460, 48), new Vector2(1, 0.5f)), "", 32, Color.FromBytes(170, 200, 186), TextAnchor.MiddleRight), "game.loading");
-        loading.AddComponent<LoadingCircle>().predictor = board?.ONNX_AI ?? scene.FindObjectOfType<ONNX_predictor>(includeInactive: true);
+        var loadingText = Keyed(UiKit.Label(UiKit.Rect(scene, "Text", loading.Transform, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(560, 48), new Vector2(1, 0.5f)), "", 32, Color.FromBytes(170, 200, 186), TextAnchor.MiddleRight), "game.loading");
+        var watcher = loading.AddComponent<LoadingCircle>();
+        watcher.predictor = board?.ONNX_AI ?? scene.FindObjectOfType<ONNX_predictor>(includeInactive: true);
+        watcher.circle = ring;
+        watcher.text = loadingText;
 
         // The world objects of the game screen slide together under one holder at x = 0.
         var world = scene.FindIncludingInactive(WorldName) ?? scene.CreateObject(WorldName);
@@ -459,5 +469,17 @@ public static class ScreensScene
         foreach (var name in new[] { "AdviseButton", "AdviceButton", "ButtonAdvice", "ButtonAdvise", "HintButton", "ButtonHint" })
             if (scene.FindIncludingInactive(name)?.GetComponent<Button>() is { } b) return b;
         return null;
+    }
+}
+
+/// <summary>Jumps to a screen, without a slide, in the first frame.</summary>
+public sealed class OpenScreenOnStart : Behaviour
+{
+    public string id = "";
+
+    protected override void Update()
+    {
+        SingletonComponent<UIScreenController>.Instance?.Show(id, false, DifficultyAI.NotSet, false);
+        Enabled = false;
     }
 }

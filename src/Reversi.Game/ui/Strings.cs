@@ -53,6 +53,7 @@ public static class Strings
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
+        ["game.unavailable"] = ("Sensei and advice are unavailable", "先生とアドバイスは使えません"),
 
         // ---- HUD and settings ----
 
