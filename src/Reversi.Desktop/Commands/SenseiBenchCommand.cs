@@ -7,7 +7,7 @@ namespace Reversi.Desktop.Commands;
 /// `reversi sensei-bench [--games N] [--seed S] [--model FILE] [--log count|file|none]`: times the
 /// Sensei decision (ten simulations and every log line) over games it plays against itself from
 /// random four-ply openings, and prints the median, p99 and worst times.
-/// With `--vs easy|normal|hard|sensei` it plays that many games against the level instead (random
+/// With `--vs easy|normal|hard|sensei|teacher:N` it plays that many games against the level instead (random
 /// four-ply openings, colours alternated, a fresh Sensei each game) and prints the score.
 /// </summary>
 public static class SenseiBenchCommand
@@ -104,12 +104,15 @@ public static class SenseiBenchCommand
         public void Dispose() => level.Dispose();
     }
 
-    /// <summary>Extra opponents by name (the teacher engine registers "teacher:N" here).</summary>
-    public static Func<string, int, IPlayer?>? ExtraPlayers { get; set; }
+    private sealed class Teacher(TeacherPlayer teacher) : IPlayer
+    {
+        public Coordinate Choose(ChessColor[,] stones, ChessColor toMove) => teacher.Choose(stones, toMove);
+        public void Dispose() { }
+    }
 
     private static IPlayer? MakePlayer(string name, int seed, ModelAsset? model)
     {
-        if (ExtraPlayers?.Invoke(name, seed) is { } extra) return extra;
+        if (TeacherPlayer.TryParse(name) is { } teacher) return new Teacher(teacher);
         if (!Enum.TryParse<DifficultyAI>(name, ignoreCase: true, out var level) || level == DifficultyAI.NotSet) return null;
         var o = new HeadlessOpponent(level, seed, model);
         return o.IsReady ? new LevelPlayer(o) : null;

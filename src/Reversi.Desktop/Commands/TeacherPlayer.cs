@@ -1,0 +1,37 @@
+using System.Globalization;
+using Reversi.Teacher;
+
+namespace Reversi.Desktop.Commands;
+
+/// <summary>The teacher engine at a fixed depth ("teacher:4"), as an opponent for matches.</summary>
+public sealed class TeacherPlayer(int depth)
+{
+    private readonly TeacherEngine engine = new(18);
+
+    public int Depth { get; } = depth;
+
+    /// <summary>"teacher:N" with N from 1 to 30 gives a player; any other name gives none.</summary>
+    public static TeacherPlayer? TryParse(string name)
+    {
+        const string prefix = "teacher:";
+        if (!name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        return int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 30
+            ? new TeacherPlayer(d)
+            : null;
+    }
+
+    /// <summary>The engine's square for the colour to move on stones indexed [x, y]; off the board for a pass.</summary>
+    public Coordinate Choose(ChessColor[,] stones, ChessColor toMove)
+    {
+        var grid = new int[8, 8];
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                grid[x, y] = stones[x, y] switch { ChessColor.Black => 1, ChessColor.White => -1, _ => 0 };
+            }
+        }
+        var move = engine.Search(TeacherBoard.FromGrid(grid, toMove == ChessColor.Black), Depth);
+        return move.Square is >= 0 and < 64 ? new Coordinate(Bitboard.X(move.Square), Bitboard.Y(move.Square)) : new Coordinate(-1, -1);
+    }
+}
