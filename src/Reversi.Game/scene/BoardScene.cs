@@ -8,7 +8,6 @@ public sealed record BoardParts(
     Chessboard Board,
     ChessAI Opponent,
     Sound Sound,
-    ONNX_predictor Predictor,
     GameObject BoardObject,
     GameObject TopStone,
     GameObject BottomStone,
@@ -21,7 +20,7 @@ public sealed record BoardParts(
 /// <summary>
 /// The game screen's 3D part: the board "PF_Chessboard" with its holder, the templates of stone,
 /// selector and marker, the stone models and counts beside the board, the sound object and the
-/// opponent.
+/// opponent. The predictor is added beside it by the Sensei part.
 /// </summary>
 public static class BoardScene
 {
@@ -97,11 +96,6 @@ public static class BoardScene
         ai.chessboard = board;
         board.chessAI = ai;
 
-        var predictorGo = scene.CreateObject("ONNX_predictor");
-        var predictor = predictorGo.AddComponent<ONNX_predictor>();
-        predictor.chessboard = board;
-        board.ONNX_AI = predictor;
-
         // The two stone models beside the board: the opponent above, the player below.
         var top = StoneModel(scene, "TopStone", new Vector3(-0.19f, BoardY + BoardSize / 2 + 0.055f, -0.03f));
         var bottom = StoneModel(scene, "BottomStone", new Vector3(-0.19f, BoardY - BoardSize / 2 - 0.055f, -0.03f));
@@ -109,7 +103,7 @@ public static class BoardScene
         board.bottomStone = bottom;
 
         var counts = BuildCounts(scene, uiParent, board, top, bottom);
-        return new BoardParts(board, ai, sound, predictor, boardGo, top, bottom, counts);
+        return new BoardParts(board, ai, sound, boardGo, top, bottom, counts);
     }
 
     private static MeshRenderer Renderer(GameObject go, MeshKind mesh, Color color)
