@@ -92,14 +92,19 @@ public class RuntimeTests
     {
         var host = Fixtures.EmptyHost();
         int ran = 0;
-        var t = new Thread(() => host.Scene.MainThread.Post(() => ran++));
+        int later = 0;
+        var t = new Thread(() => host.Scene.MainThread.Post(() =>
+        {
+            ran++;
+            host.Scene.MainThread.Post(() => later++);
+        }));
         t.Start();
         t.Join();
         Assert.Equal(0, ran);
         host.Step();
-        Assert.Equal(1, ran);
+        Assert.Equal((1, 0), (ran, later));
         host.Step();
-        Assert.Equal(1, ran);
+        Assert.Equal((1, 1), (ran, later));
     }
 
     [Fact]
@@ -114,6 +119,9 @@ public class RuntimeTests
             log.AddSink(file);
             log.Info("hello");
             log.Warning("careful");
+            // Lines are on disk at once, not only when the sink closes.
+            using (var peek = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+                Assert.Equal(2, peek.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
             GameLog.Error("broken");
             log.RemoveSink(file);
             log.Info("after");

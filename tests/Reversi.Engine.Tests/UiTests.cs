@@ -130,6 +130,17 @@ public class UiTests
     }
 
     [Fact]
+    public void A_graphic_outside_the_canvas_tree_is_ignored_by_the_pointer()
+    {
+        var (host, canvas) = Setup();
+        int clicks = 0;
+        MakeButton(host.Scene, "B", canvas.Transform, 0, 0).OnClick.AddListener(() => clicks++);
+        host.Scene.CreateObject("stray", canvas.Transform).AddComponent<Image>();
+        host.Click("B");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_press_released_elsewhere_is_no_click()
     {
         var (host, canvas) = Setup();

@@ -54,7 +54,7 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a text file; buffered, flushed on warnings, errors and disposal.</summary>
+/// <summary>Appends to a text file; every line is flushed, so a crash keeps the lines that led to it.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter writer;
@@ -74,7 +74,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer.Write(DateTime.Now.ToString("HH:mm:ss.fff"));
         writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
         writer.WriteLine(message);
-        if (level != LogLevel.Info) writer.Flush();
+        writer.Flush();
     }
 
     public void Flush() => writer.Flush();

@@ -69,16 +69,15 @@ public sealed class MainThreadQueue
         lock (gate) queue.Enqueue(action);
     }
 
+    /// <summary>Runs what was posted before this frame; work posted while draining waits for the next one.</summary>
     internal void Drain()
     {
-        while (true)
+        int count;
+        lock (gate) count = queue.Count;
+        for (int i = 0; i < count; i++)
         {
             Action next;
-            lock (gate)
-            {
-                if (queue.Count == 0) return;
-                next = queue.Dequeue();
-            }
+            lock (gate) next = queue.Dequeue();
             next();
         }
     }

@@ -123,9 +123,9 @@ public sealed class EventSystem
             var p = canvas.ScreenToCanvas(screen);
             foreach (var g in DrawOrder(canvas.GameObject))
             {
-                if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Transform is not RectTransform rt) continue;
                 if (CanvasGroup.EffectiveAlpha(g.GameObject) <= 0 || !CanvasGroup.EffectiveBlocksRaycasts(g.GameObject)) continue;
-                if (g.RectTransform.CanvasRect().Contains(p)) top = g;
+                if (rt.CanvasRect().Contains(p)) top = g;
             }
         }
         return top;
