@@ -1,11 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Reversi.Engine;
+
 namespace Reversi.Desktop.Commands;
 
-/// <summary>`reversi match ...`: headless games between two levels.</summary>
+/// <summary>
+/// `reversi match --black A --white B [--games N] [--seed S] [--random-opening N]`: headless games
+/// on the game's own board between two players (easy, normal, hard, sensei, teacher:N). The two
+/// swap colours every other game. Prints wins, losses, draws, the average disc difference and each
+/// side's decision time per move (median and p99).
+/// </summary>
 public static class MatchCommand
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("match: not available yet");
-        return 2;
+        string a = "hard", b = "normal";
+        int games = 200, seed = 1, opening = 0;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+                int Int() => int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                switch (args[i])
+                {
+                    case "--black": a = Next(); break;
+                    case "--white": b = Next(); break;
+                    case "--games": games = Int(); break;
+                    case "--seed": seed = Int(); break;
+                    case "--random-opening": opening = Int(); break;
+                    case "--help" or "-h":
+                        Console.WriteLine("usage: reversi match --black LEVEL --white LEVEL [--games N] [--seed S] [--random-opening PLIES]");
+                        Console.WriteLine("levels: easy, normal, hard, sensei, teacher:N");
+                        return 0;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            if (games < 1) throw new ArgumentException("--games must be at least 1");
+            if (opening < 0) throw new ArgumentException("--random-opening must not be negative");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine("match: " + e.Message);
+            return 2;
+        }
+
+        using var match = new Match(seed);
+        IMatchPlayer? pa = match.CreatePlayer(a, seed), pb = match.CreatePlayer(b, seed + 1);
+        if (pa is null || pb is null)
+        {
+            Console.Error.WriteLine("match: unknown or unavailable player " + (pa is null ? a : b));
+            pa?.Dispose();
+            pb?.Dispose();
+            return 2;
+        }
+        using (pa)
+        using (pb)
+        {
+            var result = match.Play(pa, pb, games, opening);
+            result.Print(Console.Out, a, b, games, seed, opening);
+        }
+        return 0;
+    }
+}
+
+/// <summary>One side of a match: the square it plays on the match's board for the colour to move.</summary>
+public interface IMatchPlayer : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>The chosen square, with whatever the player logs on the way; off the board for none.</summary>
+    Coordinate Choose(Chessboard board, ChessColor toMove);
+}
+
+/// <summary>A classic level: its own opponent component on the match's board, choosing as in a game.</summary>
+public sealed class ClassicPlayer : IMatchPlayer
+{
+    private readonly ChessAI ai;
+
+    public ClassicPlayer(Scene scene, Chessboard board, DifficultyAI level)
+    {
+        var go = scene.CreateObject("MatchPlayer " + level.Name());
+        ai = go.AddComponent<ChessAI>();
+        ai.chessboard = board;
+        ai.difficulty = level;
+        ai.enableAI = false;
+        Name = level.Name().ToLowerInvariant();
+    }
+
+    public string Name { get; }
+
+    public Coordinate Choose(Chessboard board, ChessColor toMove)
+    {
+        ai.chessColor = toMove;
+        var c = ai.ChooseCoordinate();
+        ai.LogPlace(c);
+        return c;
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>A player that decides from the stones alone (Sensei on a board of its own, the teacher engine).</summary>
+public sealed class StonesPlayer(string name, Func<ChessColor[,], ChessColor, Coordinate> choose, IDisposable? owned = null) : IMatchPlayer
+{
+    public string Name { get; } = name;
+
+    public Coordinate Choose(Chessboard board, ChessColor toMove)
+    {
+        var stones = new ChessColor[8, 8];
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                stones[x, y] = board.chesses[x, y]?.chessColor ?? ChessColor.NA;
+        return choose(stones, toMove);
+    }
+
+    public void Dispose() => owned?.Dispose();
+}
+
+public sealed class MatchResult
+{
+    public int WinsA, WinsB, Draws, Forfeits;
+    public long DiscDifference;
+    public List<double> TimesA = new(), TimesB = new();
+
+    public void Print(TextWriter o, string a, string b, int games, int seed, int opening)
+    {
+        o.WriteLine($"match: {a} vs {b}, {games} games, seed {seed}, random opening {opening} plies, colours swapped every other game");
+        o.WriteLine($"{a}: {WinsA} wins, {WinsB} losses, {Draws} draws  (win rate {Pct(WinsA, games)}, score {Pct(WinsA * 2 + Draws, games * 2)})");
+        o.WriteLine($"{b}: {WinsB} wins, {WinsA} losses, {Draws} draws  (win rate {Pct(WinsB, games)})");
+        o.WriteLine($"average disc difference ({a} - {b}): {(DiscDifference / (double)games).ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture)}");
+        if (Forfeits > 0) o.WriteLine($"games lost by an illegal move: {Forfeits}");
+        o.WriteLine($"decision time {a}: {Times(TimesA)}");
+        o.WriteLine($"decision time {b}: {Times(TimesB)}");
+    }
+
+    private static string Pct(int n, int d) => (100.0 * n / d).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+
+    private static string Times(List<double> t)
+    {
+        if (t.Count == 0) return "no moves";
+        var s = t.OrderBy(v => v).ToArray();
+        double P(double q) => s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+        return string.Create(CultureInfo.InvariantCulture, $"median {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, worst {s[^1]:0.000} ms over {s.Length} moves");
+    }
+}
+
+/// <summary>The game's board part in a headless scene with no log sinks, played by two players.</summary>
+public sealed class Match : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly string dataDir;
+    private readonly Random openingRng;
+
+    public Match(int seed)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "reversi-match-" + Environment.ProcessId + "-" + seed);
+        host = new HeadlessHost(scene =>
+        {
+            var cam = scene.CreateObject("Main Camera");
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            scene.MainCamera = cam.AddComponent<Camera>();
+            BoardScene.Build(scene);
+        }, seed, dataDir: dataDir);
+        // Nobody reads the log in a match: every line costs only its formatting.
+        host.Scene.Log.RemoveSink(host.Log);
+        Board = host.Scene.FindObjectOfType<Chessboard>()!;
+        Board.chessAI!.enableAI = false;
+        openingRng = new Random(seed);
+        host.Step();
+    }
+
+    public Chessboard Board { get; }
+    public Scene Scene => host.Scene;
+
+    /// <summary>easy, normal, hard, sensei or teacher:N; null for anything else or a Sensei without its network.</summary>
+    public IMatchPlayer? CreatePlayer(string name, int seed)
+    {
+        if (TeacherPlayer.TryParse(name) is { } teacher) return new StonesPlayer(name, teacher.Choose);
+        if (!Enum.TryParse<DifficultyAI>(name, ignoreCase: true, out var level) || !Enum.IsDefined(level) || level == DifficultyAI.NotSet) return null;
+        if (level != DifficultyAI.Sensei) return new ClassicPlayer(Scene, Board, level);
+        var sensei = new HeadlessOpponent(DifficultyAI.Sensei, seed);
+        if (!sensei.IsReady)
+        {
+            sensei.Dispose();
+            return null;
+        }
+        return new StonesPlayer("sensei", sensei.Choose, sensei);
+    }
+
+    public MatchResult Play(IMatchPlayer a, IMatchPlayer b, int games, int opening)
+    {
+        var r = new MatchResult();
+        for (int g = 0; g < games; g++)
+        {
+            bool aIsBlack = g % 2 == 0;
+            var (diffBlack, forfeit) = PlayOne(aIsBlack ? a : b, aIsBlack ? b : a, opening, aIsBlack ? r.TimesA : r.TimesB, aIsBlack ? r.TimesB : r.TimesA);
+            int diffA = aIsBlack ? diffBlack : -diffBlack;
+            if (forfeit is { } loserIsBlack)
+            {
+                r.Forfeits++;
+                diffA = loserIsBlack == aIsBlack ? -64 : 64;
+            }
+            r.DiscDifference += diffA;
+            if (diffA > 0) r.WinsA++;
+            else if (diffA < 0) r.WinsB++;
+            else r.Draws++;
+        }
+        return r;
+    }
+
+    /// <summary>One game; the Black-minus-White disc count, and who lost by an illegal move if anyone.</summary>
+    private (int Diff, bool? ForfeitByBlack) PlayOne(IMatchPlayer black, IMatchPlayer white, int opening, List<double> blackTimes, List<double> whiteTimes)
+    {
+        Board.firstHand = ChessColor.Black;
+        Board.GameStart();
+        int ply = 0;
+        while (Board.isPlaying)
+        {
+            var toMove = Board.SelectorPiece!.chessColor;
+            Coordinate c;
+            if (ply < opening)
+            {
+                var moves = Board.GetAllValidCoordinates(toMove);
+                c = moves[openingRng.Next(moves.Count)];
+            }
+            else
+            {
+                var player = toMove == ChessColor.Black ? black : white;
+                long t0 = Stopwatch.GetTimestamp();
+                c = player.Choose(Board, toMove);
+                (toMove == ChessColor.Black ? blackTimes : whiteTimes).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            if (!Board.SpawnChess(c, toMove, true))
+            {
+                Board.GameClear();
+                return (0, toMove == ChessColor.Black);
+            }
+            ply++;
+            // Let the pieces animate and the hidden markers go, as frames would.
+            host.Step();
+        }
+        return (Board.CountBlack() - Board.CountWhite(), null);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
     }
 }
