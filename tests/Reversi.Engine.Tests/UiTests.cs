@@ -303,9 +303,20 @@ public class UiTests
         host.ClickObject("Marker");
         var e = Assert.Single(logger.Events);
         Assert.Same(cube, e.PointerPress);
-        var text = e.ToString();
-        Assert.Contains("position:", text, StringComparison.Ordinal);
-        Assert.Contains("Marker", text, StringComparison.Ordinal);
+        var screen = host.Scene.MainCamera!.WorldToScreenPoint(cube.Transform.Position);
+        Assert.Equal(screen, e.Position);
+        // The text form is the same on every machine, whatever its number format.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"PointerEventData pointerId:1 device:Touch position:({screen.X:0.0}, {screen.Y:0.0}) pressPosition:({screen.X:0.0}, {screen.Y:0.0}) pointerPress:Marker"), e.ToString());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
 
         // Just beside its edge: a miss.
         var cam = host.Scene.MainCamera!;

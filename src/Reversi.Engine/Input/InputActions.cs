@@ -35,7 +35,7 @@ public sealed class PressInteraction : IInputInteraction
 public sealed class HoldInteraction : IInputInteraction
 {
     public float Duration { get; init; } = 0.4f;
-    public string Name => $"Hold(duration={Duration})";
+    public string Name => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Hold(duration={Duration})");
 }
 
 /// <summary>What an action's listeners receive.</summary>

@@ -160,7 +160,8 @@ public sealed class PointerEventData
     public string Device { get; init; } = "Touch";
 
     public override string ToString() =>
-        $"PointerEventData pointerId:{PointerId} device:{Device} position:({Position.X:0.0}, {Position.Y:0.0}) pressPosition:({PressPosition.X:0.0}, {PressPosition.Y:0.0}) pointerPress:{PointerPress?.Name ?? "none"}";
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"PointerEventData pointerId:{PointerId} device:{Device} position:({Position.X:0.0}, {Position.Y:0.0}) pressPosition:({PressPosition.X:0.0}, {PressPosition.Y:0.0}) pointerPress:{PointerPress?.Name ?? "none"}");
 }
 
 /// <summary>Receives a click when the pointer is pressed and released over its object (UI or a 3D collider).</summary>
