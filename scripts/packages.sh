@@ -4,7 +4,7 @@ RUNTIME_PACKAGES=(
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1
   libasound2
-  fonts-mplus
+  fonts-mplus fonts-dejavu-core
 )
 # What the tests add: a virtual display for the window checks.
 TEST_PACKAGES=(xvfb)

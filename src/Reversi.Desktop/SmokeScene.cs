@@ -49,7 +49,7 @@ public static class SmokeScene
         var label = scene.CreateUIObject("Label", panel.Transform);
         label.RectTransform!.Stretch();
         var text = label.AddComponent<Text>();
-        text.Value = "Smoke テスト 初級AI";
+        text.Value = "Smoke テスト 初級AI ▾";
         text.FontSize = 90;
         text.Color = Color.White;
 

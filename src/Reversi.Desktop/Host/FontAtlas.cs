@@ -4,13 +4,14 @@ using Reversi.Engine;
 namespace Reversi.Desktop;
 
 /// <summary>
-/// The UI font: a TTF with Japanese glyphs, rasterised for exactly the characters the scene uses.
+/// The UI font: a TTF/OTF with Japanese glyphs, rasterised for exactly the characters the scene
+/// uses, plus a symbol font for the few signs (arrows, triangles, checks) the main font lacks.
 /// Raylib bakes a fixed set of codepoints, so a character seen for the first time triggers one
 /// rebuild of the atlas; the scene's texts and string tables are read up front to make that rare.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    /// <summary>Looked up in order: fonts shipped with the game, then the packages the run script installs.</summary>
+    /// <summary>Looked up in order: a font shipped with the game, then the packages the run script installs.</summary>
     public static readonly string[] Candidates =
     [
         "assets/fonts/ui.ttf",
@@ -20,37 +21,60 @@ internal sealed unsafe class FontAtlas : IDisposable
         "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
     ];
 
-    private readonly HashSet<int> known = new();
-    private readonly List<int> codepoints = new();
-    private readonly byte[]? fileData;
-    private readonly string fileType = ".ttf";
-    private bool loaded;
+    public static readonly string[] SymbolCandidates =
+    [
+        "assets/fonts/symbols.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
 
     private readonly Log log;
+    private readonly HashSet<int> known = new();
+    private readonly List<int> codepoints = new();
+    private readonly Face main;
+    private readonly Face? symbols;
+    private readonly HashSet<int> reported = new();
+    private readonly Dictionary<int, int> symbolGlyph = new();
+    private bool loaded;
+
+    private sealed class Face(string path)
+    {
+        public readonly string Path = path;
+        public readonly byte[] Data = File.ReadAllBytes(path);
+        public readonly string Type = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        public Font Font;
+        public bool Loaded;
+    }
 
     public FontAtlas(Log log)
     {
         this.log = log;
-        Path = FindFontFile();
-        if (Path is null)
+        var path = Find(Candidates);
+        if (path is null)
         {
-            log.Warning("No font with Japanese glyphs found (install fonts-motoya-l-maruberi or fonts-ipafont-gothic); using the built-in font.");
+            log.Warning("No font with Japanese glyphs found (install fonts-mplus, or run ./run.sh); using the built-in font.");
+            main = null!;
         }
         else
         {
-            fileData = File.ReadAllBytes(Path);
-            fileType = System.IO.Path.GetExtension(Path).ToLowerInvariant();
-            log.Info($"Font: {Path}");
+            main = new Face(path);
+            log.Info($"Font: {path}");
+            if (Find(SymbolCandidates) is { } sym) symbols = new Face(sym);
         }
         for (int c = 32; c < 127; c++) Add(c);
-        foreach (var s in new[] { "…・「」『』（）！？、。ー〜×" }) AddText(s);
-        for (int c = 0x3041; c <= 0x3094; c++) Add(c);
-        for (int c = 0x30A1; c <= 0x30FC; c++) Add(c);
+        if (!IsBuiltIn)
+        {
+            AddText("…・「」『』（）！？、。ー〜×");
+            for (int c = 0x3041; c <= 0x3094; c++) Add(c);
+            for (int c = 0x30A1; c <= 0x30FC; c++) Add(c);
+        }
     }
 
-    public string? Path { get; }
-    public bool IsBuiltIn => fileData is null;
+    public bool IsBuiltIn => main is null;
     public Font Font { get; private set; }
+
+    /// <summary>The symbol font, or a font with no glyphs when there is none.</summary>
+    public Font SymbolFont => symbols is { Loaded: true } s ? s.Font : Font;
+
     public int BaseSize { get; private set; } = 64;
 
     /// <summary>Incremented on every rebuild, so cached layouts know to measure again.</summary>
@@ -115,7 +139,6 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (!Dirty && loaded) return;
         Dirty = false;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (loaded && !IsBuiltIn) Raylib.UnloadFont(Font);
         if (IsBuiltIn)
         {
             Font = Raylib.GetFontDefault();
@@ -123,43 +146,57 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         else
         {
-            var cps = codepoints.ToArray();
-            Font = Raylib.LoadFontFromMemory(fileType, fileData!, BaseSize, cps, cps.Length);
-            var tex = Font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            Font = Font with { Texture = tex };
-            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
-            ReportMissing();
+            Load(main, codepoints.ToArray());
+            Font = main.Font;
+            var missing = Missing(main.Font);
+            symbolGlyph.Clear();
+            if (symbols is not null && missing.Count > 0)
+            {
+                Load(symbols, missing.ToArray());
+                for (int i = 0; i < symbols.Font.GlyphCount; i++)
+                    if (symbols.Font.Recs[i].Width > 0) symbolGlyph[symbols.Font.Glyphs[i].Value] = i;
+            }
+            var lacking = missing.Where(c => !symbolGlyph.ContainsKey(c) && reported.Add(c)).ToList();
+            if (lacking.Count > 0)
+                log.Warning("The font lacks glyphs for: " + string.Join(" ", lacking.Select(c => $"U+{c:X4}")));
         }
         loaded = true;
         Generation++;
         LoadSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    private readonly HashSet<int> reported = new();
-
-    // A character the font has no outline for bakes to an empty glyph; say so once per character.
-    private void ReportMissing()
+    private void Load(Face face, int[] cps)
     {
-        var missing = new List<int>();
-        for (int i = 0; i < Font.GlyphCount; i++)
-        {
-            int cp = Font.Glyphs[i].Value;
-            if (Font.Recs[i].Width > 0 || char.IsWhiteSpace((char)cp) || cp == 0x3000) continue;
-            if (reported.Add(cp)) missing.Add(cp);
-        }
-        if (missing.Count > 0)
-            log.Warning("The font lacks glyphs for: " + string.Join(" ", missing.Select(c => $"U+{c:X4}")));
+        if (face.Loaded) Raylib.UnloadFont(face.Font);
+        var font = Raylib.LoadFontFromMemory(face.Type, face.Data, BaseSize, cps, cps.Length);
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        face.Font = font with { Texture = tex };
+        Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
+        face.Loaded = true;
     }
 
-    /// <summary>Index of a codepoint's glyph in <see cref="Font"/> (the fallback glyph when missing).</summary>
-    public int GlyphIndex(int codepoint) => Raylib.GetGlyphIndex(Font, codepoint);
-
-    private static string? FindFontFile()
+    // A character the font has no outline for bakes to an empty glyph.
+    private static List<int> Missing(Font font)
     {
-        foreach (var c in Candidates)
+        var missing = new List<int>();
+        for (int i = 0; i < font.GlyphCount; i++)
         {
-            if (System.IO.Path.IsPathRooted(c))
+            int cp = font.Glyphs[i].Value;
+            if (font.Recs[i].Width <= 0 && !char.IsWhiteSpace((char)cp) && cp != 0x3000) missing.Add(cp);
+        }
+        return missing;
+    }
+
+    /// <summary>Where a codepoint's glyph is: in the symbol font, or else in the main font (its fallback glyph when missing).</summary>
+    public (bool Symbol, int Index) Glyph(int codepoint) =>
+        symbolGlyph.TryGetValue(codepoint, out var i) ? (true, i) : (false, Raylib.GetGlyphIndex(Font, codepoint));
+
+    private static string? Find(string[] candidates)
+    {
+        foreach (var c in candidates)
+        {
+            if (Path.IsPathRooted(c))
             {
                 if (File.Exists(c)) return c;
                 continue;
@@ -167,7 +204,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             // Shipped fonts sit next to the executable or in the repository the game runs from.
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                var p = System.IO.Path.Combine(dir.FullName, c);
+                var p = Path.Combine(dir.FullName, c);
                 if (File.Exists(p)) return p;
             }
         }
@@ -176,7 +213,13 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public void Dispose()
     {
-        if (loaded && !IsBuiltIn) Raylib.UnloadFont(Font);
-        loaded = false;
+        foreach (var f in new[] { main, symbols })
+        {
+            if (f is { Loaded: true })
+            {
+                Raylib.UnloadFont(f.Font);
+                f.Loaded = false;
+            }
+        }
     }
 }

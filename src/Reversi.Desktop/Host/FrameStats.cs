@@ -14,6 +14,8 @@ internal sealed class FrameStats
     public void AddWork(double seconds)
     {
         if (work.Count < 1 << 20) work.Add(seconds);
+        if (seconds > 0.02 && Environment.GetEnvironmentVariable("REVERSI_SLOW_FRAMES") == "1")
+            Console.WriteLine($"slow frame {work.Count - 1}: {seconds * 1000:0.0} ms");
     }
 
     public void AddFrame(double seconds)

@@ -42,8 +42,10 @@ internal sealed unsafe class UiRenderer
         public string? Source;
         public float Width = -1, Size = -1;
         public int Generation = -1;
+        public int Count;
         public int[] Glyphs = new int[16];
         public int[] Codepoints = new int[16];
+        public bool[] Symbol = new bool[16];
         public readonly List<(int Start, int Length, float Width)> Lines = new();
     }
 
@@ -371,47 +373,60 @@ internal sealed unsafe class UiRenderer
             _ => r.YMin + blockH,
         };
 
-        var f = font.Font;
-        float tw = f.Texture.Width, th = f.Texture.Height;
-        float pad = f.GlyphPadding;
         var c = ToRay(color, alpha);
-        Rlgl.SetTexture(f.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        int passes = bold ? 2 : 1;
-        for (int pass = 0; pass < passes; pass++)
+        bool anySymbol = false;
+        for (int i = 0; i < layout.Count; i++) anySymbol |= layout.Symbol[i];
+        for (int face = 0; face < (anySymbol ? 2 : 1); face++)
         {
-            float shift = pass * size * 0.035f;
-            for (int li = 0; li < lines; li++)
+            var f = face == 0 ? font.Font : font.SymbolFont;
+            float tw = f.Texture.Width, th = f.Texture.Height;
+            float pad = f.GlyphPadding;
+            Rlgl.SetTexture(f.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            int passes = bold ? 2 : 1;
+            for (int pass = 0; pass < passes; pass++)
             {
-                var (start, len, width) = layout.Lines[li];
-                float x = r.XMin + (r.Width - width) * col / 2f + shift;
-                float y = top - li * lineH;
-                for (int i = start; i < start + len; i++)
+                float shift = pass * size * 0.035f;
+                for (int li = 0; li < lines; li++)
                 {
-                    int gi = layout.Glyphs[i];
-                    var glyph = f.Glyphs[gi];
-                    var rec = f.Recs[gi];
-                    int cp = layout.Codepoints[i];
-                    if (cp != ' ' && cp != '\t' && cp != 0x3000)
+                    var (start, len, width) = layout.Lines[li];
+                    float x = r.XMin + (r.Width - width) * col / 2f + shift;
+                    float y = top - li * lineH;
+                    for (int i = start; i < start + len; i++)
                     {
-                        float left = x + (glyph.OffsetX - pad) * k;
-                        float gtop = y - (glyph.OffsetY - pad) * k;
-                        float right = left + (rec.Width + 2 * pad) * k;
-                        float bottom = gtop - (rec.Height + 2 * pad) * k;
-                        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-                        float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-                        Quad(affine, left, gtop, right, bottom, u0, v0, u1, v1);
+                        bool sym = layout.Symbol[i];
+                        var gf = sym ? font.SymbolFont : font.Font;
+                        int gi = layout.Glyphs[i];
+                        var glyph = gf.Glyphs[gi];
+                        var rec = gf.Recs[gi];
+                        int cp = layout.Codepoints[i];
+                        if (sym == (face == 1) && cp != ' ' && cp != '\t' && cp != 0x3000)
+                        {
+                            float left = x + (glyph.OffsetX - pad) * k;
+                            float gtop = y - (glyph.OffsetY - pad) * k;
+                            float right = left + (rec.Width + 2 * pad) * k;
+                            float bottom = gtop - (rec.Height + 2 * pad) * k;
+                            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                            float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                            Quad(affine, left, gtop, right, bottom, u0, v0, u1, v1);
+                        }
+                        x += Advance(glyph, rec) * k;
                     }
-                    x += Advance(glyph, rec) * k;
                 }
             }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static float Advance(GlyphInfo g, Rectangle rec) => g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+
+    private float AdvanceOf(TextLayout l, int i)
+    {
+        var f = l.Symbol[i] ? font.SymbolFont : font.Font;
+        return Advance(f.Glyphs[l.Glyphs[i]], f.Recs[l.Glyphs[i]]);
+    }
 
     private static void Quad(Matrix3x2 a, float l, float t, float r, float b, float u0, float v0, float u1, float v1)
     {
@@ -442,6 +457,7 @@ internal sealed unsafe class UiRenderer
         {
             l.Codepoints = new int[value.Length];
             l.Glyphs = new int[value.Length];
+            l.Symbol = new bool[value.Length];
         }
         int count = 0;
         for (int i = 0; i < value.Length; i++)
@@ -450,10 +466,10 @@ internal sealed unsafe class UiRenderer
             if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
                 cp = char.ConvertToUtf32(value[i], value[++i]);
             l.Codepoints[count] = cp;
-            l.Glyphs[count] = cp == '\n' ? 0 : font.GlyphIndex(cp);
+            (l.Symbol[count], l.Glyphs[count]) = font.Glyph(cp == '\n' ? ' ' : cp);
             count++;
         }
-        var f = font.Font;
+        l.Count = count;
         float k = size / font.BaseSize;
         int lineStart = 0, lastSpace = -1;
         float width = 0, widthAtSpace = 0;
@@ -466,11 +482,9 @@ internal sealed unsafe class UiRenderer
                 lineStart = i + 1;
                 width = 0;
                 lastSpace = -1;
-                l.Glyphs[i] = font.GlyphIndex(' ');
                 continue;
             }
-            int gi = l.Glyphs[i];
-            float adv = Advance(f.Glyphs[gi], f.Recs[gi]) * k;
+            float adv = AdvanceOf(l, i) * k;
             if (maxWidth > 0 && width + adv > maxWidth + 0.5f && i > lineStart && cp != ' ')
             {
                 if (lastSpace > lineStart)
@@ -478,7 +492,7 @@ internal sealed unsafe class UiRenderer
                     l.Lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
                     lineStart = lastSpace + 1;
                     width = 0;
-                    for (int j = lineStart; j < i; j++) width += Advance(f.Glyphs[l.Glyphs[j]], f.Recs[l.Glyphs[j]]) * k;
+                    for (int j = lineStart; j < i; j++) width += AdvanceOf(l, j) * k;
                 }
                 else
                 {

@@ -78,6 +78,8 @@ public static class WindowHost
                 scene.EndBuild();
             }
             font.AddScene(scene);
+            font.SetPixelScale(MathF.Min(vw / 1080f, vh / 1920f));
+            font.Refresh();
             stats.Startup = startClock.Elapsed.TotalSeconds;
 
             int frame = 0;
