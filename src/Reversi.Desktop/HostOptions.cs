@@ -28,6 +28,9 @@ public sealed class HostOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Objects to click, by name, at frames (for screenshots of screens reached by clicking).</summary>
+    public List<(string Name, int Frame)> Clicks { get; } = new();
+
     private sealed record Option(string Name, string? Value, string Description, Action<HostOptions, string> Apply);
 
     private static readonly Option[] Table =
@@ -39,6 +42,7 @@ public sealed class HostOptions
         new("--screenshot", "FILE", "write a PNG of the last frame", (o, v) => o.Screenshot = v),
         new("--scene", "NAME", "scene to show: " + string.Join(", ", SceneCatalog.Names), (o, v) => o.SceneName = SceneCatalog.Has(v) ? v : throw new OptionException($"unknown scene '{v}' (known: {string.Join(", ", SceneCatalog.Names)})")),
         new("--lang", "en|ja", "language to start in, instead of the system's", (o, v) => o.Language = v is "en" or "ja" ? v : throw new OptionException($"unknown language '{v}' (known: en, ja)")),
+        new("--click", "NAME[@FRAME]", "click an object by name (repeatable; default 30 frames apart)", (o, v) => o.Clicks.Add(ScriptedClicks.Parse(v, o.Clicks))),
         new("--stats", null, "print startup and frame times when the window closes", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -80,7 +84,7 @@ public sealed class HostOptions
         sb.AppendLine();
         sb.AppendLine("options:");
         foreach (var t in Table)
-            sb.AppendLine(CultureInfo.InvariantCulture, $"  {(t.Name + (t.Value is null ? "" : " " + t.Value)),-20} {t.Description}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {(t.Name + (t.Value is null ? "" : " " + t.Value)),-22} {t.Description}");
         return sb.ToString();
     }
 

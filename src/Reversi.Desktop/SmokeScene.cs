@@ -13,6 +13,9 @@ public static class SmokeScene
     public static readonly Color Background = Color.FromBytes(20, 20, 28);
     public static readonly Color PanelColor = Color.FromBytes(40, 90, 200);
 
+    /// <summary>The panel is a button: a click turns it this colour.</summary>
+    public static readonly Color ClickedColor = Color.FromBytes(30, 160, 70);
+
     public static void Build(Scene scene)
     {
         var camGo = scene.CreateObject("Main Camera");
@@ -45,6 +48,9 @@ public static class SmokeScene
         img.CornerRadius = 60;
         img.OutlineWidth = 8;
         img.OutlineColor = Color.White;
+        var button = panel.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.OnClick.AddListener(() => img.Color = ClickedColor);
 
         var label = scene.CreateUIObject("Label", panel.Transform);
         label.RectTransform!.Stretch();

@@ -52,6 +52,15 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_click_reaches_the_widget_under_the_pointer()
+    {
+        // In a letterboxed window, so the pointer's mapping into the portrait view is checked too.
+        if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600", "--click", "Panel@2", "--frames", "6")) return;
+        var c = png[320, 400];
+        Assert.True(PngImage.Near(c, Rgb(SmokeScene.ClickedColor), 12), $"panel after the click {c}");
+    }
+
+    [Fact]
     public void Wide_window_letterboxes_the_portrait_view()
     {
         if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600")) return;

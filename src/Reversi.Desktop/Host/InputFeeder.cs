@@ -51,7 +51,7 @@ internal static class InputFeeder
     private static readonly HashSet<Key> downNow = new();
 
     /// <summary>Feeds one frame. The viewport is in window pixels (top-left origin); the engine wants it y-up.</summary>
-    public static void Feed(InputSystem input, float vx, float vy, float vw, float vh)
+    public static void Feed(InputSystem input, float vx, float vy, float vw, float vh, (bool Down, Vector2 Position)? pointer = null)
     {
         downNow.Clear();
         foreach (var (ray, key) in Keys)
@@ -61,6 +61,7 @@ internal static class InputFeeder
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X - vx, vh - (m.Y - vy));
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (pointer is { } p) (left, pos) = p;
         input.Mouse.Position = pos;
         input.Mouse.LeftButton = left;
         input.Mouse.RightButton = Raylib.IsMouseButtonDown(MouseButton.Right);

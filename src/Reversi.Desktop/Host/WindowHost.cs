@@ -82,6 +82,7 @@ public static class WindowHost
             font.Refresh();
             stats.Startup = startClock.Elapsed.TotalSeconds;
 
+            var clicks = new ScriptedClicks(options.Clicks, scene.Log);
             int frame = 0;
             var frameClock = new Stopwatch();
             while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested)
@@ -91,7 +92,7 @@ public static class WindowHost
                 scene.Platform.ScreenWidth = vw;
                 scene.Platform.ScreenHeight = vh;
 
-                InputFeeder.Feed(scene.Input, vx, vy, vw, vh);
+                InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 scene.Step(dt);
 
