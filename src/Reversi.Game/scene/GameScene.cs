@@ -24,9 +24,10 @@ public static class GameScene
         // The row of screens; parts of the game screen go under gameScreen so they slide with it.
         var gameScreen = ScreensScene.GameScreen(scene);
 
-        BoardScene.Build(scene, canvasGo.Transform);
+        var board = BoardScene.Build(scene, canvasGo.Transform);
 
         // Each owner's part of the scene is built here, one line each.
+        HudScene.Build(scene, gameScreen, board.Board, board.Opponent);
         SenseiScene.Build(scene, gameScreen);
 
         // Wires the board, HUD, popups and advice button to the screens: keep it after their lines.

@@ -9,9 +9,9 @@ namespace Reversi;
 /// </summary>
 public static class HudScene
 {
-    // Heights on the 1080 x 1920 reference, from the centre of the screen: the score bar sits
-    // just above the board.
-    private const float ScoreBarY = 500;
+    // The top strip of the 1080 x 1920 reference, above the opponent's row: the score bar with
+    // the information line between its counters, and the round settings button at the right.
+    private static readonly Vector2 ScoreBarPosition = new(-70, -90);
 
     private static readonly Color BarColor = new(0.06f, 0.14f, 0.11f, 0.78f);
     private static readonly Color InfoColor = Color.FromBytes(255, 214, 120);
@@ -40,24 +40,27 @@ public static class HudScene
         return hud;
     }
 
-    // ---- HUD: black counter, information line, white counter ----
+    // ---- HUD: the score bar at the top, the information line beside the opponent's stone ----
 
     private static UI_Game BuildHud(Scene scene, Transform screen, Chessboard chessboard)
     {
-        var center = new Vector2(0.5f, 0.5f);
-        var bar = UiKit.Rect(scene, "UI_Game", screen, center, new Vector2(0, ScoreBarY), new Vector2(960, 112));
-        Decor(UiKit.Panel(bar, BarColor, 56));
-        var hud = bar.AddComponent<UI_Game>();
+        var root = UiKit.Stretch(scene, "UI_Game", screen);
+        var hud = root.AddComponent<UI_Game>();
         hud.chessboard = chessboard;
 
-        (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -372, StoneBlack, Color.FromBytes(120, 124, 130));
-        (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 372, StoneWhite, Color.FromBytes(200, 196, 186));
+        var top = new Vector2(0.5f, 1);
+        var bar = UiKit.Rect(scene, "ScoreBar", root.Transform, top, ScoreBarPosition, new Vector2(860, 110));
+        Decor(UiKit.Panel(bar, BarColor, 55));
+        (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -320, StoneBlack, Color.FromBytes(120, 124, 130));
+        (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 320, StoneWhite, Color.FromBytes(200, 196, 186));
 
-        var info = UiKit.Rect(scene, "Info", bar.Transform, center, Vector2.Zero, new Vector2(520, 88));
+        var info = UiKit.Rect(scene, "Info", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 84));
         hud.canvasGroupInfo = info.AddComponent<CanvasGroup>();
         hud.canvasGroupInfo.Alpha = 0;
-        Decor(UiKit.Panel(info, new Color(1, 1, 1, 0.08f), 44));
-        hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 58, InfoColor, bold: true);
+        var pill = Decor(UiKit.Panel(info, new Color(1, 1, 1, 0.06f), 42));
+        pill.OutlineWidth = 3;
+        pill.OutlineColor = InfoColor.WithAlpha(0.55f);
+        hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 54, InfoColor, bold: true);
         return hud;
     }
 
@@ -66,7 +69,7 @@ public static class HudScene
         var go = UiKit.Rect(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
         var group = go.AddComponent<CanvasGroup>();
         group.Alpha = 0;
-        var disc = UiKit.Rect(scene, "Stone", go.Transform, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(64, 64));
+        var disc = UiKit.Rect(scene, "Stone", go.Transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         var img = Decor(UiKit.Panel(disc, stone, 32));
         img.OutlineWidth = 4;
         img.OutlineColor = rim;
@@ -150,7 +153,7 @@ public static class HudScene
         dropdown.TargetGraphic = img;
         var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(280, 96), new Vector2(0, 0.5f));
         dropdown.CaptionText = UiKit.Label(caption, "", 46, UiKit.Ink, TextAnchor.MiddleLeft);
-        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▾", 44, UiKit.Secondary);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▼", 30, UiKit.Secondary);
         return dropdown;
     }
 
@@ -176,8 +179,10 @@ public static class HudScene
 
     private static Button BuildSettingsButton(Scene scene, Transform screen)
     {
-        var button = UiKit.Button(scene, "ButtonSettings", screen, new Vector2(1, 1), new Vector2(-120, -70), new Vector2(180, 76), "Settings", UiKit.Secondary, 34);
-        button.GameObject.GetComponentInChildren<Text>()!.Color = Color.White;
+        // A round button with three bars drawn as its icon.
+        var button = UiKit.Button(scene, "ButtonSettings", screen, new Vector2(1, 1), new Vector2(-75, -90), new Vector2(110, 110), "", UiKit.Secondary);
+        for (int i = -1; i <= 1; i++)
+            Decor(UiKit.Panel(UiKit.Rect(scene, "Bar", button.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 16 * i), new Vector2(48, 8)), Color.White, 4));
         return button;
     }
 

@@ -12,6 +12,10 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public Chessboard? chessboard;
     public UI_Menu? menu;
+
+    /// <summary>The screens, when the scene has them: the game's actions count only on the game screen.</summary>
+    public UIScreenController? screens;
+
     public ReversiInputActions? inputs;
 
     protected override void Awake()
@@ -20,6 +24,8 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
         inputs.Gameplay.SetCallbacks(this);
         inputs.UserInterface.SetCallbacks(this);
     }
+
+    protected override void Start() => screens ??= FindObjectOfType<UIScreenController>(includeInactive: true);
 
     protected override void OnEnable() => inputs?.Enable();
 
@@ -32,7 +38,7 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public void OnPlace(InputCallbackContext context)
     {
-        if (!context.Performed || chessboard is null) return;
+        if (!context.Performed || chessboard is null || !OnGameScreen) return;
         // A tap that lands on a widget or a marker belongs to that; only a tap on nothing plays the selector's square.
         if (context.Control == TouchPress && PointerIsOverSomething()) return;
         chessboard.Place_performed(context);
@@ -40,17 +46,17 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public void OnUndo(InputCallbackContext context)
     {
-        if (context.Performed) chessboard?.Undo_performed(context);
+        if (context.Performed && OnGameScreen) chessboard?.Undo_performed(context);
     }
 
     public void OnHint(InputCallbackContext context)
     {
-        if (context.Performed) chessboard?.Hint_performed(context);
+        if (context.Performed && OnGameScreen) chessboard?.Hint_performed(context);
     }
 
     public void OnRestart(InputCallbackContext context)
     {
-        if (context.Performed) chessboard?.Restart_performed(context);
+        if (context.Performed && OnGameScreen) chessboard?.Restart_performed(context);
     }
 
     public void OnQuit(InputCallbackContext context)
@@ -60,11 +66,15 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public void OnToggleMenu(InputCallbackContext context)
     {
-        if (context.Performed) menu?.ToggleMenu_performed(context);
+        if (context.Performed && OnGameScreen) menu?.ToggleMenu_performed(context);
     }
+
+    // A held R on the menu must not start a game behind it; quitting works everywhere.
+    private bool OnGameScreen => screens is null || screens.CurrentScreenId == UIScreenController.GameScreenId;
 
     private bool PointerIsOverSomething()
     {
+        if (Scene.Events.ExpandedDropdown is not null) return true; // the open list takes the press
         if (Scene.Input.Touchscreen.PrimaryTouch is not { } touch) return false;
         var (_, target) = Scene.Events.HitTest(touch.Position);
         return target is not null;
