@@ -179,10 +179,16 @@ public static class HudScene
 
     private static Button BuildSettingsButton(Scene scene, Transform screen)
     {
-        // A round button with three bars drawn as its icon.
+        // A round button whose icon is two sliders, drawn here.
         var button = UiKit.Button(scene, "ButtonSettings", screen, new Vector2(1, 1), new Vector2(-75, -90), new Vector2(110, 110), "", UiKit.Secondary);
-        for (int i = -1; i <= 1; i++)
-            Decor(UiKit.Panel(UiKit.Rect(scene, "Bar", button.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 16 * i), new Vector2(48, 8)), Color.White, 4));
+        var middle = new Vector2(0.5f, 0.5f);
+        foreach (var (y, knobX) in new[] { (13f, -11f), (-13f, 11f) })
+        {
+            Decor(UiKit.Panel(UiKit.Rect(scene, "Track", button.Transform, middle, new Vector2(0, y), new Vector2(54, 7)), Color.White, 3.5f));
+            var knob = Decor(UiKit.Panel(UiKit.Rect(scene, "Knob", button.Transform, middle, new Vector2(knobX, y), new Vector2(22, 22)), UiKit.Secondary, 11));
+            knob.OutlineWidth = 5;
+            knob.OutlineColor = Color.White;
+        }
         return button;
     }
 
