@@ -9,6 +9,7 @@ public static class SceneCatalog
     {
         ["game"] = GameScene.Build,
         ["smoke"] = SmokeScene.Build,
+        ["play"] = DemoGame.Build,
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
     };
 

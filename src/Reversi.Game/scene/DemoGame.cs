@@ -1,0 +1,51 @@
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// The game's scene opened on a game in progress against Hard, for screenshots and frame-time
+/// checks: the game screen shows at once and the player's side plays itself after a pause.
+/// </summary>
+public sealed class DemoGame : Behaviour
+{
+    public float moveEvery = 0.8f;
+    public int humanMoves = 4;
+    private Chessboard? board;
+    private float wait;
+    private int played;
+    private bool opened;
+
+    public static void Build(Scene scene)
+    {
+        GameScene.Build(scene);
+        scene.CreateObject("DemoGame").AddComponent<DemoGame>();
+    }
+
+    protected override void Update()
+    {
+        board ??= FindObjectOfType<Chessboard>(true);
+        if (board?.chessAI is not { } ai) return;
+        if (!opened)
+        {
+            opened = true;
+            ai.delay = 0.4f;
+            if (SingletonComponent<UIScreenController>.Instance is { } screens) screens.Show(UIScreenController.GameScreenId, false, DifficultyAI.Hard, false);
+            else
+            {
+                ai.difficulty = DifficultyAI.Hard;
+                board.GameStart();
+            }
+            wait = moveEvery;
+            return;
+        }
+        if (!board.isPlaying || played >= humanMoves) return;
+        if (board.SelectorPiece is not { } sel || (ai.enableAI && sel.chessColor == ai.chessColor)) return;
+        wait -= Time.DeltaTime;
+        if (wait > 0) return;
+        var moves = board.GetAllValidCoordinates(sel.chessColor);
+        if (moves.Count == 0) return;
+        board.SpawnChess(moves[Random.Range(moves.Count)], sel.chessColor, true);
+        played++;
+        wait = moveEvery;
+    }
+}
