@@ -11,6 +11,7 @@ public static class SceneCatalog
         ["smoke"] = SmokeScene.Build,
         ["play"] = DemoGame.Build,
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
+        ["slides"] = ScreensScene.BuildSlideLoop,
     };
 
     public static IEnumerable<string> Names => Scenes.Keys;

@@ -99,6 +99,13 @@ public static class ScreensScene
         scene.CreateObject("OpenOn").AddComponent<OpenScreenOnStart>().id = id;
     }
 
+    /// <summary>The game's scene sliding between the menu and the game screen without end (for frame-time figures).</summary>
+    public static void BuildSlideLoop(Scene scene)
+    {
+        GameScene.Build(scene);
+        scene.CreateObject("SlideLoop").AddComponent<SlideLoop>();
+    }
+
     // ---- the menu ----
 
     private static readonly (string Name, string Key, DifficultyAI Level, Color Badge)[] Levels =
@@ -481,5 +488,23 @@ public sealed class OpenScreenOnStart : Behaviour
     {
         SingletonComponent<UIScreenController>.Instance?.Show(id, false, DifficultyAI.NotSet, false);
         Enabled = false;
+    }
+}
+
+/// <summary>Goes back and forth between the menu and the game screen, resting a moment between slides.</summary>
+public sealed class SlideLoop : Behaviour
+{
+    public float rest = 0.25f;
+    private float idle;
+
+    protected override void Update()
+    {
+        var c = SingletonComponent<UIScreenController>.Instance;
+        if (c is null || c.isAnimating) return;
+        idle += Time.DeltaTime;
+        if (idle < rest) return;
+        idle = 0;
+        bool toGame = c.CurrentScreenId != UIScreenController.GameScreenId;
+        c.Show(toGame ? UIScreenController.GameScreenId : UIScreenController.MainScreenId, !toGame, DifficultyAI.Normal);
     }
 }

@@ -3,8 +3,9 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// Keeps every keyed text of the scene in the selected language: all of them before the first
-/// frame and again at each change of locale, inactive ones included.
+/// Keeps every keyed text of the scene in the selected language: all of them once the scene is
+/// made (fixed texts known by their English get their key then) and again at each change of
+/// locale, inactive ones included.
 /// </summary>
 public sealed class LocalizedTexts : Behaviour
 {
@@ -14,6 +15,7 @@ public sealed class LocalizedTexts : Behaviour
     {
         localization = Scene.Services.Localization;
         localization.SelectedLocaleChanged += OnLocaleChanged;
+        Strings.AutoKey(Scene);
         Refresh(Scene);
     }
 

@@ -55,12 +55,30 @@ public static class Strings
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
         ["game.unavailable"] = ("Sensei and advice are unavailable", "先生とアドバイスは使えません"),
 
-        // ---- HUD and settings ----
+        // ---- HUD, settings and controls help (keyed by their English text, see AutoKey) ----
+        ["hud.settings"] = ("Settings", "設定"),
+        ["hud.firstMove"] = ("First move", "先手"),
+        ["hud.opponent"] = ("Computer opponent", "コンピューター対戦"),
+        ["hud.level"] = ("Level", "レベル"),
+        ["hud.delay"] = ("Think delay", "考える時間"),
+        ["hud.firstMoveNote"] = ("First move applies from the next game.", "先手は次のゲームから変わります。"),
+        ["hud.tabNote"] = ("Tab opens and closes this panel", "Tab でこの画面を開閉します"),
+        ["help.play"] = ("play advice", "石を置く"),
+        ["help.undo"] = ("undo", "待った"),
+        ["help.hints"] = ("hints", "ヒント"),
+        ["help.settings"] = ("settings", "設定"),
+        ["help.restart"] = ("restart", "やり直し"),
+        ["help.quit"] = ("quit", "終了"),
+        ["help.holdR"] = ("hold R", "R長押し"),
+        ["help.holdEsc"] = ("hold Esc", "Esc長押し"),
+        ["help.holdY"] = ("hold Y", "Y長押し"),
+        ["help.holdStart"] = ("hold Start", "Start長押し"),
+        ["sensei.advice"] = ("Advice", "助言"),
 
         // ---- popups ----
     };
 
-    /// <summary>Texts shown in both languages that are not keyed (the player labels and language names).</summary>
+    /// <summary>Texts shown in both languages that are not keyed (the player labels and language names), for font glyphs.</summary>
     public static readonly string[] Unkeyed =
     [
         "English", "日本語",
@@ -76,6 +94,26 @@ public static class Strings
             localization.Set("en", key, en);
             localization.Set("ja", key, ja);
         }
+        // The unkeyed texts too, so that a font reading the tables knows all their characters.
+        for (int i = 0; i < Unkeyed.Length; i++) localization.Set("en", "unkeyed." + i, Unkeyed[i]);
+    }
+
+    // Keys set by their owners' builders; every other key also names, by its English text, the
+    // unkeyed fixed texts of the scene (see AutoKey).
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game."];
+
+    /// <summary>
+    /// Gives every text without a key, whose whole text is the English of a table entry, that
+    /// entry's key: fixed captions made elsewhere follow the language without knowing of it.
+    /// </summary>
+    public static void AutoKey(Scene scene)
+    {
+        var byEnglish = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, (en, _)) in Table)
+            if (!ExplicitPrefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal))) byEnglish.TryAdd(en, key);
+        foreach (var go in scene.AllObjects())
+            foreach (var text in go.GetComponents<Text>())
+                if (string.IsNullOrEmpty(text.LocalizationKey) && byEnglish.TryGetValue(text.Value, out var k)) text.LocalizationKey = k;
     }
 
     /// <summary>Keys a text and shows it in the selected language at once.</summary>

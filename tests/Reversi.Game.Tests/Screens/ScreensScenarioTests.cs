@@ -199,3 +199,46 @@ public class ScreensScenarioTests
         Assert.Equal(2 * w, X(host, "SectionsScreen"));
     }
 }
+
+public class StringsTests
+{
+    [Fact]
+    public void EveryKeyHasBothLanguagesAndTheJapaneseIsJapanese()
+    {
+        foreach (var (key, (en, ja)) in Strings.Table)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(en), key);
+            Assert.Contains(ja, c => c > 0x3000);
+        }
+        var cps = Strings.Codepoints();
+        Assert.Contains((int)'ゴ', cps);
+        Assert.Contains((int)'&', cps);
+        Assert.Equal(cps.Distinct().Count(), cps.Length);
+    }
+
+    [Fact]
+    public void FixedTextsMadeElsewhereFollowTheLanguageByTheirEnglish()
+    {
+        Text fixedText = null!, dynamicText = null!, ownKey = null!;
+        var host = new HeadlessHost(s =>
+        {
+            var canvas = s.CreateUIObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            fixedText = UiKit.Label(s.CreateUIObject("Fixed", canvas.Transform), "Settings", 40, Color.White);
+            dynamicText = UiKit.Label(s.CreateUIObject("Dynamic", canvas.Transform), "x 2", 40, Color.White);
+            ownKey = UiKit.Label(s.CreateUIObject("Own", canvas.Transform), "", 40, Color.White);
+            ownKey.LocalizationKey = "menu.howto";
+            Strings.Install(s.Services.Localization);
+            canvas.AddComponent<LocalizedTexts>();
+        });
+        host.Step();
+        Assert.Equal("How to play", ownKey.Value);
+        var loc = host.Scene.Services.Localization;
+        loc.SelectedLocale = loc.AvailableLocales[1];
+        Assert.Equal("設定", fixedText.Value);
+        Assert.Equal("遊び方", ownKey.Value);
+        Assert.Equal("x 2", dynamicText.Value);
+        loc.SelectedLocale = loc.AvailableLocales[0];
+        Assert.Equal("Settings", fixedText.Value);
+    }
+}
