@@ -24,7 +24,7 @@ public static class GameScene
         // The row of screens; parts of the game screen go under gameScreen so they slide with it.
         var gameScreen = ScreensScene.GameScreen(scene);
 
-        var board = BoardScene.Build(scene, canvasGo.Transform);
+        var board = BoardScene.Build(scene, gameScreen);
 
         // Each owner's part of the scene is built here, one line each.
         HudScene.Build(scene, gameScreen, board.Board, board.Opponent);
