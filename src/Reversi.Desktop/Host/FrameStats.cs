@@ -8,7 +8,18 @@ internal sealed class FrameStats
     private readonly List<double> work = new(4096);
     private readonly List<double> frames = new(4096);
 
+    private long drawBytes;
+    private int drawFrames;
+
     public double Startup { get; set; }
+
+    /// <summary>Managed bytes allocated while drawing one frame (the first frames build caches; they are left out).</summary>
+    public void AddDrawAllocation(long bytes)
+    {
+        if (work.Count < 10) return;
+        drawBytes += bytes;
+        drawFrames++;
+    }
 
     /// <summary>Time spent on input, the scene's step and drawing, before the frame waits for its turn.</summary>
     public void AddWork(double seconds)
@@ -32,6 +43,7 @@ internal sealed class FrameStats
         double p(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
         return $"startup {Ms(Startup)} ms, first frame {Ms(work[0])} ms, font atlas {Ms(fontSeconds)} ms total; " +
                $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
-               $"frame interval median {Ms(frames.Skip(1).OrderBy(x => x).ElementAtOrDefault(frames.Count / 2))} ms";
+               $"frame interval median {Ms(frames.Skip(1).OrderBy(x => x).ElementAtOrDefault(frames.Count / 2))} ms; " +
+               $"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame";
     }
 }

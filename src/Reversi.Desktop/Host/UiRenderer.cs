@@ -17,7 +17,7 @@ internal sealed unsafe class UiRenderer
     private readonly FontAtlas font;
     private readonly TextureCache textures;
     private readonly List<Canvas> canvases = new();
-    private readonly Dictionary<Graphic, Selectable> targets = new();
+    private readonly Dictionary<Graphic, (Selectable Owner, bool GroupsInteractable)> targets = new();
     private readonly HashSet<Graphic> hidden = new();
     private readonly List<Dropdown> openLists = new();
     private readonly ConditionalWeakTable<object, TextLayout> layouts = new();
@@ -83,7 +83,7 @@ internal sealed unsafe class UiRenderer
             targets.Clear();
             hidden.Clear();
             openLists.Clear();
-            CollectSelectables(canvas.GameObject);
+            CollectSelectables(canvas.GameObject, true);
             DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f);
             foreach (var dd in openLists) DrawOpenList(dd);
         }
@@ -114,19 +114,23 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].GameObject);
     }
 
-    private void CollectSelectables(GameObject go)
+    // The interactable state of canvas groups is carried down the walk (the engine's own check
+    // walks up from every widget and allocates on the way).
+    private void CollectSelectables(GameObject go, bool groupsInteractable)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var comps = go.Components;
         for (int c = 0; c < comps.Count; c++)
+            if (comps[c] is CanvasGroup { Enabled: true, Interactable: false }) groupsInteractable = false;
+        for (int c = 0; c < comps.Count; c++)
         {
             if (comps[c] is not Selectable { Enabled: true } sel) continue;
-            if (sel.TargetGraphic is { } g) targets[g] = sel;
+            if (sel.TargetGraphic is { } g) targets[g] = (sel, groupsInteractable);
             if (sel is Toggle { Graphic: { } check } t && !t.IsOn) hidden.Add(check);
             if (sel is Dropdown { IsExpanded: true } dd && dd.Options.Count > 0) openLists.Add(dd);
         }
         var ch = go.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) CollectSelectables(ch[i].GameObject);
+        for (int i = 0; i < ch.Count; i++) CollectSelectables(ch[i].GameObject, groupsInteractable);
     }
 
     private void DrawNode(GameObject go, Matrix4x4 parent, float alpha)
@@ -155,8 +159,9 @@ internal sealed unsafe class UiRenderer
 
     private EngineColor Tint(Graphic g)
     {
-        if (!targets.TryGetValue(g, out var sel)) return EngineColor.White;
-        if (!sel.IsInteractable()) return new EngineColor(0.72f, 0.72f, 0.72f, 0.55f);
+        if (!targets.TryGetValue(g, out var t)) return EngineColor.White;
+        var (sel, groups) = t;
+        if (!sel.Interactable || !groups) return new EngineColor(0.72f, 0.72f, 0.72f, 0.55f);
         if (sel.IsPressed) return new EngineColor(0.78f, 0.78f, 0.78f, 1f);
         return EngineColor.White;
     }

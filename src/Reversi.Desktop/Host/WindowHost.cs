@@ -100,8 +100,10 @@ public static class WindowHost
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 var bg = scene.MainCamera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.1f);
                 Raylib.DrawRectangle(vx, vy, vw, vh, WorldRenderer.ToRay(bg));
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
                 world.Draw(scene, vx, vy, vw, vh, Raylib.GetRenderHeight());
                 ui.Draw(scene, vx, vy, vw, vh);
+                stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 frame++;
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } shot) WriteScreenshot(shot, scene.Log);

@@ -64,7 +64,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Raylib_cs.Material material;
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
-    private readonly BackToFront backToFront = new();
 
     private struct Item
     {
@@ -73,9 +72,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public float Depth;
     }
 
-    private sealed class BackToFront : IComparer<Item>
+    // Insertion sort: few items, nearly sorted from frame to frame, and no comparer allocated.
+    private static void SortBackToFront(List<Item> items)
     {
-        public int Compare(Item a, Item b) => b.Depth.CompareTo(a.Depth);
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Depth < x.Depth)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
     }
 
     public WorldRenderer(TextureCache textures)
@@ -105,7 +115,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
         if (opaque.Count == 0 && transparent.Count == 0) return;
-        transparent.Sort(backToFront);
+        SortBackToFront(transparent);
 
         SetLight(scene);
 
