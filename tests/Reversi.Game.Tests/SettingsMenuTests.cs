@@ -95,6 +95,13 @@ public class SettingsMenuTests
         f.Menu.ToggleMenu_performed(default);
         f.Host.StepFrames(60);
         Assert.True(group.Alpha >= 1f);
+
+        // Closing with an option list open closes the list too.
+        f.Host.Click("DropdownDifficulty");
+        Assert.True(f.Menu.dropdownDifficulty!.IsExpanded);
+        f.Host.TapKey(Key.Tab);
+        Assert.False(f.Menu.dropdownDifficulty.IsExpanded);
+        Assert.Null(f.Host.Scene.Events.ExpandedDropdown);
     }
 }
 

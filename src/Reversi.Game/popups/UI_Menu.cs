@@ -82,7 +82,13 @@ public sealed class UI_Menu : Behaviour
         StopCoroutine(hideMenu);
         showMenu = hideMenu = null;
         if (canvasGroup is null) return;
-        if (canvasGroup.Alpha > 0) hideMenu = StartCoroutine(HideMenu());
+        if (canvasGroup.Alpha > 0)
+        {
+            // An open option list would stay behind, unseen, and swallow the next tap.
+            dropdownFirstHand?.Hide();
+            dropdownDifficulty?.Hide();
+            hideMenu = StartCoroutine(HideMenu());
+        }
         else showMenu = StartCoroutine(ShowMenu());
     }
 
