@@ -49,7 +49,7 @@ public static class EngineCommand
             Console.Error.WriteLine("engine: the Sensei network is not available; choose another --level.");
             return 1;
         }
-        var session = new NBoardSession("Reversi-" + level, opponent.Choose);
+        var session = new NBoardSession(level == DifficultyAI.Sensei ? "Gorvanel" : "Reversi-" + level, opponent.Choose);
         var output = Console.Out;
         while (session.Handle(Console.In.ReadLine(), output))
         {
