@@ -66,6 +66,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void LateUpdate_runs_after_every_components_Update()
+    {
+        var host = Fixtures.EmptyHost();
+        var calls = new List<string>();
+        host.Scene.CreateObject("a").AddComponent<Probe>().Calls = calls;
+        host.Scene.CreateObject("b").AddComponent<Probe>().Calls = calls;
+        host.Step();
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, calls);
+    }
+
+    [Fact]
     public void Disabling_a_component_or_its_parent_calls_OnDisable_and_stops_updates()
     {
         var host = Fixtures.EmptyHost();
@@ -224,5 +237,41 @@ public class LifecycleTests
         Assert.Equal(new System.Numerics.Vector3(6, 2, 3), p.Transform.Position);
         Assert.Equal("p.OnEnable", p.Calls[^1]);
         Assert.Contains(p.GameObject, s.Roots);
+    }
+}
+
+public class FaultTests
+{
+    private sealed class Faulty : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("bad update");
+    }
+
+    [Fact]
+    public void A_failing_component_stops_the_frame_in_tests_and_is_only_logged_when_faults_are_contained()
+    {
+        var host = Fixtures.EmptyHost();
+        var s = host.Scene;
+        s.CreateObject("faulty").AddComponent<Faulty>();
+        var probe = s.CreateObject("ok").AddComponent<Probe>();
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+
+        s.ContainFaults = true;
+        probe.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "ok.Update", "ok.LateUpdate" }, probe.Calls);
+        var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("Update of Faulty on faulty failed: ", error.Message, StringComparison.Ordinal);
+
+        // Handlers too: a failing click and a failing finish step are logged; the frame goes on.
+        var canvas = Fixtures.Canvas(s);
+        var b = Fixtures.Rect(s, "B", canvas.Transform, 0, 0, 100, 100);
+        b.AddComponent<Image>();
+        b.AddComponent<Button>().OnClick.AddListener(() => throw new InvalidOperationException("bad click"));
+        s.Tweens.ScaleX(b.Transform, 0, 1, 1).OnComplete(_ => throw new InvalidOperationException("bad finish"));
+        host.Click("B");
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Click on B failed", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Finish step of an animation of B failed", StringComparison.Ordinal));
+        Assert.Equal("ok.LateUpdate", probe.Calls[^1]);
     }
 }

@@ -254,7 +254,14 @@ public sealed class InputAction
             InputActionPhase.Performed => Performed,
             _ => Canceled,
         };
-        handler?.Invoke(ctx);
+        try
+        {
+            handler?.Invoke(ctx);
+        }
+        catch (Exception ex) when (Scene.CurrentOrNull is { ContainFaults: true })
+        {
+            Scene.CurrentOrNull!.ReportFault($"{phase} handler of {this}", ex);
+        }
     }
 
     public override string ToString() => $"{Map.Name}/{Name}";

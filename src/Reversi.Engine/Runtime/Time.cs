@@ -70,7 +70,7 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Runs what was posted before this frame; work posted while draining waits for the next one.</summary>
-    internal void Drain()
+    internal void Drain(Scene? scene = null)
     {
         int count;
         lock (gate) count = queue.Count;
@@ -78,7 +78,14 @@ public sealed class MainThreadQueue
         {
             Action next;
             lock (gate) next = queue.Dequeue();
-            next();
+            try
+            {
+                next();
+            }
+            catch (Exception ex) when (scene is { ContainFaults: true })
+            {
+                scene.ReportFault("Posted work", ex);
+            }
         }
     }
 }

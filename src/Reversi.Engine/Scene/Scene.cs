@@ -46,6 +46,15 @@ public sealed class Scene
     public ServiceRegistry Services { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>
+    /// When set, an exception from a component's Start, Update or LateUpdate, a click or action
+    /// handler, a finish step or posted work is logged as an error and the frame goes on (what a
+    /// player needs). When clear, it propagates, so a test sees it at once.
+    /// </summary>
+    public bool ContainFaults { get; set; }
+
+    internal void ReportFault(string where, Exception ex) => Log.Error($"{where} failed: {ex}");
+
     /// <summary>The camera that draws the world and casts the pointer's rays.</summary>
     public Camera? MainCamera { get; set; }
 
@@ -206,7 +215,7 @@ public sealed class Scene
     {
         current = this;
         Time.Advance(deltaTime);
-        MainThread.Drain();
+        MainThread.Drain(this);
         Input.Process(Time);
         Events.Process();
         RunStarts();
@@ -214,13 +223,33 @@ public sealed class Scene
         frameBehaviours.Clear();
         frameBehaviours.AddRange(behaviours);
         foreach (var b in frameBehaviours)
-            if (b.Started && b.IsActiveAndEnabled) b.CallUpdate();
+        {
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.CallUpdate();
+            }
+            catch (Exception ex) when (ContainFaults)
+            {
+                ReportFault($"Update of {b.GetType().Name} on {b.GameObject.Name}", ex);
+            }
+        }
         Coroutines.Tick();
         Tweens.Tick(Clock.NowMs);
         frameBehaviours.Clear();
         frameBehaviours.AddRange(behaviours);
         foreach (var b in frameBehaviours)
-            if (b.Started && b.IsActiveAndEnabled) b.CallLateUpdate();
+        {
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.CallLateUpdate();
+            }
+            catch (Exception ex) when (ContainFaults)
+            {
+                ReportFault($"LateUpdate of {b.GetType().Name} on {b.GameObject.Name}", ex);
+            }
+        }
         frameBehaviours.Clear();
         RunDestroys();
         Input.EndFrame();
@@ -238,7 +267,14 @@ public sealed class Scene
                 startQueue.Remove(b);
                 if (b.Started || !b.IsActiveAndEnabled) continue;
                 b.Started = true;
-                b.CallStart();
+                try
+                {
+                    b.CallStart();
+                }
+                catch (Exception ex) when (ContainFaults)
+                {
+                    ReportFault($"Start of {b.GetType().Name} on {b.GameObject.Name}", ex);
+                }
             }
         }
     }

@@ -126,7 +126,14 @@ public sealed class Tweener
             if (!end) continue;
             h.IsDone = true;
             running.Remove(h);
-            h.Finish?.Invoke(h.Target.GameObject);
+            try
+            {
+                h.Finish?.Invoke(h.Target.GameObject);
+            }
+            catch (Exception ex) when (scene.ContainFaults)
+            {
+                scene.ReportFault($"Finish step of an animation of {h.Target.GameObject.Name}", ex);
+            }
         }
         tickList.Clear();
     }

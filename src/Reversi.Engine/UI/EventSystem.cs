@@ -68,8 +68,15 @@ public sealed class EventSystem
             if (!canceled)
             {
                 int row = RowAt(list, pos);
-                if (pressedRow < 0) list.Hide();
-                else if (row == pressedRow) list.Choose(row);
+                try
+                {
+                    if (pressedRow < 0) list.Hide();
+                    else if (row == pressedRow) list.Choose(row);
+                }
+                catch (Exception ex) when (scene.ContainFaults)
+                {
+                    scene.ReportFault($"Choice of {list.GameObject.Name}", ex);
+                }
             }
             pressedList = null;
             pressedRow = -1;
@@ -82,13 +89,20 @@ public sealed class EventSystem
                 var (handler, go) = HitTest(pos);
                 if (handler is not null && handler == pressed)
                 {
-                    handler.OnPointerClick(new PointerEventData
+                    try
                     {
-                        Position = pos,
-                        PressPosition = pressPosition,
-                        PointerPress = go,
-                        PointerId = touch?.TouchId ?? 0,
-                    });
+                        handler.OnPointerClick(new PointerEventData
+                        {
+                            Position = pos,
+                            PressPosition = pressPosition,
+                            PointerPress = go,
+                            PointerId = touch?.TouchId ?? 0,
+                        });
+                    }
+                    catch (Exception ex) when (scene.ContainFaults)
+                    {
+                        scene.ReportFault($"Click on {go?.Name}", ex);
+                    }
                 }
             }
             pressed = null;
