@@ -22,45 +22,56 @@ internal sealed unsafe class WorldRenderer : IDisposable
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragRadial;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // On a disc's flat faces: the outward direction in the world, growing from 0 at the
+            // centre to 1 at the edge, so the fragment shader can round the face off.
+            vec3 radial = vec3(matModel * vec4(vertexPosition.x, 0.0, vertexPosition.z, 0.0));
+            float edge = length(vertexPosition.xz) * 2.0;
+            fragRadial = abs(vertexNormal.y) > 0.5 && edge > 0.0001 ? normalize(radial) * edge : vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // Lambert with a soft ambient share and a small highlight towards the viewer (who looks along +z).
+    // Disc faces are shaded as gently domed, which is what makes flat stones read as round.
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragRadial;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform float ambient;
         uniform float unlit;
+        uniform float dome;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             if (unlit > 0.5) { finalColor = albedo; return; }
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(normalize(fragNormal) + fragRadial * dome);
             vec3 toLight = -normalize(lightDir);
             vec3 toViewer = vec3(0.0, 0.0, -1.0);
-            if (dot(n, toViewer) < 0.0 && abs(dot(n, toViewer)) > 0.999) n = -n;
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 halfway = normalize(toLight + toViewer);
-            float spec = pow(max(dot(n, halfway), 0.0), 48.0) * 0.35;
+            float spec = pow(max(dot(n, halfway), 0.0), 32.0) * 0.3;
             vec3 rgb = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) + vec3(spec);
             finalColor = vec4(rgb, albedo.a);
         }
         """;
 
+    /// <summary>How far a disc face's normal leans out at its edge (0.6: about 31 degrees).</summary>
+    private const float DiscDome = 0.6f;
+
     private readonly Mesh[] meshes = new Mesh[4];
     private readonly TextureCache textures;
     private readonly Shader shader;
-    private readonly int locLight, locAmbient, locUnlit;
+    private readonly int locLight, locAmbient, locUnlit, locDome;
     private Raylib_cs.Material material;
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
@@ -99,6 +110,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         locLight = Raylib.GetShaderLocation(shader, "lightDir");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locDome = Raylib.GetShaderLocation(shader, "dome");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -199,6 +211,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.Color);
         Raylib.SetShaderValue(shader, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locDome, item.Renderer.Mesh == MeshKind.Cylinder ? DiscDome : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMesh(meshes[(int)item.Renderer.Mesh], material, Matrix4x4.Transpose(item.Model));
     }
 
