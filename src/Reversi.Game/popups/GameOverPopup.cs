@@ -1,53 +1,116 @@
+using System.Globalization;
 using Reversi.Engine;
 
 namespace Reversi;
 
-// First cut: the result sentence and the final counts on a simple panel; the popups' owner completes it.
-public sealed class GameOverPopup : Behaviour
+/// <summary>
+/// Opens when a game ends: the result sentence, the final stone counts and the result sound,
+/// with a new game for free, a new game after an ad (once the free games are used up), or the
+/// menu.
+/// </summary>
+public sealed class GameOverPopup : PopupBase
 {
     public Chessboard? chessboard;
+    public UIScreenController? UIcontroller;
     public Text? blackNumberText;
     public Text? whiteNumberText;
+
+    /// <summary>The result sentence.</summary>
     public Text? mainText;
+
+    public GoogleAds? googleAds;
+    public Button? PlayAgainButton;
+    public Button? PlayAgainAdsButton;
+
+    /// <summary>Set in the scene; not used here.</summary>
+    public AdsForGamePopup? AdsForGame;
+
     public string drawString = "引き分けです";
     public string winString = "おめでとうございます。あなたの勝ちです";
     public string loseString = "あなたの負けです。また頑張りましょう。";
     public string winString_hint = "おめでとうございます。あなたの勝ちです。次はヒント無しで挑戦してみましょう。ヒント無しで勝てば次のレベルに進めます。";
-    public bool isShowing;
 
+    /// <summary>Set in the scene; not used here.</summary>
+    public bool isGameOver;
+
+    /// <summary>The next opening offers only the paid play-again button.</summary>
+    public bool requireAd;
+
+    protected override bool HideResetsScale => false;
+
+    /// <summary>Shows the result from the player's side: 1 won, -1 lost, 0 a draw.</summary>
     public void Show(int result = 0, int numAdviceUsed = 0)
     {
         if (isShowing) return;
-        Log.Info("GameoverPopup.show. Result:" + result);
-        int sound;
+        Log.Info("GameoverPopup.show. Result:" + result.ToString(CultureInfo.InvariantCulture));
         switch (result)
         {
             case -1:
-                if (mainText is not null) mainText.Value = loseString;
-                sound = 2;
+                SetMain(loseString);
+                PlaySound(2);
                 break;
             case 1:
-                if (mainText is not null) mainText.Value = numAdviceUsed != 0 ? winString_hint : winString;
-                sound = 1;
+                SetMain(numAdviceUsed != 0 ? winString_hint : winString);
+                PlaySound(1);
                 break;
-            default:
-                if (mainText is not null) mainText.Value = drawString;
-                sound = 3;
+            case 0:
+                SetMain(drawString);
+                PlaySound(3);
                 break;
         }
-        Sound.Play(Scene, sound);
         if (chessboard is not null)
         {
-            if (blackNumberText is not null) blackNumberText.Value = chessboard.CountBlack().ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (whiteNumberText is not null) whiteNumberText.Value = chessboard.CountWhite().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (whiteNumberText is not null) whiteNumberText.Value = chessboard.CountWhite().ToString(CultureInfo.InvariantCulture);
+            if (blackNumberText is not null) blackNumberText.Value = chessboard.CountBlack().ToString(CultureInfo.InvariantCulture);
         }
-        isShowing = true;
-        GameObject.SetActive(true);
+        PrepareAd();
+        // Takes effect at the next game over; never clears the flag.
+        if (chessboard is not null && chessboard.countGame >= chessboard.gameTH) requireAd = true;
+        Activate();
+        Grow();
     }
 
-    public void Hide()
+    private void SetMain(string sentence)
     {
-        isShowing = false;
-        GameObject.SetActive(false);
+        if (mainText is not null) mainText.Value = sentence;
+    }
+
+    /// <summary>Shows the free play-again button, or only the paid one.</summary>
+    public void PrepareAd()
+    {
+        if (requireAd)
+        {
+            PlayAgainButton?.GameObject.SetActive(false);
+            PlayAgainAdsButton?.GameObject.SetActive(true);
+        }
+        else
+        {
+            PlayAgainButton?.GameObject.SetActive(true);
+            PlayAgainAdsButton?.GameObject.SetActive(false);
+        }
+    }
+
+    public void OnRepeatButton()
+    {
+        Hide();
+        chessboard?.GameStart();
+        PlaySound(11);
+    }
+
+    /// <summary>The new game comes with the reward of this popup's ad wrapper.</summary>
+    public void OnRepeatAdsButton()
+    {
+        googleAds?.UserChoseToWatchAd();
+        Hide();
+        PlaySound(11);
+        requireAd = false;
+    }
+
+    /// <summary>Back to the menu, forwards, leaving the finished board as it is.</summary>
+    public void OnMenuButton()
+    {
+        Hide();
+        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance)?.Show("main", false, DifficultyAI.Normal, true, false, null, "");
+        PlaySound(11);
     }
 }

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// The popups, their ad wrappers, the house ad panel and the game screen's round button row.
+/// Each popup is a card over a dimmed background on a canvas above the screens, inactive until
+/// first shown; the house ad has its own canvas above everything.
+/// </summary>
+/// <remarks>
+/// Every metered popup has its own ad wrapper, so the reward of an ad is always the reward of
+/// the popup that asked for it: the undo popup's wrapper holds the undo, the advice popup's the
+/// advice, the reset popup's a new game, the level-ad popup's whatever its last opening
+/// installed. The game-over popup installs nothing itself; the scene gives its wrapper the
+/// board's new game, the twin of its free button.
+/// </remarks>
+public static class PopupsScene
+{
+    public const int PopupSortOrder = 20;
+    public const int AdSortOrder = 100;
+
+    /// <summary>Opening and closing time of the popups in this scene, in milliseconds.</summary>
+    public const float AnimationMs = 200f;
+
+    public static readonly Color DimColor = new(0.02f, 0.06f, 0.05f, 0.7f);
+    private static readonly Color Paper = UiKit.Card;
+    private static readonly Color Muted = Color.FromBytes(104, 110, 118);
+
+    /// <summary>What the scene made, for the composition root and the tests.</summary>
+    public sealed class Parts
+    {
+        public required MattaPopup Matta { get; init; }
+        public required HintPopup Hint { get; init; }
+        public required ResetPopup Reset { get; init; }
+        public required GameOverPopup GameOver { get; init; }
+        public required AdsForGamePopup AdsForGame { get; init; }
+        public required BackToMenuPopup BackToMenu { get; init; }
+        public required HouseAdPanel AdPanel { get; init; }
+        public required Button UndoButton { get; init; }
+        public required Button AdviceButton { get; init; }
+        public required Button ResetButton { get; init; }
+        public required Button MenuButton { get; init; }
+    }
+
+    /// <summary>
+    /// Builds everything after the board and the screens exist; missing pieces are looked up in
+    /// the scene (the board controller, the screen controller and its "game" screen).
+    /// </summary>
+    public static Parts Build(Scene scene, Chessboard? chessboard = null, UIScreenController? controller = null, Transform? gameScreen = null)
+    {
+        chessboard ??= scene.FindObjectOfType<Chessboard>(includeInactive: true);
+        controller ??= scene.FindObjectOfType<UIScreenController>(includeInactive: true);
+        gameScreen ??= controller?.uiScreens.FirstOrDefault(s => s.id == UIScreenController.GameScreenId)?.Transform;
+        Strings.Install(scene.Services.Localization);
+
+        var canvasGo = scene.CreateUIObject("PopupCanvas");
+        canvasGo.AddComponent<Canvas>().SortOrder = PopupSortOrder;
+        var canvas = canvasGo.Transform;
+
+        var matta = BuildMatta(scene, canvas, chessboard, controller);
+        var hint = BuildHint(scene, canvas, chessboard, controller);
+        var reset = BuildReset(scene, canvas, chessboard, controller);
+        var adsForGame = BuildAdsForGame(scene, canvas, chessboard, controller);
+        var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame);
+        var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller);
+        var panel = BuildAdPanel(scene);
+
+        if (chessboard is not null)
+        {
+            RemovePlaceholderGameOver(scene, chessboard, gameOver);
+            chessboard.gameOverPopup = gameOver;
+            chessboard.adsForGamePopup = adsForGame;
+        }
+        if (scene.Services.Ads is HouseAdService house) house.Display = panel;
+
+        var row = BuildButtonRow(scene, gameScreen ?? canvas, controller, matta, hint, reset, backToMenu);
+        return new Parts
+        {
+            Matta = matta,
+            Hint = hint,
+            Reset = reset,
+            GameOver = gameOver,
+            AdsForGame = adsForGame,
+            BackToMenu = backToMenu,
+            AdPanel = panel,
+            UndoButton = row[0],
+            AdviceButton = row[1],
+            ResetButton = row[2],
+            MenuButton = row[3],
+        };
+    }
+
+    // ---- the ad wrappers ----
+
+    private static GoogleAds Wrapper(Scene scene, string purpose)
+    {
+        var ads = scene.CreateObject("GoogleAds." + purpose).AddComponent<GoogleAds>();
+        if (scene.Services.Ads is HouseAdService house) ads.adUnitId_android = house.Settings.AdUnitId;
+        return ads;
+    }
+
+    // ---- the popups ----
+
+    /// <summary>The popup's root (full screen, inactive), its dimming background and its card.</summary>
+    private static (GameObject Root, Image Background, RectTransform Card) Frame(Scene scene, Transform canvas, string name, float height)
+    {
+        var root = UiKit.Stretch(scene, name, canvas);
+        var bg = UiKit.Panel(UiKit.Stretch(scene, "Background", root.Transform), DimColor);
+        bg.RaycastTarget = true;
+        var card = UiKit.Rect(scene, "Container", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, height));
+        var img = UiKit.Panel(card, Paper, 56);
+        img.OutlineWidth = 3;
+        img.OutlineColor = Color.FromBytes(226, 218, 200);
+        return (root, bg, card.RectTransform!);
+    }
+
+    private static void Setup(PopupBase popup, Image background, RectTransform card)
+    {
+        popup.background = background;
+        popup.uiContainer = card;
+        popup.animationDuration = AnimationMs;
+    }
+
+    private static Text Title(Scene scene, RectTransform card, string key, float fromTop = 96)
+    {
+        var t = Keyed(UiKit.Label(UiKit.Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -fromTop), new Vector2(820, 90)).Transform.GameObject, "", 60, UiKit.Ink, bold: true), key);
+        var rule = UiKit.Rect(scene, "Rule", card, new Vector2(0.5f, 1), new Vector2(0, -fromTop - 62), new Vector2(120, 8));
+        UiKit.Panel(rule, UiKit.Accent, 4);
+        return t;
+    }
+
+    private static Text Body(Scene scene, RectTransform card, string name, string? key, float y, float height, float size = 44, Color? color = null)
+    {
+        var go = UiKit.Rect(scene, name, card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(800, height));
+        var text = UiKit.Label(go, "", size, color ?? UiKit.Ink);
+        return key is null ? text : Keyed(text, key);
+    }
+
+    private static Text Keyed(Text text, string key)
+    {
+        text.LocalizationKey = key;
+        text.Value = text.GameObject.Scene.Services.Localization.Get(key);
+        return text;
+    }
+
+    /// <summary>A pill button of a popup, bound in the scene to its handler.</summary>
+    private static Button PopupButton(Scene scene, RectTransform card, string name, string key, float x, bool primary, Action onClick, bool ad = false, float y = 110, float width = 380)
+    {
+        var b = UiKit.Button(scene, name, card, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(width, 124), "", primary ? UiKit.Accent : UiKit.Secondary, 46);
+        var caption = b.GameObject.GetComponentInChildren<Text>()!;
+        caption.Color = Color.White;
+        Keyed(caption, key);
+        if (ad)
+        {
+            // The ad badge sits at the left end of the pill; the caption moves over to make room.
+            caption.RectTransform.OffsetMin = new Vector2(92, 0);
+            var badge = UiKit.Rect(scene, "AdBadge", b.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(92, 56));
+            UiKit.Panel(badge, Color.White, 14);
+            Keyed(UiKit.ChildLabel(scene, badge.Transform, "", 30, UiKit.Accent, bold: true), "menu.ad");
+        }
+        b.OnClick.AddPersistentListener(onClick);
+        return b;
+    }
+
+    private static MattaPopup BuildMatta(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "MattaPopup", 660);
+        var p = root.AddComponent<MattaPopup>();
+        Setup(p, bg, card);
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        p.googleAds = Wrapper(scene, "Matta");
+        Title(scene, card, "popup.matta.title");
+        p.mainText = Body(scene, card, "MainText", "popup.matta.text", -330, 230);
+        PopupButton(scene, card, "MattaCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
+        PopupButton(scene, card, "MattaAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        root.SetActive(false);
+        return p;
+    }
+
+    private static HintPopup BuildHint(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "HintPopup", 660);
+        var p = root.AddComponent<HintPopup>();
+        Setup(p, bg, card);
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        p.googleAds = Wrapper(scene, "Hint");
+        Title(scene, card, "popup.hint.title");
+        p.mainText = Body(scene, card, "MainText", "popup.hint.text", -330, 230);
+        PopupButton(scene, card, "HintCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
+        PopupButton(scene, card, "HintAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        root.SetActive(false);
+        return p;
+    }
+
+    private static ResetPopup BuildReset(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "ResetPopup", 700);
+        var p = root.AddComponent<ResetPopup>();
+        Setup(p, bg, card);
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        p.googleAds = Wrapper(scene, "Reset");
+        p.mainText = Title(scene, card, "popup.reset.title");
+        p.mainText1 = Body(scene, card, "MainText1", "popup.reset.free", -340, 250);
+        p.mainText2 = Body(scene, card, "MainText2", "popup.reset.used", -300, 110, 46);
+        p.secondText = Body(scene, card, "SecondText", "popup.reset.ad", -420, 130, 40, Muted);
+        PopupButton(scene, card, "ResetCancelButton", "popup.cancel", -210, false, p.OnCancellButton);
+        p.OKButton = PopupButton(scene, card, "ResetOKButton", "popup.reset.start", 210, true, p.OnOKButton);
+        p.OKButtonAds = PopupButton(scene, card, "ResetAdOKButton", "popup.watch", 210, true, p.OnAdOKButton, ad: true);
+        p.PrepareAd();
+        root.SetActive(false);
+        return p;
+    }
+
+    private static GameOverPopup BuildGameOver(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, AdsForGamePopup adsForGame)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "GameOverPopup", 900);
+        var p = root.AddComponent<GameOverPopup>();
+        Setup(p, bg, card);
+        // On the always-active canvas, so the sentences are in place before the first opening.
+        canvas.GameObject.AddComponent<ResultSentences>().popup = p;
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        p.AdsForGame = adsForGame;
+        p.googleAds = Wrapper(scene, "GameOver");
+        if (board is not null) p.googleAds.RewardFunction = board.GameStart;
+        Title(scene, card, "popup.gameover.title");
+        p.mainText = Body(scene, card, "ResultText", null, -330, 250, 48);
+
+        // The final count: a black and a white stone, each with its number.
+        p.blackNumberText = Count(scene, card, "Black", -190, Color.FromBytes(28, 30, 34), Color.FromBytes(90, 92, 98));
+        p.whiteNumberText = Count(scene, card, "White", 190, Color.FromBytes(246, 244, 238), Color.FromBytes(170, 166, 156));
+
+        PopupButton(scene, card, "GameOverMenuButton", "popup.menu", -210, false, p.OnMenuButton);
+        p.PlayAgainButton = PopupButton(scene, card, "PlayAgainButton", "popup.playagain", 210, true, p.OnRepeatButton);
+        p.PlayAgainAdsButton = PopupButton(scene, card, "PlayAgainAdsButton", "popup.playagain", 210, true, p.OnRepeatAdsButton, ad: true);
+        p.PrepareAd();
+        root.SetActive(false);
+        return p;
+    }
+
+    private static Text Count(Scene scene, RectTransform card, string colour, float x, Color face, Color rim)
+    {
+        var stone = UiKit.Rect(scene, colour + "Stone", card, new Vector2(0.5f, 1), new Vector2(x - 70, -560), new Vector2(96, 96));
+        var img = UiKit.Panel(stone, face, 48);
+        img.OutlineWidth = 5;
+        img.OutlineColor = rim;
+        var number = UiKit.Rect(scene, colour + "NumberText", card, new Vector2(0.5f, 1), new Vector2(x + 50, -560), new Vector2(150, 110));
+        return UiKit.Label(number, "0", 76, UiKit.Ink, TextAnchor.MiddleLeft, bold: true);
+    }
+
+    private static AdsForGamePopup BuildAdsForGame(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "AdsForGamePopup", 660);
+        var p = root.AddComponent<AdsForGamePopup>();
+        Setup(p, bg, card);
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        p.googleAds = Wrapper(scene, "Game");
+        Title(scene, card, "popup.game.title");
+        p.mainText = Body(scene, card, "MainText", "popup.game.text", -330, 230);
+        PopupButton(scene, card, "GameAdCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
+        PopupButton(scene, card, "GameAdAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        root.SetActive(false);
+        return p;
+    }
+
+    private static BackToMenuPopup BuildBackToMenu(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "BackToMenuPopup", 620);
+        var p = root.AddComponent<BackToMenuPopup>();
+        Setup(p, bg, card);
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        Title(scene, card, "popup.back.title");
+        p.mainText = Body(scene, card, "MainText", "popup.back.text", -310, 190);
+        PopupButton(scene, card, "BackToMenuCancelButton", "popup.back.stay", -210, false, p.OnCancellButton);
+        PopupButton(scene, card, "BackToMenuOKButton", "popup.back.leave", 210, true, p.OnOkButton);
+        root.SetActive(false);
+        return p;
+    }
+
+    /// <summary>An earlier, simpler game-over panel made with the board gives way to this one.</summary>
+    private static void RemovePlaceholderGameOver(Scene scene, Chessboard board, GameOverPopup ours)
+    {
+        if (board.gameOverPopup is { } old && old != ours && !old.GameObject.IsDestroyed) scene.DestroyImmediate(old.GameObject);
+    }
+
+    // ---- the house ad ----
+
+    private static HouseAdPanel BuildAdPanel(Scene scene)
+    {
+        var canvasGo = scene.CreateUIObject("AdCanvas");
+        canvasGo.AddComponent<Canvas>().SortOrder = AdSortOrder;
+        var root = UiKit.Stretch(scene, "HouseAdPanel", canvasGo.Transform);
+        var panel = root.AddComponent<HouseAdPanel>();
+        var cover = UiKit.Panel(root, Color.FromBytes(14, 22, 20, 250));
+        cover.RaycastTarget = true;
+
+        // A corner tag says what this is and which ad unit it stands for.
+        var tag = UiKit.Rect(scene, "AdTag", root.Transform, new Vector2(0, 1), new Vector2(60, -60), new Vector2(104, 56), new Vector2(0, 1));
+        UiKit.Panel(tag, UiKit.Accent, 12);
+        Keyed(UiKit.ChildLabel(scene, tag.Transform, "", 32, Color.White, bold: true), "menu.ad");
+        var unit = UiKit.Rect(scene, "AdUnit", root.Transform, new Vector2(0, 1), new Vector2(184, -60), new Vector2(700, 56), new Vector2(0, 1));
+        panel.unitText = UiKit.Label(unit, "", 28, Color.FromBytes(150, 170, 160), TextAnchor.MiddleLeft);
+
+        var card = UiKit.Rect(scene, "AdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(920, 1240));
+        UiKit.Panel(card, Color.FromBytes(30, 110, 70), 64).OutlineWidth = 0;
+        panel.card = card.RectTransform;
+        var frame = UiKit.Rect(scene, "AdFrame", card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1200));
+        var frameImg = UiKit.Panel(frame, new Color(0, 0, 0, 0), 52);
+        frameImg.OutlineWidth = 6;
+        frameImg.OutlineColor = Color.FromBytes(18, 70, 44);
+        frameImg.RaycastTarget = false;
+
+        var brand = UiKit.Rect(scene, "AdBrand", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(840, 90));
+        Keyed(UiKit.Label(brand, "", 56, UiKit.LightInk, bold: true), "ad.brand");
+        var line = UiKit.Rect(scene, "AdHeadline", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 70));
+        Keyed(UiKit.Label(line, "", 38, Color.FromBytes(190, 226, 204)), "ad.headline");
+
+        // The stone that keeps turning over.
+        var discGo = UiKit.Rect(scene, "AdStone", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(260, 260));
+        panel.disc = UiKit.Panel(discGo, Color.FromBytes(28, 30, 34), 130);
+        panel.disc.OutlineWidth = 10;
+
+        var tip = UiKit.Rect(scene, "AdTip", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -700), new Vector2(800, 220));
+        panel.tipText = UiKit.Label(tip, "", 44, UiKit.LightInk);
+        panel.tipKeys.AddRange(["ad.tip1", "ad.tip2", "ad.tip3"]);
+
+        // The countdown: a ring that empties around the seconds left.
+        var ringBack = UiKit.Rect(scene, "AdRingBack", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(170, 170));
+        UiKit.Panel(ringBack, Color.FromBytes(18, 70, 44), 85);
+        var ringGo = UiKit.Rect(scene, "AdRing", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(170, 170));
+        panel.ring = UiKit.Panel(ringGo, UiKit.Accent, 85);
+        panel.ring.Type = ImageType.Filled;
+        panel.ring.FillMethod = FillMethod.Radial360;
+        var hole = UiKit.Rect(scene, "AdRingHole", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
+        UiKit.Panel(hole, Color.FromBytes(30, 110, 70), 65);
+        var seconds = UiKit.Rect(scene, "AdSeconds", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
+        panel.countdownText = UiKit.Label(seconds, "5", 64, Color.White, bold: true);
+        var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(840, 70));
+        panel.statusText = UiKit.Label(status, "", 38, Color.FromBytes(190, 226, 204));
+
+        var close = UiKit.Button(scene, "HouseAdCloseButton", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, 124), "", UiKit.Accent, 46);
+        var caption = close.GameObject.GetComponentInChildren<Text>()!;
+        caption.Color = Color.White;
+        Keyed(caption, "ad.close");
+        close.OnClick.AddPersistentListener(panel.Close);
+        panel.closeButton = close;
+        root.SetActive(false);
+        return panel;
+    }
+
+    // ---- the game screen's round buttons ----
+
+    private static Button[] BuildButtonRow(Scene scene, Transform screen, UIScreenController? controller, MattaPopup matta, HintPopup hint, ResetPopup reset, BackToMenuPopup back)
+    {
+        var undo = RoundButton(scene, screen, "UndoButton", -405, "popup.button.undo", "←");
+        undo.OnClick.AddPersistentListener(matta.OnClickButton);
+
+        // The advice button may already exist, made with the screen controller that switches it per level.
+        var advice = controller?.adviseButton ?? RoundButton(scene, screen, "AdviceButton", -135, "popup.button.advice", "?");
+        advice.OnClick.AddPersistentListener(hint.OnClickButton);
+        if (controller is not null) controller.adviseButton ??= advice;
+
+        var resetButton = RoundButton(scene, screen, "ResetButton", 135, "popup.button.reset", null);
+        resetButton.OnClick.AddPersistentListener(reset.OnClickButton);
+
+        var menu = RoundButton(scene, screen, "MenuButton", 405, "popup.button.menu", "≡");
+        menu.OnClick.AddPersistentListener(back.Show);
+        return [undo, advice, resetButton, menu];
+    }
+
+    /// <summary>A round button with its icon and a caption under it, on the bottom row of the game screen.</summary>
+    private static Button RoundButton(Scene scene, Transform screen, string name, float x, string captionKey, string? glyph)
+    {
+        const float size = 150;
+        var go = UiKit.Rect(scene, name, screen, new Vector2(0.5f, 0), new Vector2(x, 200), new Vector2(size, size));
+        var img = UiKit.Panel(go, UiKit.Card, size / 2);
+        img.OutlineWidth = 6;
+        img.OutlineColor = UiKit.Accent;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = img;
+        if (glyph is not null) UiKit.ChildLabel(scene, go.Transform, glyph, 84, UiKit.Ink, bold: true);
+        else
+        {
+            // A new game: the four starting stones.
+            var icon = UiKit.Rect(scene, "Icon", go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+            for (int i = 0; i < 4; i++)
+            {
+                bool white = i is 0 or 3;
+                var s = UiKit.Rect(scene, "Stone" + i, icon.Transform, new Vector2(i % 2, i / 2), new Vector2(i % 2 == 0 ? 20 : -20, i / 2 == 0 ? 20 : -20), new Vector2(38, 38));
+                var si = UiKit.Panel(s, white ? Color.FromBytes(246, 244, 238) : Color.FromBytes(28, 30, 34), 19);
+                si.OutlineWidth = 3;
+                si.OutlineColor = Color.FromBytes(90, 92, 98);
+                si.RaycastTarget = false;
+            }
+        }
+        var caption = UiKit.Rect(scene, "Caption", go.Transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(260, 50));
+        Keyed(UiKit.Label(caption, "", 34, UiKit.LightInk), captionKey);
+        return button;
+    }
+}
