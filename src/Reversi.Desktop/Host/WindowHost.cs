@@ -68,6 +68,7 @@ public static class WindowHost
             var (vx, vy, vw, vh) = Viewport();
             scene.Platform.ScreenWidth = vw;
             scene.Platform.ScreenHeight = vh;
+            ServiceSettings.InstallLocalServices(scene);
             scene.BeginBuild();
             try
             {

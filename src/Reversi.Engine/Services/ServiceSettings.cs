@@ -71,6 +71,26 @@ public sealed class ServiceSettings
         }
     }
 
+    /// <summary>
+    /// Installs the desktop's own services in a scene, configured by the settings file of its
+    /// data folder: the analytics file and the house ad. Call before building the scene.
+    /// </summary>
+    public static ServiceSettings InstallLocalServices(Scene scene)
+    {
+        var folder = scene.Platform.PersistentDataPath;
+        var settings = Load(folder, scene.Log);
+        scene.Services.Analytics = MakeAnalytics(folder, scene.Log, settings.Analytics);
+        scene.Services.Ads = new HouseAdService(scene, settings);
+        return settings;
+    }
+
+    private static FileAnalytics MakeAnalytics(string folder, Log log, bool enabled)
+    {
+        var analytics = FileAnalytics.InFolder(folder, log);
+        analytics.Enabled = enabled;
+        return analytics;
+    }
+
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions) + "\n";
 
     private ServiceSettings Sanitized()

@@ -10,6 +10,10 @@ public sealed class UIEvent
     private readonly List<Action> runtime = new();
 
     public void AddPersistentListener(Action listener) => persistent.Add(listener);
+
+    /// <summary>Takes back a scene binding (a later builder rewiring a widget); false when it was not bound.</summary>
+    public bool RemovePersistentListener(Action listener) => persistent.Remove(listener);
+
     public void AddListener(Action listener) => runtime.Add(listener);
     public void RemoveListener(Action listener) => runtime.Remove(listener);
     public void RemoveAllListeners() => runtime.Clear();

@@ -44,14 +44,14 @@ public static class PopupsScene
     }
 
     /// <summary>
-    /// Builds everything after the board and the screens exist; missing pieces are looked up in
-    /// the scene (the board controller, the screen controller and its "game" screen).
+    /// Builds the popups over everything, and the round button row on the game screen. The board
+    /// controller and the screen controller are looked up in the scene; a popup whose screen
+    /// controller is not there yet finds it when it needs it.
     /// </summary>
-    public static Parts Build(Scene scene, Chessboard? chessboard = null, UIScreenController? controller = null, Transform? gameScreen = null)
+    public static Parts Build(Scene scene, Transform gameScreen)
     {
-        chessboard ??= scene.FindObjectOfType<Chessboard>(includeInactive: true);
-        controller ??= scene.FindObjectOfType<UIScreenController>(includeInactive: true);
-        gameScreen ??= controller?.uiScreens.FirstOrDefault(s => s.id == UIScreenController.GameScreenId)?.Transform;
+        var chessboard = scene.FindObjectOfType<Chessboard>(includeInactive: true);
+        var controller = scene.FindObjectOfType<UIScreenController>(includeInactive: true);
         Strings.Install(scene.Services.Localization);
 
         var canvasGo = scene.CreateUIObject("PopupCanvas");
@@ -74,7 +74,7 @@ public static class PopupsScene
         }
         if (scene.Services.Ads is HouseAdService house) house.Display = panel;
 
-        var row = BuildButtonRow(scene, gameScreen ?? canvas, controller, matta, hint, reset, backToMenu);
+        var row = BuildButtonRow(scene, gameScreen, chessboard, controller, matta, hint, reset, backToMenu);
         return new Parts
         {
             Matta = matta,
@@ -356,34 +356,70 @@ public static class PopupsScene
 
     // ---- the game screen's round buttons ----
 
-    private static Button[] BuildButtonRow(Scene scene, Transform screen, UIScreenController? controller, MattaPopup matta, HintPopup hint, ResetPopup reset, BackToMenuPopup back)
+    private static Button[] BuildButtonRow(Scene scene, Transform screen, Chessboard? board, UIScreenController? controller, MattaPopup matta, HintPopup hint, ResetPopup reset, BackToMenuPopup back)
     {
-        var undo = RoundButton(scene, screen, "UndoButton", -405, "popup.button.undo", "←");
+        var undo = RoundButton(scene, screen, "UndoButton", UndoX, "popup.button.undo", "←");
         undo.OnClick.AddPersistentListener(matta.OnClickButton);
 
-        // The advice button may already exist, made with the screen controller that switches it per level.
-        var advice = controller?.adviseButton ?? RoundButton(scene, screen, "AdviceButton", -135, "popup.button.advice", "?");
+        // The advice button may be there already, made with the teacher's network: it joins the
+        // row and goes through the advice popup's allowance instead of straight to the board.
+        var advice = controller?.adviseButton ?? scene.FindIncludingInactive("AdviceButton")?.GetComponent<Button>();
+        if (advice is null) advice = RoundButton(scene, screen, "AdviceButton", AdviceX, "popup.button.advice", "?");
+        else
+        {
+            if (board is not null) advice.OnClick.RemovePersistentListener(board.showAdvice);
+            Restyle(scene, advice, AdviceX, "popup.button.advice", "?");
+        }
         advice.OnClick.AddPersistentListener(hint.OnClickButton);
         if (controller is not null) controller.adviseButton ??= advice;
 
-        var resetButton = RoundButton(scene, screen, "ResetButton", 135, "popup.button.reset", null);
+        var resetButton = RoundButton(scene, screen, "ResetButton", ResetX, "popup.button.reset", null);
         resetButton.OnClick.AddPersistentListener(reset.OnClickButton);
 
-        var menu = RoundButton(scene, screen, "MenuButton", 405, "popup.button.menu", "≡");
+        var menu = RoundButton(scene, screen, "MenuButton", MenuX, "popup.button.menu", "≡");
         menu.OnClick.AddPersistentListener(back.Show);
         return [undo, advice, resetButton, menu];
     }
 
+    private const float RowY = 170;
+    private const float RoundSize = 150;
+    private const float UndoX = -405;
+    private const float AdviceX = -135;
+    private const float ResetX = 135;
+    private const float MenuX = 405;
+
     /// <summary>A round button with its icon and a caption under it, on the bottom row of the game screen.</summary>
     private static Button RoundButton(Scene scene, Transform screen, string name, float x, string captionKey, string? glyph)
     {
-        const float size = 150;
-        var go = UiKit.Rect(scene, name, screen, new Vector2(0.5f, 0), new Vector2(x, 200), new Vector2(size, size));
-        var img = UiKit.Panel(go, UiKit.Card, size / 2);
-        img.OutlineWidth = 6;
-        img.OutlineColor = UiKit.Accent;
+        var go = UiKit.Rect(scene, name, screen, new Vector2(0.5f, 0), new Vector2(x, RowY), new Vector2(RoundSize, RoundSize));
+        var img = UiKit.Panel(go, UiKit.Card, RoundSize / 2);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
+        Dress(scene, button, img, captionKey, glyph);
+        return button;
+    }
+
+    /// <summary>Gives a button made elsewhere the row's round look, place and caption.</summary>
+    private static void Restyle(Scene scene, Button button, float x, string captionKey, string glyph)
+    {
+        var rt = button.GameObject.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(x, RowY);
+        rt.SizeDelta = new Vector2(RoundSize, RoundSize);
+        var img = button.GetComponent<Image>() ?? button.GameObject.AddComponent<Image>();
+        img.Color = UiKit.Card;
+        img.CornerRadius = RoundSize / 2;
+        button.TargetGraphic = img;
+        foreach (var t in button.GameObject.GetComponentsInChildren<Text>(includeInactive: true)) t.GameObject.SetActive(false);
+        Dress(scene, button, img, captionKey, glyph);
+    }
+
+    private static void Dress(Scene scene, Button button, Image img, string captionKey, string? glyph)
+    {
+        var go = button.GameObject;
+        img.OutlineWidth = 6;
+        img.OutlineColor = UiKit.Accent;
         if (glyph is not null) UiKit.ChildLabel(scene, go.Transform, glyph, 84, UiKit.Ink, bold: true);
         else
         {
@@ -401,6 +437,5 @@ public static class PopupsScene
         }
         var caption = UiKit.Rect(scene, "Caption", go.Transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(260, 50));
         Keyed(UiKit.Label(caption, "", 34, UiKit.LightInk), captionKey);
-        return button;
     }
 }
