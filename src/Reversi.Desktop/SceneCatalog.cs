@@ -12,6 +12,9 @@ public static class SceneCatalog
         ["play"] = DemoGame.Build,
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
         ["slides"] = ScreensScene.BuildSlideLoop,
+        ["popup"] = s => PopupsScene.BuildShowcase(s, "popup"),
+        ["gameover"] = s => PopupsScene.BuildShowcase(s, "gameover"),
+        ["housead"] = s => PopupsScene.BuildShowcase(s, "housead"),
     };
 
     public static IEnumerable<string> Names => Scenes.Keys;

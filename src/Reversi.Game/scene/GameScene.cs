@@ -29,6 +29,7 @@ public static class GameScene
         // Each owner's part of the scene is built here, one line each.
         HudScene.Build(scene, gameScreen, board.Board, board.Opponent);
         SenseiScene.Build(scene, gameScreen);
+        PopupsScene.Build(scene, gameScreen);
 
         // Wires the board, HUD, popups and advice button to the screens: keep it after their lines.
         ScreensScene.Build(scene);

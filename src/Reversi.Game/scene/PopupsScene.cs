@@ -65,6 +65,7 @@ public static class PopupsScene
         var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame);
         var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller);
         var panel = BuildAdPanel(scene);
+        canvasGo.AddComponent<PopupLinks>().popups.AddRange([matta, hint, reset, gameOver, adsForGame, backToMenu]);
 
         if (chessboard is not null)
         {
@@ -89,6 +90,13 @@ public static class PopupsScene
             ResetButton = row[2],
             MenuButton = row[3],
         };
+    }
+
+    /// <summary>The whole game with one popup (or the house ad) opened over a game in progress; see <see cref="PopupShowcase"/>.</summary>
+    public static void BuildShowcase(Scene scene, string what)
+    {
+        GameScene.Build(scene);
+        scene.CreateObject("PopupShowcase").AddComponent<PopupShowcase>().what = what;
     }
 
     // ---- the ad wrappers ----
@@ -217,7 +225,7 @@ public static class PopupsScene
 
     private static GameOverPopup BuildGameOver(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, AdsForGamePopup adsForGame)
     {
-        var (root, bg, card) = Frame(scene, canvas, "GameOverPopup", 900);
+        var (root, bg, card) = Frame(scene, canvas, "GameOverPopup", 860);
         var p = root.AddComponent<GameOverPopup>();
         Setup(p, bg, card);
         // On the always-active canvas, so the sentences are in place before the first opening.
@@ -228,11 +236,11 @@ public static class PopupsScene
         p.googleAds = Wrapper(scene, "GameOver");
         if (board is not null) p.googleAds.RewardFunction = board.GameStart;
         Title(scene, card, "popup.gameover.title");
-        p.mainText = Body(scene, card, "ResultText", null, -330, 250, 48);
+        p.mainText = Body(scene, card, "ResultText", null, -320, 220, 48);
 
         // The final count: a black and a white stone, each with its number.
-        p.blackNumberText = Count(scene, card, "Black", -190, Color.FromBytes(28, 30, 34), Color.FromBytes(90, 92, 98));
-        p.whiteNumberText = Count(scene, card, "White", 190, Color.FromBytes(246, 244, 238), Color.FromBytes(170, 166, 156));
+        p.blackNumberText = Count(scene, card, "Black", -170, Color.FromBytes(28, 30, 34), Color.FromBytes(90, 92, 98));
+        p.whiteNumberText = Count(scene, card, "White", 170, Color.FromBytes(246, 244, 238), Color.FromBytes(170, 166, 156));
 
         PopupButton(scene, card, "GameOverMenuButton", "popup.menu", -210, false, p.OnMenuButton);
         p.PlayAgainButton = PopupButton(scene, card, "PlayAgainButton", "popup.playagain", 210, true, p.OnRepeatButton);
@@ -244,12 +252,12 @@ public static class PopupsScene
 
     private static Text Count(Scene scene, RectTransform card, string colour, float x, Color face, Color rim)
     {
-        var stone = UiKit.Rect(scene, colour + "Stone", card, new Vector2(0.5f, 1), new Vector2(x - 70, -560), new Vector2(96, 96));
-        var img = UiKit.Panel(stone, face, 48);
+        var stone = UiKit.Rect(scene, colour + "Stone", card, new Vector2(0.5f, 1), new Vector2(x - 50, -540), new Vector2(100, 100));
+        var img = UiKit.Panel(stone, face, 50);
         img.OutlineWidth = 5;
         img.OutlineColor = rim;
-        var number = UiKit.Rect(scene, colour + "NumberText", card, new Vector2(0.5f, 1), new Vector2(x + 50, -560), new Vector2(150, 110));
-        return UiKit.Label(number, "0", 76, UiKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        var number = UiKit.Rect(scene, colour + "NumberText", card, new Vector2(0.5f, 1), new Vector2(x + 20, -540), new Vector2(160, 110), new Vector2(0, 0.5f));
+        return UiKit.Label(number, "0", 80, UiKit.Ink, TextAnchor.MiddleLeft, bold: true);
     }
 
     private static AdsForGamePopup BuildAdsForGame(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
@@ -358,25 +366,25 @@ public static class PopupsScene
 
     private static Button[] BuildButtonRow(Scene scene, Transform screen, Chessboard? board, UIScreenController? controller, MattaPopup matta, HintPopup hint, ResetPopup reset, BackToMenuPopup back)
     {
-        var undo = RoundButton(scene, screen, "UndoButton", UndoX, "popup.button.undo", "←");
+        var undo = RoundButton(scene, screen, "UndoButton", UndoX, "popup.button.undo", Icon.Undo);
         undo.OnClick.AddPersistentListener(matta.OnClickButton);
 
         // The advice button may be there already, made with the teacher's network: it joins the
         // row and goes through the advice popup's allowance instead of straight to the board.
         var advice = controller?.adviseButton ?? scene.FindIncludingInactive("AdviceButton")?.GetComponent<Button>();
-        if (advice is null) advice = RoundButton(scene, screen, "AdviceButton", AdviceX, "popup.button.advice", "?");
+        if (advice is null) advice = RoundButton(scene, screen, "AdviceButton", AdviceX, "popup.button.advice", Icon.Advice);
         else
         {
             if (board is not null) advice.OnClick.RemovePersistentListener(board.showAdvice);
-            Restyle(scene, advice, AdviceX, "popup.button.advice", "?");
+            Restyle(scene, advice, AdviceX, "popup.button.advice", Icon.Advice);
         }
         advice.OnClick.AddPersistentListener(hint.OnClickButton);
         if (controller is not null) controller.adviseButton ??= advice;
 
-        var resetButton = RoundButton(scene, screen, "ResetButton", ResetX, "popup.button.reset", null);
+        var resetButton = RoundButton(scene, screen, "ResetButton", ResetX, "popup.button.reset", Icon.Reset);
         resetButton.OnClick.AddPersistentListener(reset.OnClickButton);
 
-        var menu = RoundButton(scene, screen, "MenuButton", MenuX, "popup.button.menu", "≡");
+        var menu = RoundButton(scene, screen, "MenuButton", MenuX, "popup.button.menu", Icon.Menu);
         menu.OnClick.AddPersistentListener(back.Show);
         return [undo, advice, resetButton, menu];
     }
@@ -389,18 +397,18 @@ public static class PopupsScene
     private const float MenuX = 405;
 
     /// <summary>A round button with its icon and a caption under it, on the bottom row of the game screen.</summary>
-    private static Button RoundButton(Scene scene, Transform screen, string name, float x, string captionKey, string? glyph)
+    private static Button RoundButton(Scene scene, Transform screen, string name, float x, string captionKey, Icon icon)
     {
         var go = UiKit.Rect(scene, name, screen, new Vector2(0.5f, 0), new Vector2(x, RowY), new Vector2(RoundSize, RoundSize));
         var img = UiKit.Panel(go, UiKit.Card, RoundSize / 2);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
-        Dress(scene, button, img, captionKey, glyph);
+        Dress(scene, button, img, captionKey, icon);
         return button;
     }
 
     /// <summary>Gives a button made elsewhere the row's round look, place and caption.</summary>
-    private static void Restyle(Scene scene, Button button, float x, string captionKey, string glyph)
+    private static void Restyle(Scene scene, Button button, float x, string captionKey, Icon icon)
     {
         var rt = button.GameObject.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
@@ -412,30 +420,63 @@ public static class PopupsScene
         img.CornerRadius = RoundSize / 2;
         button.TargetGraphic = img;
         foreach (var t in button.GameObject.GetComponentsInChildren<Text>(includeInactive: true)) t.GameObject.SetActive(false);
-        Dress(scene, button, img, captionKey, glyph);
+        Dress(scene, button, img, captionKey, icon);
     }
 
-    private static void Dress(Scene scene, Button button, Image img, string captionKey, string? glyph)
+    private enum Icon
+    {
+        Undo,
+        Advice,
+        Reset,
+        Menu,
+    }
+
+    private static readonly Color IconInk = UiKit.Ink;
+
+    private static void Dress(Scene scene, Button button, Image img, string captionKey, Icon icon)
     {
         var go = button.GameObject;
         img.OutlineWidth = 6;
         img.OutlineColor = UiKit.Accent;
-        if (glyph is not null) UiKit.ChildLabel(scene, go.Transform, glyph, 84, UiKit.Ink, bold: true);
-        else
+        var holder = UiKit.Rect(scene, "Icon", go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
+        switch (icon)
         {
-            // A new game: the four starting stones.
-            var icon = UiKit.Rect(scene, "Icon", go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
-            for (int i = 0; i < 4; i++)
-            {
-                bool white = i is 0 or 3;
-                var s = UiKit.Rect(scene, "Stone" + i, icon.Transform, new Vector2(i % 2, i / 2), new Vector2(i % 2 == 0 ? 20 : -20, i / 2 == 0 ? 20 : -20), new Vector2(38, 38));
-                var si = UiKit.Panel(s, white ? Color.FromBytes(246, 244, 238) : Color.FromBytes(28, 30, 34), 19);
-                si.OutlineWidth = 3;
-                si.OutlineColor = Color.FromBytes(90, 92, 98);
-                si.RaycastTarget = false;
-            }
+            case Icon.Undo:
+                // A left arrow: a shaft and a head of two bars.
+                Bar(scene, holder.Transform, new Vector2(8, 0), new Vector2(62, 14), 0);
+                Bar(scene, holder.Transform, new Vector2(-18, 14), new Vector2(42, 14), 45);
+                Bar(scene, holder.Transform, new Vector2(-18, -14), new Vector2(42, 14), -45);
+                break;
+            case Icon.Advice:
+                // The selector raised over a square: a red disc with a question mark.
+                var disc = UiKit.Rect(scene, "Disc", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+                UiKit.Panel(disc, Color.FromBytes(214, 58, 52), 42).RaycastTarget = false;
+                UiKit.ChildLabel(scene, disc.Transform, "?", 60, Color.White, bold: true);
+                break;
+            case Icon.Reset:
+                // A new game: the four starting stones.
+                for (int i = 0; i < 4; i++)
+                {
+                    bool white = i is 0 or 3;
+                    var s = UiKit.Rect(scene, "Stone" + i, holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? -21 : 21, i / 2 == 0 ? 21 : -21), new Vector2(40, 40));
+                    var si = UiKit.Panel(s, white ? Color.FromBytes(246, 244, 238) : Color.FromBytes(28, 30, 34), 20);
+                    si.OutlineWidth = 3;
+                    si.OutlineColor = Color.FromBytes(90, 92, 98);
+                    si.RaycastTarget = false;
+                }
+                break;
+            case Icon.Menu:
+                for (int i = 0; i < 3; i++) Bar(scene, holder.Transform, new Vector2(0, 24 - i * 24), new Vector2(66, 13), 0);
+                break;
         }
         var caption = UiKit.Rect(scene, "Caption", go.Transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(260, 50));
         Keyed(UiKit.Label(caption, "", 34, UiKit.LightInk), captionKey);
+    }
+
+    private static void Bar(Scene scene, Transform parent, Vector2 at, Vector2 size, float degrees)
+    {
+        var bar = UiKit.Rect(scene, "Bar", parent, new Vector2(0.5f, 0.5f), at, size);
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        UiKit.Panel(bar, IconInk, size.Y / 2).RaycastTarget = false;
     }
 }

@@ -76,6 +76,65 @@ public static class Strings
         ["sensei.advice"] = ("Advice", "助言"),
 
         // ---- popups ----
+        ["popup.watch"] = ("Watch ad", "広告を見る"),
+        ["popup.notnow"] = ("Not now", "やめておく"),
+        ["popup.cancel"] = ("Cancel", "キャンセル"),
+        ["popup.menu"] = ("Menu", "メニュー"),
+        ["popup.matta.title"] = ("Undo", "待った"),
+        ["popup.matta.text"] = (
+            "Your free undos are used up. Watch a short ad to take back the last two moves?",
+            "無料の「待った」を使い切りました。短い広告を見て、二手戻しますか？"),
+        ["popup.hint.title"] = ("Advice", "アドバイス"),
+        ["popup.hint.text"] = (
+            "Your free advice is used up. Watch a short ad and Gorvanel will point out a good move.",
+            "無料のアドバイスを使い切りました。短い広告を見ると、ゴルヴァネルが良い手を教えてくれます。"),
+        ["popup.reset.title"] = ("New game", "新しいゲーム"),
+        ["popup.reset.free"] = (
+            "Start a new game? The game in progress will be lost.",
+            "新しいゲームを始めますか？ 今のゲームは終わりになります。"),
+        ["popup.reset.used"] = ("Your free games are used up.", "無料のゲームを使い切りました。"),
+        ["popup.reset.ad"] = (
+            "Watch a short ad to start a new game, and the next games are free again.",
+            "短い広告を見ると新しいゲームを始められます。その後のゲームもまた無料になります。"),
+        ["popup.reset.start"] = ("Start", "始める"),
+        ["popup.gameover.title"] = ("Game over", "ゲーム終了"),
+        ["popup.playagain"] = ("Play again", "もう一度"),
+        ["popup.game.title"] = ("Free games used up", "無料のゲーム終了"),
+        ["popup.game.text"] = (
+            "Watch a short ad to play this level, and the next games are free again.",
+            "短い広告を見ると、このレベルで遊べます。その後のゲームもまた無料になります。"),
+        ["popup.back.title"] = ("Back to the menu", "メニューに戻る"),
+        ["popup.back.text"] = (
+            "Leave this game and go back to the menu?",
+            "このゲームをやめて、メニューに戻りますか？"),
+        ["popup.back.leave"] = ("Leave", "やめる"),
+        ["popup.back.stay"] = ("Keep playing", "続ける"),
+        ["popup.button.undo"] = ("Undo", "待った"),
+        ["popup.button.advice"] = ("Advice", "アドバイス"),
+        ["popup.button.reset"] = ("New game", "リセット"),
+        ["popup.button.menu"] = ("Menu", "メニュー"),
+        ["gameover.draw"] = ("It's a draw", "引き分けです"),
+        ["gameover.win"] = ("Congratulations, you win", "おめでとうございます。あなたの勝ちです"),
+        ["gameover.lose"] = ("You lost. Let's try again.", "あなたの負けです。また頑張りましょう。"),
+        ["gameover.win_hint"] = (
+            "Congratulations, you win. Next time, try without advice: a win without advice takes you to the next level.",
+            "おめでとうございます。あなたの勝ちです。次はヒント無しで挑戦してみましょう。ヒント無しで勝てば次のレベルに進めます。"),
+
+        // ---- house ad ----
+        ["ad.brand"] = ("Gorvanel's Reversi Dojo", "ゴルヴァネルのリバーシ道場"),
+        ["ad.headline"] = ("A tip from the teacher", "先生からのひとこと"),
+        ["ad.tip1"] = (
+            "A corner stone can never be turned over. Take the corners when you can.",
+            "隅の石は二度と裏返りません。取れるときは隅を取りましょう。"),
+        ["ad.tip2"] = (
+            "Keep away from the squares next to an empty corner: they hand the corner to your opponent.",
+            "空いている隅のとなりのマスは避けましょう。相手に隅を渡してしまいます。"),
+        ["ad.tip3"] = (
+            "Fewer stones in the middle game often means more choices later.",
+            "中盤は石が少ない方が、あとで打てる手が多くなることがあります。"),
+        ["ad.countdown"] = ("Your reward is on its way", "まもなく特典がもらえます"),
+        ["ad.rewarded"] = ("Reward earned. Thank you for watching!", "特典を獲得しました。ご覧いただきありがとうございます！"),
+        ["ad.close"] = ("Close", "閉じる"),
     };
 
     /// <summary>Texts shown in both languages that are not keyed (the player labels and language names), for font glyphs.</summary>

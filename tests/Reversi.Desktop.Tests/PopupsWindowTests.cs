@@ -1,0 +1,63 @@
+namespace Reversi.Desktop.Tests;
+
+/// <summary>
+/// Screenshots of an open popup, of the game-over popup in Japanese and of the house ad, each
+/// over a game in progress in the real window. Kept in $REVERSI_SCREENSHOTS (default:
+/// reversi-screenshots in the temp folder).
+/// </summary>
+public sealed class PopupsWindowTests
+{
+    private static readonly (int R, int G, int B) Card = (250, 246, 236);
+    private static readonly (int R, int G, int B) Accent = (232, 132, 58);
+    private static readonly (int R, int G, int B) AdGreen = (30, 110, 70);
+
+    private static bool Dimmed((byte R, byte G, byte B) c) => c.R < 20 && c.G < 34 && c.B < 30;
+    private static bool Ink((byte R, byte G, byte B) c) => c.R < 120 && c.G < 120 && c.B < 120;
+
+    private static void Keep(string name, WindowRun run)
+    {
+        var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.Copy(run.ScreenshotPath!, path, overwrite: true);
+        Console.WriteLine($"Screenshot: {path}");
+    }
+
+    [Fact]
+    public void Undo_popup_is_a_card_over_the_dimmed_game()
+    {
+        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "popup", "--lang", "en", "--window", "540x960", "--frames", "40")) return;
+        Keep("popup-undo-en.png", run);
+        Assert.DoesNotContain("lacks glyphs", run.Log);
+        Assert.True(Dimmed(png[5, 5]), $"dimmed backdrop {png[5, 5]}");
+        Assert.True(PngImage.Near(png[270, 520], Card, 10), $"card {png[270, 520]}");
+        Assert.True(PngImage.Near(png[452, 584], Accent, 14), $"watch-ad button {png[452, 584]}");
+        Assert.InRange(png.Count(70, 430, 470, 490, Ink), 800, 30000);
+    }
+
+    [Fact]
+    public void Game_over_popup_in_japanese()
+    {
+        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "gameover", "--lang", "ja", "--window", "540x960", "--frames", "40")) return;
+        Keep("popup-gameover-ja.png", run);
+        Assert.DoesNotContain("lacks glyphs", run.Log);
+        Assert.Contains("GameoverPopup.show. Result:", run.Log);
+        Assert.True(PngImage.Near(png[270, 450], Card, 10), $"card {png[270, 450]}");
+        Assert.InRange(png.Count(80, 380, 460, 430, Ink), 500, 20000);
+    }
+
+    [Fact]
+    public void House_ad_covers_the_window_and_counts_down()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "services.json"), "{ \"adLoadSeconds\": 0, \"adCountdownSeconds\": 30 }");
+        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "housead", "--lang", "en", "--window", "540x960", "--frames", "40", "--data-dir", data)) return;
+        Keep("housead-en.png", run);
+        Assert.DoesNotContain("lacks glyphs", run.Log);
+        Assert.Contains("reward shown", run.Log);
+        Assert.Contains("HandleRewardedAdOpening event received", run.Log);
+        Assert.True(PngImage.Near(png[90, 420], AdGreen, 10), $"ad card {png[90, 420]}");
+        Assert.True(PngImage.Near(png[35, 53], Accent, 14), $"ad tag {png[35, 53]}");
+    }
+}
