@@ -151,6 +151,10 @@ public static class ScreensScene
         howToNav.difficulty = DifficultyAI.NotSet;
         howToNav.chessboard = board;
 
+        var keys = screen.GameObject.AddComponent<MenuNavigation>();
+        keys.screen = screen.GetComponent<UIScreen>();
+        keys.items = [.. buttons, howTo];
+
         BuildLanguage(scene, root, controller);
     }
 
@@ -253,6 +257,11 @@ public static class ScreensScene
         nav.isBackButton = true;
         nav.difficulty = DifficultyAI.NotSet;
         nav.chessboard = scene.FindObjectOfType<Chessboard>(includeInactive: true);
+
+        var keys = screen.GameObject.AddComponent<MenuNavigation>();
+        keys.screen = screen.GetComponent<UIScreen>();
+        keys.back = back;
+        keys.tabs = [rulesTab, controlsTab];
     }
 
     private static GameObject Page(Scene scene, Transform screen, string name, string key)

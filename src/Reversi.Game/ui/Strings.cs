@@ -46,10 +46,12 @@ public static class Strings
         ["sections.controls.body"] = (
             "Mouse or touch: tap a marked square to play, and the buttons below the board.\n\n" +
             "Keyboard: arrows or W A S D move the red selector, Space or Enter plays, T undoes, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings.\n\n" +
-            "Gamepad: stick or pad moves, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.",
+            "Gamepad: stick or pad moves, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
+            "On the menu: keys 1 to 4 choose a level; arrows and Enter, or the pad and A, move and press; Backspace, Esc or B go back.",
             "マウス・タッチ：印のあるマスをタップして置きます。盤の下のボタンも使えます。\n\n" +
             "キーボード：矢印キーか W A S D で赤い石を動かし、スペースかエンターで置きます。T で待った、H で印を表示、R を1秒押し続けるとやり直し、Esc を押し続けると終了、Tab で設定を開きます。\n\n" +
-            "ゲームパッド：スティックか十字キーで動かし、A で置く、B で待った、X で印を表示、Y 長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。"),
+            "ゲームパッド：スティックか十字キーで動かし、A で置く、B で待った、X で印を表示、Y 長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
+            "メニューでは：1〜4 のキーでレベルを選びます。矢印キーとエンター、または十字キーと A で選んで押します。バックスペース、Esc、B で戻ります。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),

@@ -242,3 +242,40 @@ public class StringsTests
         Assert.Equal("Settings", fixedText.Value);
     }
 }
+
+public class MenuKeysTests
+{
+    [Fact]
+    public void KeysAndPadPickLevelsSwitchTabsAndGoBack()
+    {
+        var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var c = host.Get<UIScreenController>("UIScreenController");
+        var board = host.Get<Chessboard>("PF_Chessboard");
+
+        // Locked levels are skipped by the highlight and ignored by their digit.
+        host.TapKey(Key.Digit3);
+        Assert.Equal("main", c.CurrentScreenId);
+        host.TapKey(Key.DownArrow);
+        host.TapKey(Key.DownArrow);
+        var nav = host.Object("MainScreen").GetComponent<MenuNavigation>()!;
+        Assert.Equal(4, nav.focus);
+        host.TapKey(Key.Enter);
+        host.StepSeconds(1);
+        Assert.Equal("sections", c.CurrentScreenId);
+        Assert.Equal(-1, nav.focus);
+
+        host.TapButton(GamepadButton.DpadRight);
+        Assert.True(host.Object("ControlsPanel").ActiveSelf);
+        host.TapKey(Key.LeftArrow);
+        Assert.True(host.Object("RulesPanel").ActiveSelf);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(1);
+        Assert.Equal("main", c.CurrentScreenId);
+
+        host.TapKey(Key.Digit1);
+        Assert.Equal("game", c.CurrentScreenId);
+        Assert.Equal(DifficultyAI.Easy, board.chessAI!.difficulty);
+        Assert.True(board.isPlaying);
+    }
+}
