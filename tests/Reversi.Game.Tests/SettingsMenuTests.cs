@@ -76,6 +76,17 @@ public class SettingsMenuTests
     }
 
     [Fact]
+    public void Opening_shows_the_level_and_first_hand_in_force()
+    {
+        var f = new HudFixture();
+        f.Ai.difficulty = DifficultyAI.Easy; // chosen on the menu screen
+        f.Board.firstHand = ChessColor.White;
+        f.Menu.ToggleMenu_performed(default);
+        Assert.Equal("Easy", f.Menu.dropdownDifficulty!.CaptionText!.Value);
+        Assert.Equal((int)ChessColor.White, f.Menu.dropdownFirstHand!.Value);
+    }
+
+    [Fact]
     public void ToggleMenu_mid_fade_turns_back_from_the_alpha_reached()
     {
         var f = new HudFixture();

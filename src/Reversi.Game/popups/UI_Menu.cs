@@ -89,7 +89,13 @@ public sealed class UI_Menu : Behaviour
             dropdownDifficulty?.Hide();
             hideMenu = StartCoroutine(HideMenu());
         }
-        else showMenu = StartCoroutine(ShowMenu());
+        else
+        {
+            // The level is also chosen on the menu screen: open on the values in force.
+            if (chessboard is not null) dropdownFirstHand?.SetValueWithoutNotify((int)chessboard.firstHand);
+            if (chessAI is not null) dropdownDifficulty?.SetValueWithoutNotify((int)chessAI.difficulty);
+            showMenu = StartCoroutine(ShowMenu());
+        }
     }
 
     public IEnumerator ShowMenu()

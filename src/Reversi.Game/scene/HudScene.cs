@@ -20,7 +20,6 @@ public static class HudScene
     private static readonly Color Field = Color.FromBytes(255, 255, 255);
     private static readonly Color Rule = Color.FromBytes(226, 218, 200);
     private static readonly Color SwitchOff = Color.FromBytes(190, 186, 176);
-    private static readonly Color KeyCap = new(0.98f, 0.96f, 0.92f, 0.92f);
 
     /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
     public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI)
@@ -28,7 +27,6 @@ public static class HudScene
         var hud = BuildHud(scene, screen, chessboard);
         chessboard.game = hud;
         var settings = BuildSettingsButton(scene, screen);
-        BuildControlsHelp(scene, screen);
         // Last, so that the panel covers everything of the screen while it is shown.
         var menu = BuildMenu(scene, screen, chessboard, chessAI);
         settings.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
@@ -87,7 +85,7 @@ public static class HudScene
         group.Alpha = 0;
         UiKit.Panel(root, new Color(0.02f, 0.05f, 0.04f, 0.62f)); // catches taps meant for the board while shown
 
-        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(920, 1000));
+        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1260));
         var cardImg = UiKit.Panel(card, UiKit.Card, 48);
         cardImg.OutlineWidth = 3;
         cardImg.OutlineColor = Rule;
@@ -129,9 +127,16 @@ public static class HudScene
         menu.buttonDelayR.OnClick.AddPersistentListener(() => menu.ChangeDelay(0.1f));
         menu.textDelay = UiKit.Label(UiKit.Rect(scene, "TextDelay", card.Transform, right, new Vector2(-250, y), new Vector2(170, 96)), "", 54, UiKit.Ink, bold: true);
 
-        UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(820, 60)),
+        Separator(scene, card.Transform, y - rowStep / 2);
+
+        // The controls help: the keys of the device used last.
+        UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, -850), new Vector2(600, 70), new Vector2(0, 0.5f)),
+            "Controls", 44, UiKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        BuildControlsHelp(scene, card.Transform, -990);
+
+        UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
             "First move applies from the next game.", 36, UiKit.Secondary);
-        UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(820, 60)),
+        UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(820, 56)),
             "Tab opens and closes this panel", 36, UiKit.Secondary);
         return menu;
     }
@@ -194,9 +199,9 @@ public static class HudScene
 
     // ---- controls help ----
 
-    private static void BuildControlsHelp(Scene scene, Transform screen)
+    private static void BuildControlsHelp(Scene scene, Transform card, float y)
     {
-        var go = UiKit.Rect(scene, "UI_Controls", screen, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1020, 116));
+        var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 150));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
             [("Space", "play advice"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit")]);
@@ -213,18 +218,17 @@ public static class HudScene
     private static GameObject HelpPanel(Scene scene, Transform parent, string name, (string Key, string What)[] items)
     {
         var panel = UiKit.Stretch(scene, name, parent);
-        Decor(UiKit.Panel(panel, new Color(0.06f, 0.14f, 0.11f, 0.55f), 28));
         for (int i = 0; i < items.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            float x = 24 + col * 336, y = row == 0 ? 30 : -26;
+            float x = col * 290, y = row == 0 ? 38 : -38;
             var (key, what) = items[i];
-            float capWidth = 28 + key.Length * 19;
-            var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 46), new Vector2(0, 0.5f));
-            Decor(UiKit.Panel(cap, KeyCap, 12));
-            UiKit.ChildLabel(scene, cap.Transform, key, 28, UiKit.Ink, bold: true);
-            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 14, y), new Vector2(300 - capWidth, 46), new Vector2(0, 0.5f));
-            UiKit.Label(label, what, 30, UiKit.LightInk, TextAnchor.MiddleLeft);
+            float capWidth = 30 + key.Length * 19;
+            var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));
+            Decor(UiKit.Panel(cap, UiKit.Secondary, 14));
+            UiKit.ChildLabel(scene, cap.Transform, key, 30, Color.White, bold: true);
+            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(280 - capWidth, 56), new Vector2(0, 0.5f));
+            UiKit.Label(label, what, 34, UiKit.Ink, TextAnchor.MiddleLeft);
         }
         return panel;
     }
