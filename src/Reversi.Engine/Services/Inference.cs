@@ -33,6 +33,10 @@ public sealed class ModelAsset
 public interface IModel : IDisposable
 {
     string InputName { get; }
+
+    /// <summary>The input's dimensions, free (batch) dimensions given as 1.</summary>
+    IReadOnlyList<int> InputShape { get; }
+
     IReadOnlyList<string> OutputNames { get; }
 }
 

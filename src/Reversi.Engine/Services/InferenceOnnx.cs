@@ -25,8 +25,23 @@ public sealed class OnnxInferenceBackend : IInferenceBackend
         }
     }
 
-    public IWorker CreateWorker(IModel model) =>
-        model is OnnxModel m ? new OnnxWorker(m) : throw new ArgumentException("Not an ONNX Runtime model.", nameof(model));
+    /// <summary>Creates the worker and runs it once on zeros, so a model that cannot run fails here, not mid-game.</summary>
+    public IWorker CreateWorker(IModel model)
+    {
+        if (model is not OnnxModel m) throw new ArgumentException("Not an ONNX Runtime model.", nameof(model));
+        OnnxWorker? worker = null;
+        try
+        {
+            worker = new OnnxWorker(m);
+            worker.WarmUp();
+            return worker;
+        }
+        catch (OnnxRuntimeException e)
+        {
+            worker?.Dispose();
+            throw new ModelLoadException("The model cannot run: " + e.Message, e);
+        }
+    }
 }
 
 internal sealed class OnnxModel : IModel
@@ -39,11 +54,13 @@ internal sealed class OnnxModel : IModel
         this.options = options;
         if (session.InputNames.Count != 1) throw new ModelLoadException($"Expected one model input, found {session.InputNames.Count}.");
         InputName = session.InputNames[0];
+        InputShape = Fixed(session.InputMetadata[InputName].Dimensions);
         OutputNames = session.OutputNames.ToArray();
     }
 
     public InferenceSession Session { get; }
     public string InputName { get; }
+    public IReadOnlyList<int> InputShape { get; }
     public IReadOnlyList<string> OutputNames { get; }
 
     /// <summary>Dimensions of a tensor with every free (batch) dimension set to 1.</summary>
@@ -97,6 +114,12 @@ internal sealed class OnnxWorker : IWorker
         if (input.Length != inputBuffer.Length)
             throw new ArgumentException($"Input has {input.Length} elements, the model takes {inputBuffer.Length}.", nameof(input));
         Array.Copy(input.Data, inputBuffer.Data, inputBuffer.Length);
+        model.Session.Run(runOptions, inputNames, [inputValue], outputNames, outputValues);
+    }
+
+    internal void WarmUp()
+    {
+        Array.Clear(inputBuffer.Data);
         model.Session.Run(runOptions, inputNames, [inputValue], outputNames, outputValues);
     }
 

@@ -41,15 +41,28 @@ public sealed class ONNX_predictor : Behaviour
             var backend = Scene.Services.Inference;
             model = backend.Load(modelSource);
             worker = backend.CreateWorker(model);
+            CheckContract(model, worker);
         }
         catch (Exception e) when (e is ModelLoadException or ArgumentException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
+            worker?.Dispose();
             model?.Dispose();
             model = null;
             worker = null;
             Log.Error("ONNX_predictor: could not load the model " + modelSource.FileName + " (" + modelSource.Path + "): " + e.Message
                 + " Sensei and advice are unavailable.");
         }
+    }
+
+    /// <summary>An 8 x 8 input, a policy of at least 65 entries first and a value second; anything else would fail mid-search.</summary>
+    private void CheckContract(IModel m, IWorker w)
+    {
+        if (m.InputShape.Aggregate(1, (a, d) => a * d) != 64)
+            throw new ModelLoadException("The model's input is [" + string.Join(", ", m.InputShape) + "]; the board needs [1, 8, 8, 1].");
+        var names = m.OutputNames;
+        if (names.Count < 2) throw new ModelLoadException("The model has " + names.Count + " output(s); a policy and a value are needed.");
+        if (w.PeekOutput(names[0]).Length < actionSize) throw new ModelLoadException("The policy output " + names[0] + " has fewer than " + actionSize + " entries.");
+        if (w.PeekOutput(names[1]).Length < 1) throw new ModelLoadException("The value output " + names[1] + " is empty.");
     }
 
     protected override void OnDestroy()

@@ -5,14 +5,17 @@ namespace Reversi.Game.Tests.Sensei;
 /// <summary>A network that answers fixed priors (as log-probabilities) and a fixed value.</summary>
 public sealed class FakeNetwork : IInferenceBackend, IModel, IWorker
 {
-    private readonly TensorFloat policy = new([1, 65]);
+    private readonly TensorFloat policy;
     private readonly TensorFloat value = new([1, 1]);
 
     private readonly float? fixedValue;
 
     /// <summary>Without a fixed value each position gets its own, so means rarely cancel to exactly 0.</summary>
-    public FakeNetwork(float[]? priors = null, float? v = null)
+    public FakeNetwork(float[]? priors = null, float? v = null, int policyLength = 65, int[]? inputShape = null)
     {
+        policy = new TensorFloat([1, Math.Max(policyLength, 65)]);
+        PolicyLength = policyLength;
+        InputShape = inputShape ?? [1, 8, 8, 1];
         SetPriors(priors ?? Enumerable.Repeat(1f, 65).ToArray());
         fixedValue = v;
     }
@@ -22,6 +25,8 @@ public sealed class FakeNetwork : IInferenceBackend, IModel, IWorker
     public bool Fail { get; set; }
 
     public string InputName => "x";
+    public IReadOnlyList<int> InputShape { get; }
+    public int PolicyLength { get; }
     public IReadOnlyList<string> OutputNames { get; } = ["policy", "value"];
 
     public void SetPriors(float[] priors)
@@ -46,7 +51,12 @@ public sealed class FakeNetwork : IInferenceBackend, IModel, IWorker
         value[0] = (h % 100003) / 100003f * 1.6f - 0.8f + 1e-4f;
     }
 
-    public TensorFloat PeekOutput(string name) => name == "policy" ? policy : name == "value" ? value : throw new KeyNotFoundException(name);
+    public TensorFloat PeekOutput(string name) => name switch
+    {
+        "policy" => PolicyLength >= 65 ? policy : new TensorFloat([1, PolicyLength]),
+        "value" => value,
+        _ => throw new KeyNotFoundException(name),
+    };
 
     public void Dispose() { }
 

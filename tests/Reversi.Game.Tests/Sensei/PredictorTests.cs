@@ -110,6 +110,17 @@ public class PredictorTests
     }
 
     [Theory]
+    [InlineData(64, 64)]
+    [InlineData(65, 81)]
+    public void AModelOffTheContractIsRefusedAtLoading(int policyLength, int inputCells)
+    {
+        var net = new FakeNetwork(policyLength: policyLength, inputShape: [1, inputCells, 1, 1]);
+        var (_, predictor, log) = Build(net);
+        Assert.False(predictor.IsReady);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheAdviceButtonAsksTheTeacherOnlyWhenTheNetworkIsThere(bool fail)
