@@ -521,16 +521,17 @@ internal sealed unsafe class UiRenderer
 
     private void DrawOpenList(Dropdown dd)
     {
-        if (dd.Transform is not RectTransform rt) return;
-        var box = rt.CanvasRect();
         int n = dd.Options.Count;
-        var list = new Engine.Rect(box.X, box.Y - n * box.Height, box.Width, n * box.Height);
+        // The rows are the ones the event system hit-tests; they run down, or up when there is no room.
+        var first = dd.OptionRowRect(0);
+        var last = dd.OptionRowRect(n - 1);
+        var list = Engine.Rect.FromMinMax(Vector2.Min(first.Min, last.Min), Vector2.Max(first.Max, last.Max));
         var shadow = new Engine.Rect(list.X + 6, list.Y - 8, list.Width, list.Height);
         FillRect(shadow, new EngineColor(0, 0, 0, 0.25f), 14);
         FillRect(list, ListCard, 14);
         for (int i = 0; i < n; i++)
         {
-            var row = new Engine.Rect(box.X, box.Y - (i + 1) * box.Height, box.Width, box.Height);
+            var row = dd.OptionRowRect(i);
             if (i == dd.Value) FillRect(row, ListSelected, 14);
             var inset = new Engine.Rect(row.X + row.Height * 0.35f, row.Y, row.Width - row.Height * 0.7f, row.Height);
             DrawText(dd.Options[i], dd.Options[i], inset, toWindow, ListInk, 1f, row.Height * 0.45f, TextAnchor.MiddleLeft);

@@ -335,8 +335,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Rect OptionRowRect(int index)
     {
         var r = ((RectTransform)Transform).CanvasRect();
+        // A list that would run off the bottom of the canvas opens upwards, first option on top.
+        if (r.Y - Options.Count * r.Height < 0 && r.YMax + Options.Count * r.Height <= CanvasHeight())
+            return new Rect(r.X, r.YMax + (Options.Count - 1 - index) * r.Height, r.Width, r.Height);
         return new Rect(r.X, r.Y - (index + 1) * r.Height, r.Width, r.Height);
     }
+
+    private float CanvasHeight() => GameObject.GetComponentInParent<Canvas>()?.ReferenceResolution.Y ?? float.MaxValue;
 
     /// <summary>Every row of the list, first option first (top to bottom).</summary>
     public IReadOnlyList<Rect> OptionRowRects => Enumerable.Range(0, Options.Count).Select(OptionRowRect).ToArray();
