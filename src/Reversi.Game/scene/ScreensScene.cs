@@ -86,6 +86,7 @@ public static class ScreensScene
         controller.othelloAI = board?.chessAI ?? scene.FindObjectOfType<ChessAI>(includeInactive: true);
         controller.adviseButton = FindAdviceButton(scene);
 
+        WirePopups(scene, controller);
         BuildMenu(scene, main, board, controller);
         BuildSections(scene, sections);
         BuildGame(scene, game, board, controller);
@@ -479,6 +480,17 @@ public static class ScreensScene
     }
 
     private static Text Keyed(Text text, string key) => Strings.Localize(text, key);
+
+    /// <summary>The popups are made before the controller; they get it here.</summary>
+    private static void WirePopups(Scene scene, UIScreenController controller)
+    {
+        foreach (var p in scene.FindObjectsOfType<MattaPopup>(true)) p.UIcontroller ??= controller;
+        foreach (var p in scene.FindObjectsOfType<HintPopup>(true)) p.UIcontroller ??= controller;
+        foreach (var p in scene.FindObjectsOfType<ResetPopup>(true)) p.UIcontroller ??= controller;
+        foreach (var p in scene.FindObjectsOfType<GameOverPopup>(true)) p.UIcontroller ??= controller;
+        foreach (var p in scene.FindObjectsOfType<AdsForGamePopup>(true)) p.UIcontroller ??= controller;
+        foreach (var p in scene.FindObjectsOfType<BackToMenuPopup>(true)) p.UIcontroller ??= controller;
+    }
 
     private static Button? FindAdviceButton(Scene scene)
     {

@@ -279,3 +279,32 @@ public class MenuKeysTests
         Assert.True(board.isPlaying);
     }
 }
+
+public class RoundTripTests
+{
+    [Fact]
+    public void FromTheMenuIntoAGameAndBackThroughTheMenuButton()
+    {
+        var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var c = host.Get<UIScreenController>("UIScreenController");
+        Assert.Same(c, host.Get<BackToMenuPopup>("BackToMenuPopup").UIcontroller);
+        float w = host.Object("MainScreen").RectTransform!.RectWidth;
+
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        Assert.Equal("game", c.CurrentScreenId);
+
+        host.Click("MenuButton");
+        host.StepSeconds(1);
+        host.Click("BackToMenuOKButton");
+        host.Step();
+        // Back: the menu comes in from the left, the game leaves to the right with the board.
+        Assert.InRange(host.Object("MainScreen").RectTransform!.AnchoredPosition.X, -w, -0.01f);
+        Assert.InRange(host.Object("GameScreen").RectTransform!.AnchoredPosition.X, 0.01f, 2 * w);
+        host.StepSeconds(1);
+        Assert.Equal("main", c.CurrentScreenId);
+        Assert.Equal(Utilities.WorldWidth, host.Object(ScreensScene.WorldName).Transform.Position.X, 4);
+        Assert.False(host.Get<Chessboard>("PF_Chessboard").isPlaying);
+    }
+}
