@@ -49,6 +49,8 @@ public sealed class WindowTests
         Assert.Contains("Font: ", run.Log);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         Assert.DoesNotContain("built-in font", run.Log);
+        // Silent machines (CI) say so once, not every frame.
+        Assert.InRange(run.Log.Split('\n').Count(l => l.Contains("No audio device")), 0, 1);
     }
 
     [Fact]

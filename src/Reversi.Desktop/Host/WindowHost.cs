@@ -116,6 +116,14 @@ public static class WindowHost
             scene.Log.Info($"Closing after {frame} frames. {stats.Summary(font.LoadSeconds)}");
             if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The details go to the log file; the player gets one sentence.
+            fileLog.Write(LogLevel.Error, $"The game stopped on an internal error: {e}");
+            fileLog.Flush();
+            Console.Error.WriteLine($"reversi: the game stopped on an internal error ({e.GetType().Name}: {e.Message}). Details are in {logPath}");
+            return 1;
+        }
         finally
         {
             Raylib.CloseWindow();
