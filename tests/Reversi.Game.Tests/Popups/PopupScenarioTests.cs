@@ -1,0 +1,213 @@
+using System.Text.Json;
+using Reversi.Engine;
+
+namespace Reversi.Game.Tests.Popups;
+
+/// <summary>The whole scene with the house ad and the analytics file, played like a person would.</summary>
+public class PopupScenarioTests
+{
+    private const float Load = 0.2f;
+    private const float Countdown = 1f;
+
+    private sealed class Session
+    {
+        public Session(int seed = 1, Action<Scene>? before = null)
+        {
+            Host = new HeadlessHost(s =>
+            {
+                s.Services.Ads = new HouseAdService(s, new ServiceSettings { AdLoadSeconds = Load, AdCountdownSeconds = Countdown });
+                s.Services.Analytics = FileAnalytics.InFolder(s.Platform.PersistentDataPath);
+                before?.Invoke(s);
+                GameScene.Build(s);
+            }, seed);
+            Host.Step();
+            Host.StepSeconds(Load + 0.05f);
+            Board = Host.Get<Chessboard>("PF_Chessboard");
+            Board.chessAI!.delay = 0.1f;
+        }
+
+        public HeadlessHost Host { get; }
+        public Chessboard Board { get; }
+        public UIScreenController Controller => Host.Get<UIScreenController>("UIScreenController");
+
+        /// <summary>The event texts in the analytics file, in order.</summary>
+        public List<string> FileEvents()
+        {
+            var path = Path.Combine(Host.Scene.Platform.PersistentDataPath, FileAnalytics.FileName);
+            if (!File.Exists(path)) return [];
+            return File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
+        }
+
+        public void Click(string name)
+        {
+            Assert.True(Host.Object(name).ActiveInHierarchy, name + " is not on screen");
+            Host.Click(name);
+            Host.StepSeconds(0.45f); // popups and slides have run out
+        }
+
+        public void WatchAd()
+        {
+            Assert.True(Host.Object("HouseAdPanel").ActiveSelf, "no ad on screen");
+            Host.StepSeconds(Countdown + 0.1f);
+            Host.Click("HouseAdCloseButton");
+            Host.StepSeconds(Load + 0.05f);
+        }
+
+        /// <summary>The event text of the last marker tapped by <see cref="PlayerMove"/>.</summary>
+        public string LastTap { get; private set; } = "";
+
+        /// <summary>Waits for the player's turn (markers up) and taps the first marker; false when the game is over.</summary>
+        public bool PlayerMove()
+        {
+            for (int i = 0; i < 600 && Board.isPlaying; i++)
+            {
+                var markers = Board.hints.Where(h => !h.GameObject.IsDestroyed).ToList();
+                if (markers.Count > 0 && Board.SelectorPiece!.chessColor != Board.chessAI!.chessColor)
+                {
+                    var m = markers[0];
+                    LastTap = "FieldClicked. y:" + m.coordinate.y + " x:" + m.coordinate.x + " color:" + Board.SelectorPiece.chessColor;
+                    Host.ClickObject(m.GameObject);
+                    return true;
+                }
+                Host.Step();
+            }
+            return false;
+        }
+
+        public void PlayToTheEnd()
+        {
+            while (PlayerMove()) { }
+            Host.StepSeconds(0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_session_uses_the_free_helps_watches_ads_finishes_plays_again_and_leaves_with_the_texts_in_the_file()
+    {
+        var s = new Session();
+        s.Board.levelActivated[2] = true;
+        s.Board.UpdateButtons();
+        s.Click("AI_hard");
+        Assert.Equal("game", s.Controller.CurrentScreenId);
+
+        Assert.True(s.PlayerMove());
+        Assert.Equal(["UIScreenButton Proceed. To:game", "GameStart  level:Hard", s.LastTap], s.FileEvents());
+        Assert.Matches(@"^FieldClicked\. y:[0-7] x:[0-7] color:(Black|White)$", s.LastTap);
+        for (int i = 0; i < 3; i++) Assert.True(s.PlayerMove());
+        s.Host.StepSeconds(0.3f);
+
+        // Two free undos, then the third needs an ad, whose reward undoes.
+        s.Click("UndoButton");
+        s.Click("UndoButton");
+        Assert.False(s.Host.Object("MattaPopup").ActiveSelf);
+        Assert.True(s.PlayerMove());
+        Assert.True(s.PlayerMove());
+        s.Host.StepSeconds(0.3f);
+        int records = s.Board.histories.Count;
+        s.Click("UndoButton");
+        s.Click("MattaAgreeButton");
+        s.WatchAd();
+        Assert.Equal(records - 2, s.Board.histories.Count);
+
+        // Two free advice, then the ad for the third.
+        s.Click("AdviceButton");
+        s.Click("AdviceButton");
+        s.Click("AdviceButton");
+        s.Click("HintAgreeButton");
+        s.WatchAd();
+        Assert.Equal(3, s.Board.numAdviceUsed);
+
+        s.PlayToTheEnd();
+        Assert.True(s.Host.Object("GameOverPopup").ActiveSelf);
+        s.Click("PlayAgainButton");
+        Assert.True(s.Board.isPlaying);
+        s.PlayToTheEnd();
+
+        // The third game uses up the free games: its game over still offers the free button,
+        // the one after it only the paid one.
+        s.Click("PlayAgainButton");
+        s.PlayToTheEnd();
+        Assert.True(s.Host.Object("PlayAgainButton").ActiveSelf);
+        s.Click("PlayAgainButton");
+        s.PlayToTheEnd();
+        Assert.False(s.Host.Object("PlayAgainButton").ActiveSelf);
+        s.Click("PlayAgainAdsButton");
+        s.WatchAd();
+        Assert.True(s.Board.isPlaying);
+
+        s.Click("MenuButton");
+        s.Click("BackToMenuOKButton");
+        Assert.Equal("main", s.Controller.CurrentScreenId);
+
+        var events = s.FileEvents();
+        var kinds = events.Where(e => !e.StartsWith("FieldClicked", StringComparison.Ordinal)).ToList();
+        var ends = kinds.Where(e => e.StartsWith("GameEnd", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, ends.Count);
+        Assert.All(ends, e => Assert.Matches(@"^GameEnd\.Result:(1|-1|0) level:Hard$", e));
+        Assert.Equal(
+            ["UIScreenButton Proceed. To:game", "GameStart  level:Hard",
+             "MattaButtonClicked", "MattaButtonClicked", "MattaButtonClicked", "MattaAgreeClicked",
+             "HintButtonClicked", "ShowAdvice. level:Hard", "HintButtonClicked", "ShowAdvice. level:Hard", "HintButtonClicked", "HintAgreeClicked", "ShowAdvice. level:Hard",
+             "GameEnd", "GameStart  level:Hard", "GameEnd", "GameStart  level:Hard", "GameEnd", "GameStart  level:Hard", "GameEnd", "GameStart  level:Hard",
+             "BackToMenuButtonClicked", "BackToMenuOKClicked"],
+            kinds.Select(e => e.StartsWith("GameEnd", StringComparison.Ordinal) ? "GameEnd" : e));
+        Assert.All(events.Where(e => e.StartsWith("FieldClicked", StringComparison.Ordinal)),
+            e => Assert.Matches(@"^FieldClicked\. y:[0-7] x:[0-7] color:(Black|White)$", e));
+    }
+
+    [Fact]
+    public void A_level_bought_with_an_ad_starts_at_that_level_with_one_game_counted()
+    {
+        var s = new Session();
+        s.Board.levelActivated[2] = true;
+        s.Board.countGame = s.Board.gameTH;
+        s.Board.UpdateButtons();
+        s.Host.Step();
+        s.Board.Save();
+        var before = s.FileEvents().Count;
+
+        s.Click("AI_hard");
+        Assert.Equal("main", s.Controller.CurrentScreenId);
+        Assert.True(s.Host.Object("AdsForGamePopup").ActiveSelf);
+        Assert.Equal(DifficultyAI.Hard, s.Host.Get<AdsForGamePopup>("AdsForGamePopup").difficultyAI);
+        s.Click("GameAdAgreeButton");
+        Assert.False(s.Board.isPlaying);
+        s.WatchAd();
+
+        Assert.Equal("game", s.Controller.CurrentScreenId);
+        Assert.Equal(DifficultyAI.Hard, s.Board.chessAI!.difficulty);
+        Assert.Equal(1, s.Board.countGame);
+        Assert.True(s.Board.isPlaying);
+        Assert.Contains("setLevelAndStart", s.Host.Log.Messages);
+        Assert.Equal(["UIScreenButton Proceed. To:game", "GameAdAgreeClicked", "GameStart  level:Hard", "GameStart  level:Hard"],
+            s.FileEvents().Skip(before).Where(e => !e.StartsWith("FieldClicked", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Back_to_the_menu_asks_first_and_clears_the_board_only_when_confirmed()
+    {
+        var s = new Session();
+        s.Click("AI_easy");
+        Assert.True(s.PlayerMove());
+        Assert.True(s.PlayerMove());
+        s.Host.StepSeconds(0.3f);
+        int records = s.Board.histories.Count;
+        int stones = s.Board.CountBlack() + s.Board.CountWhite();
+
+        s.Click("MenuButton");
+        s.Click("BackToMenuCancelButton");
+        Assert.Equal("game", s.Controller.CurrentScreenId);
+        Assert.True(s.Board.isPlaying);
+        Assert.Equal((records, stones), (s.Board.histories.Count, s.Board.CountBlack() + s.Board.CountWhite()));
+
+        s.Click("MenuButton");
+        s.Click("BackToMenuOKButton");
+        Assert.Equal("main", s.Controller.CurrentScreenId);
+        Assert.Equal(0f, s.Host.Object("MainScreen").RectTransform!.AnchoredPosition.X);
+        Assert.False(s.Board.isPlaying);
+        Assert.Empty(s.Board.histories);
+        Assert.Equal(0, s.Board.CountBlack() + s.Board.CountWhite());
+        Assert.Equal(["BackToMenuButtonClicked", "BackToMenuCancelClicked", "BackToMenuButtonClicked", "BackToMenuOKClicked"],
+            s.FileEvents().Where(e => e.StartsWith("BackToMenu", StringComparison.Ordinal)));
+    }
+}
