@@ -34,7 +34,11 @@ public sealed class Chess : Behaviour
 
     public void Reverse()
     {
-        animator?.SetTrigger(chessColor == ChessColor.Black ? "B2W" : "W2B");
+        string trigger = chessColor == ChessColor.Black ? "B2W" : "W2B";
+        string opposite = chessColor == ChessColor.Black ? "W2B" : "B2W";
+        // Two turns within one frame cancel out: playing both in turn would leave the wrong face up.
+        if (animator is not null && animator.IsTriggerSet(opposite)) animator.ResetTrigger(opposite);
+        else animator?.SetTrigger(trigger);
         chessColor = chessColor.Opposite();
     }
 

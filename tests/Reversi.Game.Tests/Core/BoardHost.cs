@@ -24,6 +24,9 @@ internal sealed class BoardHost
                 var go = UiKit.Rect(scene, "Countdown", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
                 Parts.Board.textUI = UiKit.Label(go, "", 40, Color.White);
             }
+            // The Gameplay actions reach the board as in the game.
+            var router = scene.CreateObject("ActionRouter").AddComponent<ActionRouter>();
+            router.chessboard = Parts.Board;
             extra?.Invoke(scene);
         }, seed);
         Host.Step();
