@@ -131,7 +131,7 @@ public static class HudScene
 
         // The controls help: the keys of the device used last.
         UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, -850), new Vector2(600, 70), new Vector2(0, 0.5f)),
-            "Controls", 44, UiKit.Ink, TextAnchor.MiddleLeft, bold: true);
+            "Controls", 44, UiKit.Ink, TextAnchor.MiddleLeft, bold: true).LocalizationKey = "sections.tab.controls";
         BuildControlsHelp(scene, card.Transform, -990);
 
         UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
