@@ -136,6 +136,9 @@ public class PredictorTests
         });
         host.Step();
         BoardPosition.Load(board!, TwoMoves, ChessColor.Black);
+        // Whatever switches the button on (the screens do for the classic levels), it stays off without a network.
+        host.Get<Button>("AdviceButton").Interactable = true;
+        host.Step();
         Assert.Equal(!fail, host.Get<Button>("AdviceButton").Interactable);
         host.Click("AdviceButton");
         Assert.Equal(fail ? 0 : 1, board!.numAdviceUsed);

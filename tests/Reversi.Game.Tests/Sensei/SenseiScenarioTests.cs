@@ -57,4 +57,42 @@ public class SenseiScenarioTests
         Assert.Equal(0.025f, sel.positionZ);
         Assert.Contains(host.Log.Messages, m => m.StartsWith("MCTS recommendation:y:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void WithoutTheModelSenseiAndAdviceAreOffAndTheOtherLevelsPlayOn()
+    {
+        var host = new HeadlessHost(scene =>
+        {
+            scene.Services.Inference = new FakeNetwork { Fail = true };
+            GameScene.Build(scene);
+        }, seed: 5);
+        host.Step();
+        var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains("model.onnx", errors[0].Message);
+
+        var board = host.Scene.FindObjectOfType<Chessboard>(true)!;
+        board.levelActivated = [true, true, true, true];
+        board.UpdateButtons();
+        Assert.False(board.AI_sensei!.Interactable);
+        Assert.True(board.AI_hard!.Interactable);
+
+        var ai = board.chessAI!;
+        ai.difficulty = DifficultyAI.Hard;
+        ai.delay = 0.1f;
+        board.GameStart();
+        var advice = host.Get<Button>("AdviceButton");
+        advice.Interactable = true;
+        host.Step();
+        Assert.False(advice.Interactable);
+        for (int turn = 0; turn < 8 && board.isPlaying; turn++)
+        {
+            var side = board.SelectorPiece!.chessColor;
+            if (side == ai.chessColor) host.StepSeconds(0.3f);
+            else board.SpawnChess(board.GetAllValidCoordinates(side)[0], side, true);
+            host.Step();
+        }
+        Assert.True(host.Log.Count("coordinate is in bound") >= 3);
+        Assert.Equal(0, board.numAdviceUsed);
+    }
 }
