@@ -49,9 +49,9 @@ public static class Strings
             "Gamepad: stick or pad moves, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
             "On the menu: keys 1 to 4 choose a level; arrows and Enter, or the pad and A, move and press; Backspace, Esc or B go back.",
             "マウス・タッチ：印のあるマスをタップして置きます。盤の下のボタンも使えます。\n\n" +
-            "キーボード：矢印キーか W A S D で赤い石を動かし、スペースかエンターで置きます。T で待った、H で印を表示、R を1秒押し続けるとやり直し、Esc を押し続けると終了、Tab で設定を開きます。\n\n" +
-            "ゲームパッド：スティックか十字キーで動かし、A で置く、B で待った、X で印を表示、Y 長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
-            "メニューでは：1〜4 のキーでレベルを選びます。矢印キーとエンター、または十字キーと A で選んで押します。バックスペース、Esc、B で戻ります。"),
+            "キーボード：矢印キーかWASDで赤い石を動かし、スペースかエンターで置きます。Tで待った、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開きます。\n\n" +
+            "ゲームパッド：スティックか十字キーで動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
+            "メニューでは：1〜4のキーでレベルを選びます。矢印キーとエンター、または十字キーとAで選んで押します。バックスペース、Esc、Bで戻ります。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
@@ -64,7 +64,7 @@ public static class Strings
         ["hud.level"] = ("Level", "レベル"),
         ["hud.delay"] = ("Think delay", "考える時間"),
         ["hud.firstMoveNote"] = ("First move applies from the next game.", "先手は次のゲームから変わります。"),
-        ["hud.tabNote"] = ("Tab opens and closes this panel", "Tab でこの画面を開閉します"),
+        ["hud.tabNote"] = ("Tab opens and closes this panel", "Tabでこの画面を開閉します"),
         ["help.play"] = ("play advice", "石を置く"),
         ["help.undo"] = ("undo", "待った"),
         ["help.hints"] = ("hints", "ヒント"),
