@@ -11,10 +11,10 @@ namespace Reversi.Desktop;
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    /// <summary>Looked up in order: a font shipped with the game, then the packages the run script installs.</summary>
+    /// <summary>Looked up in order: the font shipped with the game (assets/fonts), then Debian's packages of fonts with Japanese glyphs.</summary>
     public static readonly string[] Candidates =
     [
-        "assets/fonts/ui.ttf",
+        "assets/fonts/Mplus2-Medium.otf",
         "/usr/share/fonts/opentype/mplus/Mplus2-Medium.otf",
         "/usr/share/fonts/truetype/motoya-l-maruberi/MTLmr3m.ttf",
         "/usr/share/fonts/opentype/ipafont-gothic/ipagp.ttf",
