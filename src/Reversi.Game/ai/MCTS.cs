@@ -22,6 +22,13 @@ public sealed class MCTS : Behaviour
     public Dictionary<string, float[]> Qsa = new();
     public ONNX_predictor? ONNX;
     public float cpuct = 1.0f;
+
+    /// <summary>
+    /// The tables grow with every expansion for the whole run; past this many expanded states (about
+    /// 100 MB, some 150 games against a player) they start again empty, so a long session cannot run
+    /// out of memory.
+    /// </summary>
+    public int maxStates = 50_000;
     public float EPS = 1e-8f;
     public readonly List<Coordinate> offsets =
     [
@@ -43,6 +50,7 @@ public sealed class MCTS : Behaviour
     /// <summary>Move probabilities at the root, indexed by action; the grid passed in is not changed.</summary>
     public float[] GetActionProb(int[,] board_orig, int temp = 1)
     {
+        if (Ps.Count >= maxStates) ClearTables();
         var root = (int[,])board_orig.Clone();
         var s = StringRepresentation(board_orig);
         for (int j = 0; j < numMCTSSims; j++)
@@ -68,6 +76,22 @@ public sealed class MCTS : Behaviour
         for (int a = 0; a < actionSize; a++) counts[a] /= sum;
         Sink?.Info("sumCounts:" + sum.ToString(Inv));
         return counts;
+    }
+
+    private void ClearTables()
+    {
+        Nsa.Clear();
+        Es.Clear();
+        Ps.Clear();
+        Ns.Clear();
+        Vs.Clear();
+        Qsa.Clear();
+        Nsa.TrimExcess();
+        Es.TrimExcess();
+        Ps.TrimExcess();
+        Ns.TrimExcess();
+        Vs.TrimExcess();
+        Qsa.TrimExcess();
     }
 
     /// <summary>One simulation from this grid; returns the value for the player who moved into it.</summary>

@@ -182,4 +182,18 @@ public class MctsTests
         Assert.Equal(1f, mcts.Nsa[s][26]);
         Assert.Equal(2, mcts.Ns[s]);
     }
+
+    [Fact]
+    public void PastTheirBoundTheTablesStartAgainBeforeASearch()
+    {
+        var (mcts, _, _) = new FakeNetwork().Build();
+        mcts.maxStates = 5;
+        var board = Grids.Start();
+        mcts.GetActionProb(board);
+        Assert.True(mcts.Ps.Count >= 5);
+        var probs = mcts.GetActionProb(board);
+        // A fresh start: the root is new again, so nine visits, not nineteen.
+        Assert.Equal(9f, mcts.Nsa[MCTS.StringRepresentation(board)].Sum());
+        Assert.Equal(1f, probs.Sum(), 4);
+    }
 }
