@@ -38,6 +38,12 @@ public sealed class GameOverPopup : PopupBase
 
     protected override bool HideResetsScale => false;
 
+    // A game started some other way (the held Restart key) leaves no stale result over it.
+    protected override void Update()
+    {
+        if (isShowing && chessboard is { isPlaying: true }) Hide();
+    }
+
     /// <summary>Shows the result from the player's side: 1 won, -1 lost, 0 a draw.</summary>
     public void Show(int result = 0, int numAdviceUsed = 0)
     {

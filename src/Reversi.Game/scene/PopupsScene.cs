@@ -45,8 +45,8 @@ public static class PopupsScene
 
     /// <summary>
     /// Builds the popups over everything, and the round button row on the game screen. The board
-    /// controller and the screen controller are looked up in the scene; a popup whose screen
-    /// controller is not there yet finds it when it needs it.
+    /// controller and the screen controller are looked up in the scene; when the screens are built
+    /// later, their builder hands the popups the controller.
     /// </summary>
     public static Parts Build(Scene scene, Transform gameScreen)
     {
@@ -65,7 +65,6 @@ public static class PopupsScene
         var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame);
         var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller);
         var panel = BuildAdPanel(scene);
-        canvasGo.AddComponent<PopupLinks>().popups.AddRange([matta, hint, reset, gameOver, adsForGame, backToMenu]);
 
         if (chessboard is not null)
         {
@@ -74,6 +73,19 @@ public static class PopupsScene
             chessboard.adsForGamePopup = adsForGame;
         }
         if (scene.Services.Ads is HouseAdService house) house.Display = panel;
+
+        var keys = canvasGo.AddComponent<PopupKeys>();
+        keys.chessboard = chessboard;
+        keys.adPanel = panel;
+        keys.entries.AddRange(
+        [
+            Keys(matta, "MattaCancelButton", "MattaAgreeButton"),
+            Keys(hint, "HintCancelButton", "HintAgreeButton"),
+            Keys(reset, "ResetCancelButton", "ResetOKButton", "ResetAdOKButton"),
+            Keys(gameOver, null, "PlayAgainButton", "PlayAgainAdsButton"),
+            Keys(adsForGame, "GameAdCancelButton", "GameAdAgreeButton"),
+            Keys(backToMenu, "BackToMenuCancelButton", "BackToMenuOKButton"),
+        ]);
 
         var row = BuildButtonRow(scene, gameScreen, chessboard, controller, matta, hint, reset, backToMenu);
         return new Parts
@@ -97,6 +109,12 @@ public static class PopupsScene
     {
         GameScene.Build(scene);
         scene.CreateObject("PopupShowcase").AddComponent<PopupShowcase>().what = what;
+    }
+
+    private static PopupKeys.Entry Keys(PopupBase popup, string? cancel, params string[] confirm)
+    {
+        Button ButtonNamed(string name) => popup.GameObject.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
+        return new PopupKeys.Entry { popup = popup, cancel = cancel is null ? null : ButtonNamed(cancel), confirm = confirm.Select(ButtonNamed).ToArray() };
     }
 
     // ---- the ad wrappers ----

@@ -108,3 +108,53 @@ public class GameOverPopupTests
     private static bool[] Buttons(PopupWorld w) =>
         [w.Parts.GameOver.PlayAgainButton!.GameObject.ActiveSelf, w.Parts.GameOver.PlayAgainAdsButton!.GameObject.ActiveSelf];
 }
+
+public class PopupKeysTests
+{
+    [Fact]
+    public void Enter_plays_again_after_a_game_escape_answers_no_and_a_restart_clears_the_result()
+    {
+        var w = new PopupWorld();
+        w.StartHandGame();
+        w.Board.GameEnd();
+        w.Settle();
+        w.Host.TapKey(Key.Enter);
+        w.Settle();
+        Assert.True(w.Board.isPlaying);
+        Assert.False(w.Active("GameOverPopup"));
+
+        // In play Enter belongs to the board; Escape still answers a popup.
+        w.Parts.BackToMenu.Show();
+        w.Settle();
+        w.Host.TapKey(Key.Enter);
+        Assert.True(w.Parts.BackToMenu.isShowing);
+        w.Host.TapKey(Key.Escape);
+        w.Settle();
+        Assert.False(w.Active("BackToMenuPopup"));
+        Assert.Contains("BackToMenuCancelClicked", w.Events);
+
+        // A game started another way closes the result of the last one.
+        w.Board.GameEnd();
+        w.Settle();
+        w.Board.GameStart();
+        w.Settle();
+        Assert.False(w.Active("GameOverPopup"));
+    }
+
+    [Fact]
+    public void Escape_closes_the_house_ad_once_its_reward_is_earned()
+    {
+        var w = new PopupWorld();
+        w.StartHandGame();
+        w.Parts.Matta.requireAd = true;
+        w.Click("UndoButton");
+        w.Click("MattaAgreeButton");
+        Assert.True(w.Active("HouseAdPanel"));
+        w.Host.TapKey(Key.Escape);
+        Assert.True(w.Active("HouseAdPanel")); // still counting down
+        w.Host.StepSeconds(PopupWorld.CountdownSeconds);
+        w.Host.TapKey(Key.Escape);
+        Assert.False(w.Active("HouseAdPanel"));
+        Assert.Contains("HandleRewardedAdClosed event received", w.Log.Messages);
+    }
+}
