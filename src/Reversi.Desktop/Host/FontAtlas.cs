@@ -125,6 +125,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Sets the size the glyphs are baked at; a big change rebuilds the atlas.</summary>
     public void SetPixelScale(float canvasScale)
     {
+        // A minimised or tiny window is no reason to bake the glyphs again.
+        if (canvasScale < 0.1f) return;
         int want = Math.Clamp((int)MathF.Round(128 * canvasScale / 8) * 8, 40, 160);
         if (Math.Abs(want - BaseSize) >= BaseSize / 4)
         {

@@ -53,6 +53,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
@@ -143,6 +144,21 @@ public static class WindowHost
             w = (int)MathF.Round(wh * ReferenceAspect);
         }
         return ((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    /// <summary>The four starting stones on green felt, drawn by code.</summary>
+    private static void SetIcon()
+    {
+        var img = Raylib.GenImageColor(64, 64, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref img, 2, 2, 60, 60, new Raylib_cs.Color(24, 110, 64, 255));
+        var white = new Raylib_cs.Color(240, 238, 228, 255);
+        var black = new Raylib_cs.Color(28, 30, 32, 255);
+        Raylib.ImageDrawCircle(ref img, 19, 19, 12, white);
+        Raylib.ImageDrawCircle(ref img, 45, 19, 12, black);
+        Raylib.ImageDrawCircle(ref img, 19, 45, 12, black);
+        Raylib.ImageDrawCircle(ref img, 45, 45, 12, white);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 
     private static void WriteScreenshot(string path, Log log)
