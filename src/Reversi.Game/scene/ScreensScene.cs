@@ -515,7 +515,7 @@ public sealed class OpenScreenOnStart : Behaviour
 /// <summary>Goes back and forth between the menu and the game screen, resting a moment between slides.</summary>
 public sealed class SlideLoop : Behaviour
 {
-    public float rest = 0.25f;
+    public float rest = 0.05f;
     private float idle;
 
     protected override void Update()
