@@ -27,6 +27,9 @@ internal sealed unsafe class UiRenderer
     private Vector2[] scratch = new Vector2[300];
     private Matrix3x2 toWindow;
 
+    /// <summary>The widget under the mouse, drawn a little lighter.</summary>
+    public Selectable? Hovered { get; set; }
+
     public static readonly EngineColor ListCard = EngineColor.FromBytes(250, 247, 240);
     public static readonly EngineColor ListInk = EngineColor.FromBytes(40, 44, 40);
     public static readonly EngineColor ListSelected = EngineColor.FromBytes(206, 228, 212);
@@ -163,6 +166,7 @@ internal sealed unsafe class UiRenderer
         var (sel, groups) = t;
         if (!sel.Interactable || !groups) return new EngineColor(0.72f, 0.72f, 0.72f, 0.55f);
         if (sel.IsPressed) return new EngineColor(0.78f, 0.78f, 0.78f, 1f);
+        if (ReferenceEquals(sel, Hovered)) return new EngineColor(1.07f, 1.07f, 1.07f, 1f);
         return EngineColor.White;
     }
 

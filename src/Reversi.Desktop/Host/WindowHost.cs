@@ -85,6 +85,7 @@ public static class WindowHost
             stats.Startup = startClock.Elapsed.TotalSeconds;
 
             var clicks = new ScriptedClicks(options.Clicks, scene.Log);
+            var hover = new PointerHover();
             int frame = 0;
             var frameClock = new Stopwatch();
             while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested)
@@ -97,6 +98,8 @@ public static class WindowHost
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 scene.Step(dt);
+                hover.Update(scene, frame, vw, vh);
+                ui.Hovered = hover.Selectable;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
