@@ -192,7 +192,8 @@ public static class BoardScene
         var scene = go.Scene;
         var disc = scene.CreateObject("Disc", go.Transform);
         disc.Transform.LocalScale = new Vector3(0.046f, 0.006f, 0.046f);
-        Renderer(disc, MeshKind.Cylinder, Color.Red);
+        // Not drawn until advice shows it; until then the Place action has no square to play.
+        Renderer(disc, MeshKind.Cylinder, Color.Red).Enabled = false;
         var selector = go.AddComponent<Selector>();
         var animator = go.AddComponent<Animator>();
         var floating = new AnimationClip("Float", 1.6f) { Loop = true }

@@ -271,6 +271,29 @@ public class TurnFlowTests
     }
 
     [Fact]
+    public void PlacePlaysTheSelectorsSquareOnlyOnceAdviceHasShownIt()
+    {
+        var b = new BoardHost();
+        b.StartHandGame();
+        var sel = b.Board.SelectorPiece!;
+        sel.coordinate = C(3, 2);
+        b.Host.TapKey(Key.Space);
+        Assert.Equal(4, b.Board.CountBlack() + b.Board.CountWhite());
+
+        // What advice does with a square: the selector is drawn and rises over it.
+        b.Board.ShowSelector();
+        sel.ChangeToExactCoordinate(C(3, 2), 0.025f);
+        b.Host.StepSeconds(0.5f);
+        b.Host.TapKey(Key.Enter);
+        Assert.Equal(ChessColor.Black, b.Board.chesses[3, 2]!.chessColor);
+        Assert.Equal(-0.02f, sel.positionZ);
+        // Drawn, but now over an occupied square: refused.
+        b.Log.Clear();
+        b.Host.TapKey(Key.Space);
+        Assert.Contains("spawn chess. the coordinate is not placeable", b.Log.Messages);
+    }
+
+    [Fact]
     public void RestartNeedsAOneSecondHoldAndWorksAfterTheGameEnded()
     {
         var b = new BoardHost();
