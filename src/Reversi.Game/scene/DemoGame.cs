@@ -9,7 +9,7 @@ namespace Reversi;
 public sealed class DemoGame : Behaviour
 {
     public float moveEvery = 0.8f;
-    public int humanMoves = 4;
+    public int humanMoves = 64;
     private Chessboard? board;
     private float wait;
     private int played;
