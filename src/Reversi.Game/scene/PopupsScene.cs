@@ -367,7 +367,7 @@ public static class PopupsScene
         UiKit.Panel(hole, Color.FromBytes(30, 110, 70), 65);
         var seconds = UiKit.Rect(scene, "AdSeconds", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
         panel.countdownText = UiKit.Label(seconds, "5", 64, Color.White, bold: true);
-        var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(840, 70));
+        var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(840, 110));
         panel.statusText = UiKit.Label(status, "", 38, Color.FromBytes(190, 226, 204));
 
         var close = UiKit.Button(scene, "HouseAdCloseButton", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, 124), "", UiKit.Accent, 46);

@@ -85,30 +85,30 @@ public static class Strings
         ["popup.matta.title"] = ("Undo", "待った"),
         ["popup.matta.text"] = (
             "Your free undos are used up. Watch a short ad to take back the last two moves?",
-            "無料の「待った」を使い切りました。短い広告を見て、二手戻しますか？"),
+            "無料の「待った」を使い切りました。\n短い広告を見て、二手戻しますか？"),
         ["popup.hint.title"] = ("Advice", "アドバイス"),
         ["popup.hint.text"] = (
             "Your free advice is used up. Watch a short ad and Gorvanel will point out a good move.",
-            "無料のアドバイスを使い切りました。短い広告を見ると、ゴルヴァネルが良い手を教えてくれます。"),
+            "無料のアドバイスを使い切りました。\n短い広告を見ると、ゴルヴァネルが\n良い手を教えてくれます。"),
         ["popup.reset.title"] = ("New game", "新しいゲーム"),
         ["popup.reset.free"] = (
             "Start a new game? The game in progress will be lost.",
-            "新しいゲームを始めますか？ 今のゲームは終わりになります。"),
+            "新しいゲームを始めますか？\n今のゲームは終わりになります。"),
         ["popup.reset.used"] = ("Your free games are used up.", "無料のゲームを使い切りました。"),
         ["popup.reset.ad"] = (
-            "Watch a short ad to start a new game, and the next games are free again.",
-            "短い広告を見ると新しいゲームを始められます。その後のゲームもまた無料になります。"),
+            "Watch a short ad to start a new game.",
+            "短い広告を見ると、\n新しいゲームを始められます。"),
         ["popup.reset.start"] = ("Start", "始める"),
         ["popup.gameover.title"] = ("Game over", "ゲーム終了"),
         ["popup.playagain"] = ("Play again", "もう一度"),
         ["popup.game.title"] = ("Free games used up", "無料のゲーム終了"),
         ["popup.game.text"] = (
-            "Watch a short ad to play this level, and the next games are free again.",
-            "短い広告を見ると、このレベルで遊べます。その後のゲームもまた無料になります。"),
+            "Watch a short ad to play this level.",
+            "短い広告を見ると、\nこのレベルで遊べます。"),
         ["popup.back.title"] = ("Back to the menu", "メニューに戻る"),
         ["popup.back.text"] = (
             "Leave this game and go back to the menu?",
-            "このゲームをやめて、メニューに戻りますか？"),
+            "このゲームをやめて、\nメニューに戻りますか？"),
         ["popup.back.leave"] = ("Leave", "やめる"),
         ["popup.back.stay"] = ("Keep playing", "続ける"),
         ["popup.button.undo"] = ("Undo", "待った"),
@@ -127,15 +127,15 @@ public static class Strings
         ["ad.headline"] = ("A tip from the teacher", "先生からのひとこと"),
         ["ad.tip1"] = (
             "A corner stone can never be turned over. Take the corners when you can.",
-            "隅の石は二度と裏返りません。取れるときは隅を取りましょう。"),
+            "隅の石は二度と裏返りません。\n取れるときは隅を取りましょう。"),
         ["ad.tip2"] = (
             "Keep away from the squares next to an empty corner: they hand the corner to your opponent.",
-            "空いている隅のとなりのマスは避けましょう。相手に隅を渡してしまいます。"),
+            "空いた隅のとなりは避けましょう。\n相手に隅を渡してしまいます。"),
         ["ad.tip3"] = (
             "Fewer stones in the middle game often means more choices later.",
-            "中盤は石が少ない方が、あとで打てる手が多くなることがあります。"),
+            "中盤は石が少ない方が、\nあとで打てる手が増えることが多いです。"),
         ["ad.countdown"] = ("Your reward is on its way", "まもなく特典がもらえます"),
-        ["ad.rewarded"] = ("Reward earned. Thank you for watching!", "特典を獲得しました。ご覧いただきありがとうございます！"),
+        ["ad.rewarded"] = ("Reward earned. Thank you for watching!", "特典を獲得しました。\nご覧いただきありがとうございます！"),
         ["ad.close"] = ("Close", "閉じる"),
     };
 
