@@ -141,6 +141,13 @@ public class HouseAdServiceTests
         Assert.Equal(ServiceSettings.DefaultAdUnitId, fallback.AdUnitId);
         Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
         Assert.Equal("{ not json", File.ReadAllText(path)); // the player's file is left alone
+
+        // Installed in a scene: the house ad with these settings, and analytics that honour the switch.
+        File.WriteAllText(path, "{ \"analytics\": false, \"adUnitId\": \"u2\" }");
+        var host = new HeadlessHost(s => ServiceSettings.InstallLocalServices(s), dataDir: dir);
+        Assert.Equal("u2", Assert.IsType<HouseAdService>(host.Scene.Services.Ads).Settings.AdUnitId);
+        host.Scene.Services.Analytics.LogEvent("dropped");
+        Assert.False(File.Exists(Path.Combine(dir, FileAnalytics.FileName)));
     }
 }
 

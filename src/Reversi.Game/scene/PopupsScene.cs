@@ -68,7 +68,6 @@ public static class PopupsScene
 
         if (chessboard is not null)
         {
-            RemovePlaceholderGameOver(scene, chessboard, gameOver);
             chessboard.gameOverPopup = gameOver;
             chessboard.adsForGamePopup = adsForGame;
         }
@@ -307,12 +306,6 @@ public static class PopupsScene
         PopupButton(scene, card, "BackToMenuOKButton", "popup.back.leave", 210, true, p.OnOkButton);
         root.SetActive(false);
         return p;
-    }
-
-    /// <summary>An earlier, simpler game-over panel made with the board gives way to this one.</summary>
-    private static void RemovePlaceholderGameOver(Scene scene, Chessboard board, GameOverPopup ours)
-    {
-        if (board.gameOverPopup is { } old && old != ours && !old.GameObject.IsDestroyed) scene.DestroyImmediate(old.GameObject);
     }
 
     // ---- the house ad ----
