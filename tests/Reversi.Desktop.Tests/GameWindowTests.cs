@@ -1,0 +1,56 @@
+namespace Reversi.Desktop.Tests;
+
+/// <summary>A game in progress against Hard, from the real window, and the headless match command.</summary>
+public sealed class GameWindowTests
+{
+    private static readonly (int R, int G, int B) Felt = (22, 112, 68);
+
+    [Fact]
+    public void A_game_in_progress_shows_the_board_stones_and_coordinates()
+    {
+        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "play", "--seed", "3", "--frames", "240", "--window", "540x960")) return;
+        var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(dir);
+        File.Copy(run.ScreenshotPath!, Path.Combine(dir, "game-in-progress.png"), overwrite: true);
+
+        Assert.Contains("setStoneObjects: top player is", run.Log);
+        Assert.Contains("place chess. coordinate y:", run.Log);
+        // The corner square a1 at the top left is still empty felt this early.
+        Assert.True(PngImage.Near(png[70, 263], Felt, 20), $"felt {png[70, 263]}");
+        // Stones of both colours on the playing area, more than the four of the start.
+        int black = png.Count(45, 238, 495, 688, c => c.R < 50 && c.G < 50 && c.B < 55);
+        int white = png.Count(45, 238, 495, 688, c => c.R > 225 && c.G > 225 && c.B > 215);
+        Assert.True(black > 2 * 1000 && white > 2 * 1000 && black + white > 5 * 1200, $"black {black}, white {white}");
+        // Letters a-h in light ink along the top edge of the frame.
+        int letters = png.Count(45, 202, 495, 234, c => c.R > 180 && c.G > 180 && c.B > 160);
+        Assert.InRange(letters, 60, 3000);
+    }
+
+    [Fact]
+    public void The_match_command_plays_and_reports_both_sides()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            code = Commands.MatchCommand.Run(["--black", "hard", "--white", "easy", "--games", "4", "--seed", "2", "--random-opening", "2"]);
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        var hard = text.Split('\n').Single(l => l.StartsWith("hard: ", StringComparison.Ordinal));
+        var numbers = System.Text.RegularExpressions.Regex.Matches(hard, @"(\d+) (wins|losses|draws)").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+        Assert.Equal(4, numbers.Sum());
+        Assert.Contains("decision time hard: median", text);
+        Assert.Contains("decision time easy: median", text);
+        Assert.Contains("average disc difference (hard - easy):", text);
+
+        Assert.Equal(2, Commands.MatchCommand.Run(["--black", "grandmaster"]));
+        Assert.Equal(2, Commands.MatchCommand.Run(["--games", "x"]));
+    }
+}
