@@ -59,6 +59,8 @@ public static class SmokeScene
         text.FontSize = 90;
         text.Color = Color.White;
 
+        BuildLooks(scene, canvasGo.Transform);
+
         var dial = scene.CreateUIObject("Dial", canvasGo.Transform);
         var drt = dial.RectTransform!;
         drt.AnchorMin = drt.AnchorMax = drt.Pivot = new Vector2(1, 0);
@@ -70,6 +72,32 @@ public static class SmokeScene
         di.Type = ImageType.Filled;
         di.FillMethod = FillMethod.Radial360;
         di.FillAmount = 0.75f;
+    }
+
+    /// <summary>On the left: a white square turned 45 degrees under a half-transparent group, and a disabled red button.</summary>
+    private static void BuildLooks(Scene scene, Transform canvas)
+    {
+        var group = scene.CreateUIObject("HalfGroup", canvas);
+        group.RectTransform!.Stretch();
+        group.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var diamond = scene.CreateUIObject("Diamond", group.Transform);
+        var rt = diamond.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(170, 1040);
+        rt.SizeDelta = new Vector2(120, 120);
+        rt.LocalEulerAngles = new Vector3(0, 0, 45);
+        diamond.AddComponent<Image>().Color = Color.White;
+
+        var off = scene.CreateUIObject("DisabledButton", canvas);
+        var brt = off.RectTransform!;
+        brt.AnchorMin = brt.AnchorMax = Vector2.Zero;
+        brt.AnchoredPosition = new Vector2(170, 860);
+        brt.SizeDelta = new Vector2(200, 80);
+        var img = off.AddComponent<Image>();
+        img.Color = Color.FromBytes(255, 0, 0);
+        var b = off.AddComponent<Button>();
+        b.TargetGraphic = img;
+        b.Interactable = false;
     }
 
     private static void Mesh(Scene scene, string name, MeshKind kind, Vector3 pos, Vector3 euler, float size, Material mat)

@@ -45,6 +45,13 @@ public sealed class WindowTests
         foreach (var (x, y) in new[] { (485, 505), (485, 555), (435, 555) })
             Assert.True(PngImage.Near(png[x, y], (255, 140, 0), 12), $"dial at {x},{y}: {png[x, y]}");
 
+        // A square turned 45 degrees under a group at half alpha: a grey diamond, empty at its box's corners.
+        Assert.True(PngImage.Near(png[85, 440], (138, 138, 142), 10), $"diamond centre {png[85, 440]}");
+        Assert.True(PngImage.Near(png[85, 404], (138, 138, 142), 10), $"diamond top tip {png[85, 404]}");
+        Assert.True(PngImage.Near(png[111, 414], Rgb(SmokeScene.Background), 6), $"diamond box corner {png[111, 414]}");
+        // A disabled button shows greyed and faded.
+        Assert.True(PngImage.Near(png[85, 530], (110, 9, 13), 12), $"disabled button {png[85, 530]}");
+
         // The font has every glyph of the scene's text, Japanese included.
         Assert.Contains("Font: ", run.Log);
         Assert.DoesNotContain("lacks glyphs", run.Log);

@@ -7,6 +7,28 @@ internal sealed class FrameStats
 {
     private readonly List<double> work = new(4096);
     private readonly List<double> frames = new(4096);
+    private readonly List<double> steps = new(4096);
+
+    private readonly List<double> worldDraws = new(4096);
+    private readonly List<double> uiDraws = new(4096);
+    private int meshes;
+
+    /// <summary>Time spent issuing the world's and the UI's draws (the GPU's share comes at the buffer swap).</summary>
+    public void AddDraw(double world, double ui, int meshCount)
+    {
+        if (worldDraws.Count >= 1 << 20) return;
+        worldDraws.Add(world);
+        uiDraws.Add(ui);
+        meshes = meshCount;
+    }
+
+    private static double Median(List<double> xs) => xs.Count <= 1 ? 0 : xs.Skip(1).OrderBy(x => x).ElementAt((xs.Count - 1) / 2);
+
+    /// <summary>Time of the scene's own step (game logic, animations), apart from drawing.</summary>
+    public void AddStep(double seconds)
+    {
+        if (steps.Count < 1 << 20) steps.Add(seconds);
+    }
 
     private long drawBytes;
     private int drawFrames;
@@ -43,6 +65,7 @@ internal sealed class FrameStats
         double p(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
         return $"startup {Ms(Startup)} ms, first frame {Ms(work[0])} ms, font atlas {Ms(fontSeconds)} ms total; " +
                $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
+               $"medians: scene step {Ms(Median(steps))} ms, world draw {Ms(Median(worldDraws))} ms ({meshes} meshes), UI draw {Ms(Median(uiDraws))} ms; " +
                $"frame interval median {Ms(frames.Skip(1).OrderBy(x => x).ElementAtOrDefault(frames.Count / 2))} ms; " +
                $"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame";
     }

@@ -97,7 +97,9 @@ public static class WindowHost
 
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                var stepStart = Stopwatch.GetTimestamp();
                 scene.Step(dt);
+                stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 hover.Update(scene, frame, vw, vh);
                 ui.Hovered = hover.Selectable;
 
@@ -106,8 +108,11 @@ public static class WindowHost
                 var bg = scene.MainCamera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.1f);
                 Raylib.DrawRectangle(vx, vy, vw, vh, WorldRenderer.ToRay(bg));
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                var worldStart = Stopwatch.GetTimestamp();
                 world.Draw(scene, vx, vy, vw, vh, Raylib.GetRenderHeight());
+                var uiStart = Stopwatch.GetTimestamp();
                 ui.Draw(scene, vx, vy, vw, vh);
+                stats.AddDraw(Stopwatch.GetElapsedTime(worldStart, uiStart).TotalSeconds, Stopwatch.GetElapsedTime(uiStart).TotalSeconds, world.DrawnMeshes);
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 frame++;
                 bool last = options.Frames is { } n && frame >= n;

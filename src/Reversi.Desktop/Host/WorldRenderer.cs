@@ -115,6 +115,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         material.Shader = shader;
     }
 
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int DrawnMeshes { get; private set; }
+
     /// <summary>Draws the world into the viewport (window pixels, y down from the top left).</summary>
     public void Draw(Scene scene, int vx, int vy, int vw, int vh, int windowHeight)
     {
@@ -123,10 +126,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         opaque.Clear();
         transparent.Clear();
+        DrawnMeshes = 0;
         var view = cam.Transform.WorldToLocalMatrix;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
         if (opaque.Count == 0 && transparent.Count == 0) return;
+        DrawnMeshes = opaque.Count + transparent.Count;
         SortBackToFront(transparent);
 
         SetLight(scene);
