@@ -109,6 +109,8 @@ public sealed partial class Chessboard : Behaviour
         SpawnSelector();
         ClearHistories();
         ClearChesses();
+        // Markers left by a cleared game would let the last player tap a stone into this one.
+        ClearHints();
         SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
         SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
         SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);

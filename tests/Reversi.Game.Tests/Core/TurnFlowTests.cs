@@ -247,6 +247,23 @@ public class TurnFlowTests
     }
 
     [Fact]
+    public void MarkersOfAClearedGameCannotPlayIntoTheNextOne()
+    {
+        var b = new BoardHost(seed: 4);
+        b.StartHandGame();
+        var old = b.Marker(2, 3).GameObject;
+        b.Board.GameClear();
+        b.AI.enableAI = true;
+        b.AI.delay = 1f;
+        b.Board.firstHand = ChessColor.White;
+        do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.White);
+        b.Host.Step();
+        Assert.True(old.IsDestroyed);
+        Assert.Empty(b.Markers);
+        Assert.Equal(4, b.Board.CountBlack() + b.Board.CountWhite());
+    }
+
+    [Fact]
     public void PressesDuringTheOpponentsTurnOrOutsideAGameDoNothing()
     {
         var b = new BoardHost();
