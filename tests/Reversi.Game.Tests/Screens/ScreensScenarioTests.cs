@@ -165,7 +165,9 @@ public class ScreensScenarioTests
         Assert.False(board.isPlaying);
         Assert.Equal(0f, X(host, "MainScreen"));
         Assert.Contains(host.Scene.Audio.Played, p => p.Clip == host.Get<Sound>("SoundObject").clickSound11);
-        if (popup is not null) Assert.Contains("AdsForGamePopup.Show. Difficulty:Easy", host.Log.Messages);
+        Assert.NotNull(popup);
+        Assert.Contains("AdsForGamePopup.Show. Difficulty:Easy", host.Log.Messages);
+        Assert.True(popup.GameObject.ActiveSelf);
     }
 
     [Fact]
