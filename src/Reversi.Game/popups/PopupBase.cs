@@ -30,6 +30,17 @@ public abstract class PopupBase : Behaviour
     /// <summary>The closing first puts the container at scale (1, 1, 1).</summary>
     protected abstract bool HideResetsScale { get; }
 
+    /// <summary>
+    /// Whether a popup that asks a question, or the house ad, is on screen: the game's own keys
+    /// then wait. The game-over popup does not hold them, so a held Restart still starts a game.
+    /// </summary>
+    public static bool HoldsTheGame(Scene scene)
+    {
+        foreach (var p in scene.FindObjectsOfType<PopupBase>(includeInactive: true))
+            if (p.isShowing && p is not GameOverPopup) return true;
+        return scene.FindObjectOfType<HouseAdPanel>() is not null;
+    }
+
     /// <summary>Plays sound n of the scene's sound object.</summary>
     protected void PlaySound(int n) => Sound.Play(Scene, n);
 

@@ -70,7 +70,8 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
     }
 
     // A held R on the menu must not start a game behind it; quitting works everywhere.
-    private bool OnGameScreen => screens is null || screens.CurrentScreenId == UIScreenController.GameScreenId;
+    // A question on screen (or an ad) holds the game's keys until it is answered.
+    private bool OnGameScreen => (screens is null || screens.CurrentScreenId == UIScreenController.GameScreenId) && !PopupBase.HoldsTheGame(Scene);
 
     private bool PointerIsOverSomething()
     {

@@ -211,3 +211,37 @@ public class PopupScenarioTests
             s.FileEvents().Where(e => e.StartsWith("BackToMenu", StringComparison.Ordinal)));
     }
 }
+
+public class PopupHoldsTheGameTests
+{
+    [Fact]
+    public void While_a_question_is_open_the_game_keys_wait_and_after_the_game_a_held_restart_still_works()
+    {
+        var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.enableAI = false;
+        host.Click("AI_easy");
+        host.StepSeconds(0.5f);
+        var color = board.SelectorPiece!.chessColor;
+        board.SpawnChess(board.GetAllValidCoordinates(color)[0], color, true);
+        host.Step();
+
+        host.Click("MenuButton");
+        host.StepSeconds(0.3f);
+        host.TapKey(Key.T);
+        Assert.Single(board.histories);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(0.3f);
+        host.TapKey(Key.T);
+        Assert.Empty(board.histories);
+
+        board.GameEnd();
+        host.StepSeconds(0.3f);
+        Assert.True(host.Object("GameOverPopup").ActiveSelf);
+        host.HoldKey(Key.R, 1.1f);
+        host.StepSeconds(0.3f);
+        Assert.True(board.isPlaying);
+        Assert.False(host.Object("GameOverPopup").ActiveSelf);
+    }
+}
