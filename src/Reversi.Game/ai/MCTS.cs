@@ -22,6 +22,11 @@ public sealed class MCTS : Behaviour
     public Dictionary<string, float[]> Qsa = new();
     public ONNX_predictor? ONNX;
     public float cpuct = 1.0f;
+    public float EPS = 1e-8f;
+    public readonly List<Coordinate> offsets =
+    [
+        new(0, -1), new(1, -1), new(1, 0), new(1, 1), new(0, 1), new(-1, 1), new(-1, 0), new(-1, -1),
+    ];
 
     /// <summary>
     /// The tables grow with every expansion for the whole run; past this many expanded states (about
@@ -29,11 +34,6 @@ public sealed class MCTS : Behaviour
     /// out of memory.
     /// </summary>
     public int maxStates = 50_000;
-    public float EPS = 1e-8f;
-    public readonly List<Coordinate> offsets =
-    [
-        new(0, -1), new(1, -1), new(1, 0), new(1, 1), new(0, 1), new(-1, 1), new(-1, 0), new(-1, -1),
-    ];
 
     // The search logs a great deal; lines are only built when a sink listens.
     private Log? log;
