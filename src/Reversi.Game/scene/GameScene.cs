@@ -33,7 +33,5 @@ public static class GameScene
 
         // Wires the board, HUD, popups and advice button to the screens: keep it after their lines.
         ScreensScene.Build(scene);
-
-        StandInScene.Build(scene, canvasGo.Transform);
     }
 }

@@ -18,7 +18,7 @@ internal sealed class BoardHost
             var canvas = scene.CreateUIObject("Canvas");
             canvas.AddComponent<Canvas>();
             Parts = BoardScene.Build(scene, canvas.Transform);
-            StandInScene.Build(scene, canvas.Transform, startPanel: false);
+            Parts.Board.gameOverPopup = ResultCard(scene, canvas.Transform, Parts.Board);
             if (withCountdown)
             {
                 var go = UiKit.Rect(scene, "Countdown", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
@@ -30,6 +30,19 @@ internal sealed class BoardHost
             extra?.Invoke(scene);
         }, seed);
         Host.Step();
+    }
+
+    /// <summary>The game-over popup on a plain card: the result sentence and the two counts.</summary>
+    private static GameOverPopup ResultCard(Scene scene, Transform canvas, Chessboard board)
+    {
+        var root = UiKit.Stretch(scene, "GameOverPopup", canvas);
+        var popup = root.AddComponent<GameOverPopup>();
+        popup.chessboard = board;
+        popup.mainText = UiKit.Label(UiKit.Rect(scene, "MainText", root.Transform, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(800, 200)), "", 46, UiKit.Ink);
+        popup.blackNumberText = UiKit.Label(UiKit.Rect(scene, "BlackNumber", root.Transform, new Vector2(0.4f, 0.5f), Vector2.Zero, new Vector2(300, 110)), "0", 90, UiKit.Ink);
+        popup.whiteNumberText = UiKit.Label(UiKit.Rect(scene, "WhiteNumber", root.Transform, new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(300, 110)), "0", 90, UiKit.Ink);
+        root.SetActive(false);
+        return popup;
     }
 
     public HeadlessHost Host { get; }
