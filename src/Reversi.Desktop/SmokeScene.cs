@@ -88,6 +88,10 @@ public static class SmokeScene
         rt.LocalEulerAngles = new Vector3(0, 0, 45);
         diamond.AddComponent<Image>().Color = Color.White;
 
+        // Fill bars across the top: half of a horizontal one (left half) and of a vertical one (lower half).
+        Bar(scene, canvas, "HalfAcross", new Vector2(40, 1800), new Vector2(400, 60), FillMethod.Horizontal);
+        Bar(scene, canvas, "HalfUp", new Vector2(980, 1680), new Vector2(60, 200), FillMethod.Vertical);
+
         var off = scene.CreateUIObject("DisabledButton", canvas);
         var brt = off.RectTransform!;
         brt.AnchorMin = brt.AnchorMax = Vector2.Zero;
@@ -98,6 +102,22 @@ public static class SmokeScene
         var b = off.AddComponent<Button>();
         b.TargetGraphic = img;
         b.Interactable = false;
+    }
+
+    public static readonly Color BarColor = Color.FromBytes(60, 200, 220);
+
+    private static void Bar(Scene scene, Transform canvas, string name, Vector2 at, Vector2 size, FillMethod method)
+    {
+        var go = scene.CreateUIObject(name, canvas);
+        var rt = go.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+        var img = go.AddComponent<Image>();
+        img.Color = BarColor;
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillAmount = 0.5f;
     }
 
     private static void Mesh(Scene scene, string name, MeshKind kind, Vector3 pos, Vector3 euler, float size, Material mat)

@@ -49,6 +49,11 @@ public sealed class WindowTests
         Assert.True(PngImage.Near(png[85, 440], (138, 138, 142), 10), $"diamond centre {png[85, 440]}");
         Assert.True(PngImage.Near(png[85, 404], (138, 138, 142), 10), $"diamond top tip {png[85, 404]}");
         Assert.True(PngImage.Near(png[111, 414], Rgb(SmokeScene.Background), 6), $"diamond box corner {png[111, 414]}");
+        // Half-filled bars: the horizontal one fills from the left, the vertical one from the bottom.
+        var bar = Rgb(SmokeScene.BarColor);
+        var bg = Rgb(SmokeScene.Background);
+        Assert.True(PngImage.Near(png[60, 45], bar, 6) && PngImage.Near(png[180, 45], bg, 6), $"horizontal fill {png[60, 45]} {png[180, 45]}");
+        Assert.True(PngImage.Near(png[505, 100], bar, 6) && PngImage.Near(png[505, 40], bg, 6), $"vertical fill {png[505, 100]} {png[505, 40]}");
         // A disabled button shows greyed and faded.
         Assert.True(PngImage.Near(png[85, 530], (110, 9, 13), 12), $"disabled button {png[85, 530]}");
 

@@ -13,6 +13,10 @@ internal sealed unsafe class AudioOutput : IDisposable
 {
     public const int SampleRate = 44100;
     private static AudioMixer? mixer;
+    private static long buffersMixed;
+
+    /// <summary>Buffers the device has pulled so far (0 when silent).</summary>
+    public static long BuffersMixed => Interlocked.Read(ref buffersMixed);
     private AudioStream stream;
     private readonly bool open;
 
@@ -30,6 +34,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
         open = true;
+        log.Info($"Audio: {SampleRate} Hz mono stream.");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -40,6 +45,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         {
             if (mixer is { } m) m.Mix(span, SampleRate);
             else span.Clear();
+            Interlocked.Increment(ref buffersMixed);
         }
         catch (Exception)
         {

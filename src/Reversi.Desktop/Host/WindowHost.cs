@@ -122,7 +122,7 @@ public static class WindowHost
                 stats.AddFrame(frameClock.Elapsed.TotalSeconds);
                 if (last) break;
             }
-            scene.Log.Info($"Closing after {frame} frames. {stats.Summary(font.LoadSeconds)}");
+            scene.Log.Info($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.Played.Count} sounds played. {stats.Summary(font.LoadSeconds)}");
             if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
