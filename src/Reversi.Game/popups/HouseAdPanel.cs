@@ -20,6 +20,9 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay
     public Text? unitText;
     public Button? closeButton;
 
+    /// <summary>Shown in the ring in place of the seconds once the reward is earned.</summary>
+    public GameObject? doneMark;
+
     /// <summary>Localization keys of the tips; one per showing, in turn.</summary>
     public List<string> tipKeys = new();
 
@@ -45,6 +48,8 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay
         }
         if (unitText is not null) unitText.Value = next.AdUnitId;
         closeButton?.GameObject.SetActive(false);
+        doneMark?.SetActive(false);
+        countdownText?.GameObject.SetActive(true);
         if (statusText is not null)
         {
             statusText.LocalizationKey = "ad.countdown";
@@ -104,6 +109,12 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay
             statusText.Value = Scene.Services.Localization.Get("ad.rewarded");
         }
         closeButton?.GameObject.SetActive(true);
+        if (doneMark is not null)
+        {
+            doneMark.SetActive(true);
+            countdownText?.GameObject.SetActive(false);
+            if (ring is not null) ring.FillAmount = 1;
+        }
         showing.CountdownCompleted();
     }
 

@@ -360,6 +360,12 @@ public static class PopupsScene
         UiKit.Panel(hole, Color.FromBytes(30, 110, 70), 65);
         var seconds = UiKit.Rect(scene, "AdSeconds", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
         panel.countdownText = UiKit.Label(seconds, "5", 64, Color.White, bold: true);
+        // The tick that replaces the seconds once the reward is earned.
+        var done = UiKit.Rect(scene, "AdDone", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(90, 90));
+        Bar(scene, done.Transform, new Vector2(-18, -8), new Vector2(42, 14), -45, Color.White);
+        Bar(scene, done.Transform, new Vector2(12, 4), new Vector2(68, 14), 50, Color.White);
+        done.SetActive(false);
+        panel.doneMark = done;
         var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(840, 110));
         panel.statusText = UiKit.Label(status, "", 38, Color.FromBytes(190, 226, 204));
 
@@ -484,10 +490,10 @@ public static class PopupsScene
         Keyed(UiKit.Label(caption, "", 34, UiKit.LightInk), captionKey);
     }
 
-    private static void Bar(Scene scene, Transform parent, Vector2 at, Vector2 size, float degrees)
+    private static void Bar(Scene scene, Transform parent, Vector2 at, Vector2 size, float degrees, Color? color = null)
     {
         var bar = UiKit.Rect(scene, "Bar", parent, new Vector2(0.5f, 0.5f), at, size);
         bar.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
-        UiKit.Panel(bar, IconInk, size.Y / 2).RaycastTarget = false;
+        UiKit.Panel(bar, color ?? IconInk, size.Y / 2).RaycastTarget = false;
     }
 }
