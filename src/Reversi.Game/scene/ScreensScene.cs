@@ -244,6 +244,7 @@ public static class ScreensScene
         var tabs = UiKit.Rect(scene, "Tabs", screen, Top, new Vector2(0, -350), new Vector2(760, 108));
         UiKit.Panel(tabs, BackdropLight, 54);
         var rules = Page(scene, screen, "RulesPanel", "sections.rules.body");
+        Example(scene, rules.Transform);
         var controls = Page(scene, screen, "ControlsPanel", "sections.controls.body");
         controls.SetActive(false);
         var (rulesTab, rulesLabel) = Tab(scene, tabs.Transform, "RulesTab", "sections.tab.rules", -188, true);
@@ -272,6 +273,50 @@ public static class ScreensScene
         var body = UiKit.Rect(scene, "Body", card.Transform, Top, new Vector2(0, -60), new Vector2(820, 1060), new Vector2(0.5f, 1));
         Keyed(UiKit.Label(body, "", 40, UiKit.Ink, TextAnchor.UpperLeft), key);
         return card;
+    }
+
+    /// <summary>A move drawn on two small boards: White plays at the marker and turns the two Black stones between.</summary>
+    private static void Example(Scene scene, Transform card)
+    {
+        var row = UiKit.Rect(scene, "Example", card, Bottom, new Vector2(0, 200), new Vector2(800, 300));
+        // Squares by (column, row) from the upper left: W white, B black, + the marker, * the new stone.
+        MiniBoard(scene, row.Transform, "Before", -250, ["....", "WBB+", ".WB.", "...."]);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", row.Transform, Middle, Vector2.Zero, new Vector2(120, 120)), "→", 80, UiKit.Secondary, bold: true);
+        MiniBoard(scene, row.Transform, "After", 250, ["....", "WWW*", ".WB.", "...."]);
+    }
+
+    private static void MiniBoard(Scene scene, Transform parent, string name, float x, string[] rows)
+    {
+        const float Cell = 66, Size = 4 * Cell;
+        var frame = UiKit.Rect(scene, name, parent, Middle, new Vector2(x, 0), new Vector2(Size + 24, Size + 24));
+        UiKit.Panel(frame, Color.FromBytes(10, 58, 36), 16).RaycastTarget = false;
+        var felt = UiKit.Rect(scene, "Felt", frame.Transform, Middle, Vector2.Zero, new Vector2(Size, Size));
+        UiKit.Panel(felt, Felt, 4).RaycastTarget = false;
+        for (int i = 1; i < 4; i++)
+        {
+            UiKit.Panel(UiKit.Rect(scene, "Line", felt.Transform, Middle, new Vector2(-Size / 2 + i * Cell, 0), new Vector2(2, Size)), Color.FromBytes(12, 66, 40)).RaycastTarget = false;
+            UiKit.Panel(UiKit.Rect(scene, "Line", felt.Transform, Middle, new Vector2(0, -Size / 2 + i * Cell), new Vector2(Size, 2)), Color.FromBytes(12, 66, 40)).RaycastTarget = false;
+        }
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                char k = rows[r][c];
+                if (k == '.') continue;
+                var at = new Vector2(-Size / 2 + (c + 0.5f) * Cell, Size / 2 - (r + 0.5f) * Cell);
+                float d = k == '+' ? 22 : 54;
+                var disc = UiKit.Rect(scene, "Stone", felt.Transform, Middle, at, new Vector2(d, d));
+                var img = UiKit.Panel(disc, k switch
+                {
+                    'B' => Color.FromBytes(28, 28, 32),
+                    '+' => new Color(1, 1, 1, 0.55f),
+                    _ => Color.FromBytes(244, 242, 234),
+                }, d / 2);
+                img.RaycastTarget = false;
+                img.OutlineWidth = k == '*' ? 5 : k == '+' ? 0 : 2;
+                img.OutlineColor = k == '*' ? UiKit.Accent : k == 'B' ? Color.FromBytes(70, 74, 80) : Color.FromBytes(160, 158, 150);
+            }
+        }
     }
 
     private static (Toggle Toggle, Text Label) Tab(Scene scene, Transform tabs, string name, string key, float x, bool on)
