@@ -162,9 +162,11 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (lacking.Count > 0)
                 log.Warning("The font lacks glyphs for: " + string.Join(" ", lacking.Select(c => $"U+{c:X4}")));
         }
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (loaded) log.Info($"Font atlas rebuilt for {codepoints.Count} characters at {BaseSize} px in {took * 1000:0} ms.");
         loaded = true;
         Generation++;
-        LoadSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LoadSeconds += took;
     }
 
     private void Load(Face face, int[] cps)

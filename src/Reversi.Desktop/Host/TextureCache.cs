@@ -16,7 +16,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     private readonly ConditionalWeakTable<EngineTexture, Entry> entries = new();
-    private readonly List<Entry> all = new();
+    private readonly List<(WeakReference<EngineTexture> Owner, Entry Entry)> all = new();
+    private int frames;
 
     public RayTexture Get(EngineTexture tex)
     {
@@ -24,7 +25,7 @@ internal sealed class TextureCache : IDisposable
         {
             e = new Entry();
             entries.Add(tex, e);
-            all.Add(e);
+            all.Add((new WeakReference<EngineTexture>(tex), e));
         }
         if (e.Version != tex.Version) Upload(tex, e);
         return e.Texture;
@@ -63,9 +64,21 @@ internal sealed class TextureCache : IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
+    /// <summary>Once every few seconds, frees the GPU copies of textures the game no longer holds.</summary>
+    public void EndFrame()
+    {
+        if (++frames % 300 != 0) return;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].Owner.TryGetTarget(out _)) continue;
+            if (all[i].Entry.Texture.Id != 0) Raylib.UnloadTexture(all[i].Entry.Texture);
+            all.RemoveAt(i);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var e in all)
+        foreach (var (_, e) in all)
             if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         all.Clear();
     }

@@ -114,6 +114,7 @@ public static class WindowHost
                 ui.Draw(scene, vx, vy, vw, vh);
                 stats.AddDraw(Stopwatch.GetElapsedTime(worldStart, uiStart).TotalSeconds, Stopwatch.GetElapsedTime(uiStart).TotalSeconds, world.DrawnMeshes);
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                textures.EndFrame();
                 frame++;
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } shot) WriteScreenshot(shot, scene.Log);
