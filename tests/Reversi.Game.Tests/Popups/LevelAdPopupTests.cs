@@ -1,0 +1,53 @@
+namespace Reversi.Game.Tests.Popups;
+
+public class LevelAdPopupTests
+{
+    [Fact]
+    public void Each_opening_installs_its_reward_and_a_second_opening_only_writes_its_line()
+    {
+        var w = new PopupWorld();
+        var p = w.Parts.AdsForGame;
+        var ads = p.googleAds!;
+
+        p.Show();
+        Assert.Equal(DifficultyAI.NotSet, p.difficultyAI);
+        Assert.Equal(w.Board.GameStart, ads.RewardFunction);
+        Assert.Contains("googleAds reward function changed to GameStart", w.Log.Messages);
+        w.Log.Clear();
+        w.TakeSounds();
+
+        p.Show(DifficultyAI.Hard);
+        Assert.Equal(["AdsForGamePopup.Show. Difficulty:Hard"], w.Log.Messages);
+        Assert.Equal(DifficultyAI.NotSet, p.difficultyAI);
+        Assert.Equal(w.Board.GameStart, ads.RewardFunction);
+        Assert.Empty(w.TakeSounds());
+
+        w.Settle();
+        w.Click("GameAdCancelButton");
+        Assert.Equal(w.Board.GameStart, ads.RewardFunction); // cancelling leaves it installed
+        w.Log.Clear();
+        p.Show(DifficultyAI.Hard);
+        Assert.Equal(DifficultyAI.Hard, p.difficultyAI);
+        Assert.Equal(p.SetLevelAndStart, ads.RewardFunction);
+        Assert.Equal(
+            ["AdsForGamePopup.Show. Difficulty:Hard", "googleAds reward function changed to set level and start", "RewardFunction:AdsForGamePopup.SetLevelAndStart"],
+            w.Log.Messages);
+    }
+
+    [Fact]
+    public void Without_an_ad_agreeing_closes_the_popup_and_starts_nothing()
+    {
+        var w = new PopupWorld(ads: false);
+        w.Board.countGame = 5;
+        w.Parts.AdsForGame.Show(DifficultyAI.Hard);
+        w.Settle();
+        w.TakeEvents();
+        w.Click("GameAdAgreeButton");
+        w.Host.StepSeconds(3);
+        Assert.False(w.Active("AdsForGamePopup"));
+        Assert.Equal(5, w.Board.countGame);
+        Assert.False(w.Board.isPlaying);
+        Assert.Equal(["GameAdAgreeClicked"], w.TakeEvents());
+        Assert.Contains("OnAdAdgreeButton pressed", w.Log.Messages);
+    }
+}
