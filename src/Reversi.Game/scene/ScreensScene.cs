@@ -368,7 +368,7 @@ public static class ScreensScene
 
         // The world objects of the game screen slide together under one holder at x = 0.
         var world = scene.FindIncludingInactive(WorldName) ?? scene.CreateObject(WorldName);
-        var top = Robot(scene, world.Transform, "TopRobot", teacher: false);
+        var top = OpponentFigure(scene, world.Transform, controller.othelloAI);
         var bottom = Robot(scene, world.Transform, "BottomRobot", teacher: true);
         if (cam is not null)
         {
@@ -417,8 +417,26 @@ public static class ScreensScene
     private static GameObject Robot(Scene scene, Transform parent, string name, bool teacher)
     {
         var root = scene.CreateObject(name, parent);
+        Figure(scene, root.Transform, teacher ? "Teacher" : "Robot", teacher);
+        return root;
+    }
+
+    /// <summary>The opponent's figure: a robot, or Gorvanel himself when he is the opponent.</summary>
+    private static GameObject OpponentFigure(Scene scene, Transform parent, ChessAI? opponent)
+    {
+        var root = scene.CreateObject("TopRobot", parent);
+        var robot = Figure(scene, root.Transform, "Robot", teacher: false);
+        var teacher = Figure(scene, root.Transform, "Teacher", teacher: true);
+        teacher.SetActive(false);
+        var look = root.AddComponent<OpponentLook>();
+        (look.opponent, look.robot, look.teacher) = (opponent, robot, teacher);
+        return root;
+    }
+
+    private static GameObject Figure(Scene scene, Transform root, string name, bool teacher)
+    {
         // A little turn toward the board and a tilt that shows the top of the head.
-        var pose = scene.CreateObject("Pose", root.Transform);
+        var pose = scene.CreateObject(name, root);
         pose.Transform.LocalEulerAngles = new Vector3(-14, 24, 0);
 
         var shell = teacher ? Color.FromBytes(236, 176, 96) : Color.FromBytes(120, 168, 200);
@@ -453,7 +471,7 @@ public static class ScreensScene
         wink.closeEye = closed;
         wink.closeEyeTime = 0.16f;
         wink.openEyeTime = teacher ? 2.6f : 2.1f;
-        return root;
+        return pose;
     }
 
     private static GameObject Part(Scene scene, Transform parent, string name, MeshKind mesh, Vector3 position, Vector3 scale, Color color)
@@ -572,5 +590,20 @@ public sealed class SlideLoop : Behaviour
         idle = 0;
         bool toGame = c.CurrentScreenId != UIScreenController.GameScreenId;
         c.Show(toGame ? UIScreenController.GameScreenId : UIScreenController.MainScreenId, !toGame, DifficultyAI.Normal);
+    }
+}
+
+/// <summary>Shows the opponent's figure as Gorvanel while the opponent plays at his level, else as a robot.</summary>
+public sealed class OpponentLook : Behaviour
+{
+    public ChessAI? opponent;
+    public GameObject? robot;
+    public GameObject? teacher;
+
+    protected override void LateUpdate()
+    {
+        bool sensei = opponent is { difficulty: DifficultyAI.Sensei };
+        if (teacher is not null && teacher.ActiveSelf != sensei) teacher.SetActive(sensei);
+        if (robot is not null && robot.ActiveSelf == sensei) robot.SetActive(!sensei);
     }
 }

@@ -100,6 +100,10 @@ public class ScreensScenarioTests
         Assert.False(c.BottomRobot!.ActiveSelf);
         Assert.True(c.TopRobot!.ActiveSelf);
         if (c.adviseButton is not null) Assert.False(c.adviseButton.Interactable);
+        // The teacher is the opponent now: the upper figure wears his cap.
+        host.Step();
+        Assert.True(c.TopRobot.Transform.Find("Teacher")!.GameObject.ActiveSelf);
+        Assert.False(c.TopRobot.Transform.Find("Robot")!.GameObject.ActiveSelf);
     }
 
     [Fact]
