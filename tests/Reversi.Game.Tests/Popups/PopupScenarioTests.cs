@@ -245,3 +245,19 @@ public class PopupHoldsTheGameTests
         Assert.False(host.Object("GameOverPopup").ActiveSelf);
     }
 }
+
+public class AnalyticsTextTests
+{
+    [Fact]
+    public void A_tapped_marker_and_the_game_around_it_send_their_texts_exactly()
+    {
+        var w = new PopupWorld();
+        w.Board.chessAI!.difficulty = DifficultyAI.Hard;
+        w.StartHandGame();
+        var marker = w.Board.hints.Single(h => h.coordinate == new Coordinate(2, 3));
+        w.Host.ClickObject(marker.GameObject);
+        w.Board.GameEnd(); // Black leads 4 to 1
+        string result = w.Board.chessAI.chessColor == ChessColor.White ? "1" : "-1";
+        Assert.Equal(["GameStart  level:Hard", "FieldClicked. y:3 x:2 color:Black", "GameEnd.Result:" + result + " level:Hard"], w.Events);
+    }
+}
