@@ -15,7 +15,7 @@ using Reversi.Teacher;
 /// Record layout (150 bytes, little endian):
 ///   u64 player stones, u64 opponent stones (side to move first; bit 8x + y),
 ///   i16 score[64] per square in hundredths of a stone (-32768 = not legal),
-///   i16 best score, u8 best square (64 = pass), u8 flags (1 = exact, 2 = pass position),
+///   i16 best score, u8 best square (64 = pass), u8 flags (1 = exact, 2 = pass position, 4 = value only; see ChildPositions),
 ///   i8 final margin of the game for the side to move, u8 empties.
 /// </summary>
 internal sealed class DataGenerator

@@ -22,6 +22,7 @@ internal static class Cli
                 "bench" => Bench(args),
                 "best" => Best(args),
                 "gen-data" => DataGenerator.Command(args),
+                "children" => ChildPositions.Command(args),
                 _ => Usage(),
             };
         }
@@ -41,6 +42,8 @@ internal static class Cli
               best DEPTH [moves]      best move after a move list such as f5d6c3
               gen-data --out FILE [--games N --depth D --exact E --workers W --seed S --margin M --weak PCT]
                                       teacher games, labelled positions for training
+              children --in FILE --out FILE [--per K --seed S]
+                                      value-only records for K children of each labelled position
             """);
         return 2;
     }

@@ -47,34 +47,42 @@ echo "== building the teacher"
 dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Cli/Reversi.Teacher.Cli.csproj" -o "$BIN" -v quiet -nologo
 TEACHER=(dotnet "$BIN/reversi-teacher.dll")
 
-# gen NAME GAMES DEPTH EXACT SEED: one labelled data file (kept when --keep-data and present).
+# gen NAME GAMES DEPTH EXACT SEED WEAK: one labelled data file and its value-only children
+# (both kept when --keep-data and present).
 gen() {
-  local file="$WORK/$1.bin"
+  local file="$WORK/$1.bin" kids="$WORK/$1.children.bin"
   if [ "$KEEP" = 1 ] && [ -s "$file" ]; then
     echo "== keeping $file"
   else
-    echo "== generating $1: $2 games, depth $3, exact from $4 empties"
-    "${TEACHER[@]}" gen-data --out "$file" --games "$2" --depth "$3" --exact "$4" --seed "$5" --workers 7 | tail -n 1
+    echo "== generating $1: $2 games, depth $3, exact from $4 empties, $6 % games with a weak side"
+    "${TEACHER[@]}" gen-data --out "$file" --games "$2" --depth "$3" --exact "$4" --seed "$5" \
+      --weak "$6" --workers 7 | tail -n 1
+  fi
+  if [ "$KEEP" != 1 ] || [ ! -s "$kids" ]; then
+    "${TEACHER[@]}" children --in "$file" --out "$kids" --per "$CHILDREN" --seed "$5"
   fi
   DATA+=("$file")
+  KIDS+=("$kids")
 }
 
 DATA=()
+KIDS=()
+CHILDREN=1
 START=$(date +%s)
 if [ "$QUICK" = 1 ]; then
-  gen quick 60 3 8 1
+  gen quick 60 3 8 1 30
   TRAIN_ARGS=(--epochs 1 --channels 16 --blocks 2)
 else
   # The shipped recipe: many games at depth 6 for breadth, deeper games for sharper labels.
-  gen d6_s1 9000 6 14 11
-  gen d6_s2 9000 6 14 12
-  gen d8_s1 4000 8 16 21
-  TRAIN_ARGS=(--epochs 8 --channels 32 --blocks 5)
+  gen d6_s1 9000 6 14 11 0
+  gen d6_s2 9000 6 14 12 30
+  gen d8_s1 4000 8 16 21 30
+  TRAIN_ARGS=(--epochs 3 --channels 32 --blocks 6)
 fi
 GEN_MINUTES=$(( ($(date +%s) - START) / 60 ))
 
 echo "== training"
-"$PY" "$ROOT/tools/training/train.py" --data "${DATA[@]}" --out "$WORK/model.onnx" \
+"$PY" "$ROOT/tools/training/train.py" --data "${DATA[@]}" "${KIDS[@]}" --out "$WORK/model.onnx" \
   --metrics "$WORK/metrics.json" --threads 7 "${TRAIN_ARGS[@]}"
 cp "$WORK/model.onnx" "$OUT/model.onnx"
 

@@ -180,6 +180,8 @@ def main():
     ap.add_argument("--threads", type=int, default=7)
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--init", help="start from these weights (a .pt file)")
+    ap.add_argument("--full-weight", type=float, default=0.3,
+                    help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
     args = ap.parse_args()
 
     torch.set_num_threads(min(args.threads, 7))
@@ -189,14 +191,18 @@ def main():
     data = load(args.data)
     grid, pol, mask, value, best = targets(data, args.temperature, args.value_scale, args.result_weight)
     exact = (data["flags"] & 1) != 0
-    perm = rng.permutation(len(data))
-    n_hold = max(1, int(len(data) * args.holdout))
-    hold, train = perm[:n_hold], perm[n_hold:]
+    # Held-out positions come from the labelled games only; value-only child records all train.
+    value_only = (data["flags"] & 4) != 0
+    games_idx = rng.permutation(np.flatnonzero(~value_only))
+    n_hold = max(1, int(len(games_idx) * args.holdout))
+    hold = games_idx[:n_hold]
+    train = rng.permutation(np.concatenate([games_idx[n_hold:], np.flatnonzero(value_only)]))
     to_t = lambda a, idx: torch.from_numpy(np.ascontiguousarray(a[idx]))
     X, P, M, V = (to_t(grid, train).reshape(-1, 8, 8), to_t(pol, train), to_t(mask, train), to_t(value, train))
     hX, hP, hM, hV, hB = (to_t(grid, hold).reshape(-1, 8, 8), to_t(pol, hold), to_t(mask, hold),
                           to_t(value, hold), to_t(best, hold))
-    print(f"positions {len(data)} (train {len(train)}, held out {n_hold}), exact {exact.mean():.1%}, "
+    print(f"positions {len(data)} ({value_only.sum()} value only; train {len(train)}, held out {n_hold}), "
+          f"exact {exact.mean():.1%}, "
           f"loaded in {time.time() - t0:.0f} s", flush=True)
 
     net = Net(args.channels, args.blocks)
@@ -220,13 +226,14 @@ def main():
             idx = order[i:i + args.batch]
             x, p, m = symmetry(X[idx], P[idx], M[idx], int(rng.integers(8)))
             logits, v = net(x.unsqueeze(-1))
-            # Cross-entropy over the legal moves, plus a light term over all 65 entries so that
+            # Cross-entropy over the legal moves, plus a lighter term over all 65 entries so that
             # the exported distribution keeps its mass on legal squares.
             masked = logits.masked_fill(~m, -1e9)
-            loss_p = -(p * F.log_softmax(masked, 1)).sum(1).mean()
-            loss_full = -(p * F.log_softmax(logits, 1)).sum(1).mean()
+            rows = max(1.0, m.any(1).sum().item())  # value-only rows have no policy target
+            loss_p = -(p * F.log_softmax(masked, 1)).sum() / rows
+            loss_full = -(p * F.log_softmax(logits, 1)).sum() / rows
             loss_v = F.mse_loss(v.squeeze(1), V[idx])
-            loss = loss_p + 0.1 * loss_full + loss_v
+            loss = loss_p + args.full_weight * loss_full + loss_v
             opt.zero_grad()
             loss.backward()
             opt.step()
@@ -257,7 +264,7 @@ def main():
     if args.metrics:
         metrics.update({
             "positions": int(len(data)), "train_positions": int(len(train)), "held_out": int(n_hold),
-            "exact_fraction": float(exact.mean()), "channels": args.channels, "blocks": args.blocks,
+            "exact_fraction": float(exact[~value_only].mean()), "value_only": int(value_only.sum()), "channels": args.channels, "blocks": args.blocks,
             "parameters": int(params), "epochs": args.epochs, "batch": args.batch, "steps": total_steps,
             "train_minutes": train_minutes, "temperature": args.temperature,
             "value_scale": args.value_scale, "result_weight": args.result_weight,
