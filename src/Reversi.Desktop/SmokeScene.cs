@@ -91,6 +91,13 @@ public static class SmokeScene
         // Fill bars across the top: half of a horizontal one (left half) and of a vertical one (lower half).
         Bar(scene, canvas, "HalfAcross", new Vector2(40, 1800), new Vector2(400, 60), FillMethod.Horizontal);
         Bar(scene, canvas, "HalfUp", new Vector2(980, 1680), new Vector2(60, 200), FillMethod.Vertical);
+        // Reaches past the canvas's left edge, as a screen sliding out does.
+        var overhang = scene.CreateUIObject("Overhang", canvas);
+        var ort = overhang.RectTransform!;
+        ort.AnchorMin = ort.AnchorMax = ort.Pivot = Vector2.Zero;
+        ort.AnchoredPosition = new Vector2(-300, 1700);
+        ort.SizeDelta = new Vector2(400, 40);
+        overhang.AddComponent<Image>().Color = BarColor;
 
         var off = scene.CreateUIObject("DisabledButton", canvas);
         var brt = off.RectTransform!;

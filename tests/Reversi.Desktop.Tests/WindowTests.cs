@@ -82,6 +82,9 @@ public sealed class WindowTests
         // The portrait view is 338 x 600 in the middle; the bars beside it are black.
         Assert.Equal((0, 0, 0), png[100, 300]);
         Assert.Equal((0, 0, 0), png[800, 300]);
+        // The overhanging bar reaches past the canvas's left edge; the bars beside the view stay black.
+        Assert.Equal(0, png.Count(0, 0, 281, 600, c => c != (0, 0, 0)));
+        Assert.Equal(0, png.Count(620, 0, 900, 600, c => c != (0, 0, 0)));
         Assert.True(PngImage.Near(png[300, 5], Rgb(SmokeScene.Background), 6), $"view {png[300, 5]}");
         // Scaled content: the quad's middle is at the window's centre, magenta above cyan.
         Assert.True(PngImage.Near(png[450, 270], (255, 0, 255), 40), $"quad top {png[450, 270]}");

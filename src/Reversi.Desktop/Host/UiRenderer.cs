@@ -74,6 +74,8 @@ internal sealed unsafe class UiRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // Screens that slide out of the portrait view must not show in the bars beside it.
+        Raylib.BeginScissorMode((int)vx, (int)vy, (int)vw, (int)vh);
         foreach (var canvas in canvases)
         {
             float s = canvas.ScaleFactor;
@@ -90,7 +92,7 @@ internal sealed unsafe class UiRenderer
             DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f);
             foreach (var dd in openLists) DrawOpenList(dd);
         }
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
 
