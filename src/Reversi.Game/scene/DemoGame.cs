@@ -13,6 +13,7 @@ public sealed class DemoGame : Behaviour
     private Chessboard? board;
     private float wait;
     private int played;
+    private int advice;
     private bool opened;
 
     public static void Build(Scene scene)
@@ -40,11 +41,18 @@ public sealed class DemoGame : Behaviour
         }
         if (!board.isPlaying || played >= humanMoves) return;
         if (board.SelectorPiece is not { } sel || (ai.enableAI && sel.chessColor == ai.chessColor)) return;
+        // Fresh advice: give it time to be seen, then take it.
+        if (board.numAdviceUsed != advice)
+        {
+            advice = board.numAdviceUsed;
+            wait = 2 * moveEvery;
+        }
         wait -= Time.DeltaTime;
         if (wait > 0) return;
         var moves = board.GetAllValidCoordinates(sel.chessColor);
         if (moves.Count == 0) return;
-        board.SpawnChess(moves[Random.Range(moves.Count)], sel.chessColor, true);
+        var square = moves.Contains(sel.coordinate) && sel.positionZ > 0 ? sel.coordinate : moves[Random.Range(moves.Count)];
+        board.SpawnChess(square, sel.chessColor, true);
         played++;
         wait = moveEvery;
     }
