@@ -45,7 +45,9 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        double tBeforeWindow = startClock.Elapsed.TotalMilliseconds;
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Reversi");
+        double tWindow = startClock.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("reversi: could not open a window (no usable display or OpenGL 3.3). Check DISPLAY, or run under xvfb-run.");
@@ -64,7 +66,9 @@ public static class WindowHost
             using var font = new FontAtlas(scene.Log);
             using var world = new WorldRenderer(textures);
             var ui = new UiRenderer(font, textures);
+            double tRenderers = startClock.Elapsed.TotalMilliseconds;
             using var audio = new AudioOutput(scene.Audio, scene.Log);
+            double tAudio = startClock.Elapsed.TotalMilliseconds;
 
             var (vx, vy, vw, vh) = Viewport();
             scene.Platform.ScreenWidth = vw;
@@ -79,10 +83,13 @@ public static class WindowHost
             {
                 scene.EndBuild();
             }
+            double tScene = startClock.Elapsed.TotalMilliseconds;
             font.AddScene(scene);
             font.SetPixelScale(MathF.Min(vw / 1080f, vh / 1920f));
             font.Refresh();
             stats.Startup = startClock.Elapsed.TotalSeconds;
+            scene.Log.Info($"Startup {stats.Startup * 1000:0} ms: before the window {tBeforeWindow:0}, window {tWindow - tBeforeWindow:0}, " +
+                $"renderers {tRenderers - tWindow:0}, audio {tAudio - tRenderers:0}, scene {tScene - tAudio:0}, glyphs {stats.Startup * 1000 - tScene:0}.");
 
             var clicks = new ScriptedClicks(options.Clicks, scene.Log);
             var hover = new PointerHover();
