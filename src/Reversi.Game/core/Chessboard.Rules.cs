@@ -12,7 +12,8 @@ public sealed partial class Chessboard
 
     public bool IsPlaceable(Coordinate coordinate, ChessColor chessColor, List<Chess> reversible)
     {
-        if (chesses[coordinate.x, coordinate.y] is not null) return false;
+        // No square, no move: a caller's stray coordinate must not stop the game.
+        if (!Coordinate.IsInBound(coordinate) || chesses[coordinate.x, coordinate.y] is not null) return false;
         reversible.Clear();
         for (int d = 0; d < offsets.Count; d++)
         {
@@ -43,7 +44,7 @@ public sealed partial class Chessboard
     public List<Coordinate> GetReversible(Coordinate coordinate, ChessColor chessColor, int[,] chesses)
     {
         var result = new List<Coordinate>();
-        if (chesses[coordinate.x, coordinate.y] >= 0) return result;
+        if (!Coordinate.IsInBound(coordinate) || chesses[coordinate.x, coordinate.y] >= 0) return result;
         int color = (int)chessColor;
         var line = new List<Coordinate>(7);
         for (int d = 0; d < offsets.Count; d++)

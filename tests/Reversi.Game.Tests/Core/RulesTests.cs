@@ -152,6 +152,8 @@ public class RulesTests
         Assert.True(b.Board.IsPlaceableSimple(3, 2, 1));
         Assert.True(b.Board.IsPlaceableSimple(3, 2, 0));
         Assert.False(b.Board.IsPlaceableSimple(3, 2, -1));
+        Assert.False(b.Board.IsPlaceableSimple(9, 9, 1));
+        Assert.Empty(b.Board.GetReversible(C(-1, 4), ChessColor.Black, b.Board.ConvertChessboard(b.Board.chesses)));
         Assert.True(b.Board.IsPlaceableSimple(4, 2, -1));
 
         b.Setup("""
