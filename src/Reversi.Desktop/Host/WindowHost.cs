@@ -23,7 +23,9 @@ public static class WindowHost
             return 1;
         }
 
-        var scene = new Scene(new SystemClock(), options.Seed ?? Environment.TickCount);
+        // A fault in one component's frame step is logged and the game keeps running, rather
+        // than closing the window under the player.
+        var scene = new Scene(new SystemClock(), options.Seed ?? Environment.TickCount) { ContainFaults = true };
         if (options.DataDir is { } dir) scene.Platform.PersistentDataPath = Path.GetFullPath(dir);
         if (options.Language is { } lang) scene.Platform.SystemLanguage = lang;
         string logPath;
