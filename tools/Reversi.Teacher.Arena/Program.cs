@@ -125,8 +125,10 @@ internal static class Arena
             int worker = w;
             var t = new Thread(() =>
             {
-                using var net = new Network(model);
-                var sensei = new SenseiPlayer(net);
+                // The first player is a network file, or any opponent spec (to compare references).
+                IPlayer sensei = model.EndsWith(".onnx", StringComparison.Ordinal)
+                    ? new SenseiPlayer(new Network(model))
+                    : MakeOpponent(model, seed * 100 + 50 + worker, out _);
                 IPlayer other = MakeOpponent(opponent, seed * 100 + worker, out var otherNet);
                 try
                 {
@@ -175,7 +177,7 @@ internal static class Arena
 
         threads.ForEach(t => t.Join());
         int n = wins + draws + losses;
-        Console.WriteLine($"sensei vs {opponent}: {n} games, won {wins}, drew {draws}, lost {losses}: " +
+        Console.WriteLine($"{(model.EndsWith(".onnx", StringComparison.Ordinal) ? "sensei" : model)} vs {opponent}: {n} games, won {wins}, drew {draws}, lost {losses}: " +
             $"{100.0 * wins / n:F1} % wins, {100.0 * (wins + 0.5 * draws) / n:F1} % score, mean margin {(double)discs / n:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s");
         return 0;
     }

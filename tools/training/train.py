@@ -109,20 +109,25 @@ class Net(nn.Module):
         logits = torch.cat([squares, self.pass_fc(pooled)], dim=1)
         v = F.relu(self.val_bn(self.val_conv(h))).flatten(1)
         v = F.relu(self.val_fc1(torch.cat([v, pooled], dim=1)))
-        value = torch.tanh(self.val_fc2(v))
-        return logits, value
+        return logits, self.val_fc2(v)  # the value before its tanh
 
 
 class Exported(nn.Module):
-    """What ships: log-probabilities first, then the value."""
+    """What ships: log-probabilities first, then the value.
 
-    def __init__(self, net):
+    `policy_sharpness` multiplies the policy logits and `value_sharpness` the value before its tanh;
+    both tune how the ten-simulation search weighs priors against values (1 = as trained)."""
+
+    def __init__(self, net, policy_sharpness=1.0, value_sharpness=1.0):
         super().__init__()
         self.net = net
+        self.policy_sharpness = policy_sharpness
+        self.value_sharpness = value_sharpness
 
     def forward(self, x):
         logits, value = self.net(x)
-        return F.log_softmax(logits, dim=1), value
+        return (F.log_softmax(logits * self.policy_sharpness, dim=1),
+                torch.tanh(value * self.value_sharpness))
 
 
 def symmetry(x, pol, mask, k):
@@ -151,6 +156,7 @@ def evaluate(net, x, pol, mask, value, best, exact):
     with torch.no_grad():
         for i in range(0, len(x), 4096):
             logits, v = net(x[i:i + 4096].unsqueeze(-1))
+            v = torch.tanh(v)
             m = mask[i:i + 4096]
             masked = logits.masked_fill(~m, -1e9)
             correct += (masked.argmax(1) == best[i:i + 4096]).sum().item()
@@ -180,6 +186,8 @@ def main():
     ap.add_argument("--threads", type=int, default=7)
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--init", help="start from these weights (a .pt file)")
+    ap.add_argument("--policy-sharpness", type=float, default=1.0, help="export: policy logits x this")
+    ap.add_argument("--value-sharpness", type=float, default=1.0, help="export: value pre-tanh x this")
     ap.add_argument("--full-weight", type=float, default=0.3,
                     help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
     args = ap.parse_args()
@@ -232,7 +240,7 @@ def main():
             rows = max(1.0, m.any(1).sum().item())  # value-only rows have no policy target
             loss_p = -(p * F.log_softmax(masked, 1)).sum() / rows
             loss_full = -(p * F.log_softmax(logits, 1)).sum() / rows
-            loss_v = F.mse_loss(v.squeeze(1), V[idx])
+            loss_v = F.mse_loss(torch.tanh(v).squeeze(1), V[idx])
             loss = loss_p + args.full_weight * loss_full + loss_v
             opt.zero_grad()
             loss.backward()
@@ -253,7 +261,7 @@ def main():
     os.makedirs(os.path.dirname(os.path.abspath(args.out)), exist_ok=True)
     torch.save(net.state_dict(), os.path.splitext(args.out)[0] + ".pt")
     dummy = torch.zeros(1, 8, 8, 1)
-    torch.onnx.export(Exported(net), dummy, args.out, opset_version=17,
+    torch.onnx.export(Exported(net, args.policy_sharpness, args.value_sharpness).eval(), dummy, args.out, opset_version=17,
                       input_names=["input"], output_names=["policy", "value"])
     import onnx
     model = onnx.load(args.out)
@@ -268,7 +276,8 @@ def main():
             "parameters": int(params), "epochs": args.epochs, "batch": args.batch, "steps": total_steps,
             "train_minutes": train_minutes, "temperature": args.temperature,
             "value_scale": args.value_scale, "result_weight": args.result_weight,
-            "onnx_bytes": size, "data_files": [os.path.basename(p) for p in args.data],
+            "onnx_bytes": size, "policy_sharpness": args.policy_sharpness,
+            "value_sharpness": args.value_sharpness, "data_files": [os.path.basename(p) for p in args.data],
         })
         with open(args.metrics, "w") as f:
             json.dump(metrics, f, indent=2)

@@ -50,6 +50,8 @@ def main():
         "  policy head 1x1 conv to one logit per square plus a pass logit from the pooled features;",
         "  value head 1x1 conv (2 planes) and pooled features -> 64 -> 1, tanh.",
         f"- {m['parameters']:,} parameters, ONNX opset 17, {m['onnx_bytes'] / 1024:.0f} KiB.",
+        f"- Exported with policy logits x {m.get('policy_sharpness', 1.0)} and value pre-tanh x "
+        f"{m.get('value_sharpness', 1.0)} (the balance of priors and values in the ten-simulation search).",
         f"- Training: {m['steps']:,} steps of batch {m['batch']} ({m['epochs']} epochs), AdamW, one-cycle schedule,",
         f"  {m['train_minutes']:.1f} min on 7 CPU threads.",
         "",
