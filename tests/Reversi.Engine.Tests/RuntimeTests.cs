@@ -108,6 +108,36 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void File_sink_flushed_by_its_host_holds_info_until_flushed_and_warnings_at_once_and_rotates_the_last_run()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "game.log");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(path, "last run\n");
+        FileLogSink.RotateAtStart(path);
+        Assert.Equal("last run\n", File.ReadAllText(Path.Combine(dir, "game.previous.log")));
+        Assert.False(File.Exists(path));
+
+        static int LinesOnDisk(string p)
+        {
+            using var peek = new StreamReader(new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            return peek.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        }
+
+        using (var file = new FileLogSink(path) { FlushEachLine = false })
+        {
+            file.Write(LogLevel.Info, "quiet");
+            Assert.Equal(0, LinesOnDisk(path));
+            file.Write(LogLevel.Warning, "loud");
+            Assert.Equal(2, LinesOnDisk(path));
+            file.Write(LogLevel.Info, "later");
+            file.Flush();
+            Assert.Equal(3, LinesOnDisk(path));
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Log_levels_reach_every_sink_and_the_file_sink_writes_them()
     {
         var host = Fixtures.EmptyHost();

@@ -33,7 +33,10 @@ public static class WindowHost
         try
         {
             logPath = Path.Combine(scene.Platform.PersistentDataPath, "reversi.log");
-            fileLog = new FileLogSink(logPath);
+            // One run's log at a time; the search writes many lines a move, so the file is
+            // flushed once a frame (warnings and errors at once) rather than per line.
+            FileLogSink.RotateAtStart(logPath);
+            fileLog = new FileLogSink(logPath) { FlushEachLine = false };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,6 +111,7 @@ public static class WindowHost
                 float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 var stepStart = Stopwatch.GetTimestamp();
                 scene.Step(dt);
+                fileLog.Flush();
                 stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 hover.Update(scene, frame, vw, vh);
                 ui.Hovered = hover.Selectable;

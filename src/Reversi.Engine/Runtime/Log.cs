@@ -69,12 +69,26 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// Flush after every line (the default, so a crash keeps the lines that led to it). A host
+    /// that flushes once per frame turns this off: warnings and errors are still flushed at once.
+    /// </summary>
+    public bool FlushEachLine { get; init; } = true;
+
     public void Write(LogLevel level, string message)
     {
         writer.Write(DateTime.Now.ToString("HH:mm:ss.fff"));
         writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
         writer.WriteLine(message);
-        writer.Flush();
+        if (FlushEachLine || level != LogLevel.Info) writer.Flush();
+    }
+
+    /// <summary>Keeps the previous run's log as "name.previous.log" and starts an empty one, so the log never grows without end.</summary>
+    public static void RotateAtStart(string path)
+    {
+        if (!File.Exists(path)) return;
+        var previous = System.IO.Path.ChangeExtension(path, ".previous.log");
+        File.Move(path, previous, overwrite: true);
     }
 
     public void Flush() => writer.Flush();
