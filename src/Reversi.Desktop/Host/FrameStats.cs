@@ -63,10 +63,12 @@ internal sealed class FrameStats
         // The first frame pays for the font atlas and the first uploads; report it apart.
         var steady = work.Skip(1).OrderBy(x => x).ToArray();
         double p(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
+        var intervals = frames.Skip(1).OrderBy(x => x).ToArray();
+        static double q(double[] xs, double at) => xs.Length == 0 ? 0 : xs[Math.Min(xs.Length - 1, (int)(at * xs.Length))];
         return $"startup {Ms(Startup)} ms, first frame {Ms(work[0])} ms, font atlas {Ms(fontSeconds)} ms total; " +
                $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
                $"medians: scene step {Ms(Median(steps))} ms, world draw {Ms(Median(worldDraws))} ms ({meshes} meshes), UI draw {Ms(Median(uiDraws))} ms; " +
-               $"frame interval median {Ms(frames.Skip(1).OrderBy(x => x).ElementAtOrDefault(frames.Count / 2))} ms; " +
+               $"frame interval over {intervals.Length} frames: median {Ms(q(intervals, 0.5))} ms, p99 {Ms(q(intervals, 0.99))} ms, max {Ms(intervals.Length == 0 ? 0 : intervals[^1])} ms; " +
                $"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame";
     }
 }

@@ -7,6 +7,8 @@ namespace Reversi.Desktop;
 /// <summary>
 /// The unit primitives, built once in the engine's own space: a cube of side 1, a cylinder of
 /// diameter 1 and height 1 along y, a sphere of diameter 1 and a quad of side 1 facing -z.
+/// Every triangle winds so that its outward side is the front one on screen (clockwise in the
+/// engine's left-handed space), which lets the renderer cull the faces turned away.
 /// </summary>
 internal sealed unsafe class MeshBuilder
 {
@@ -14,6 +16,10 @@ internal sealed unsafe class MeshBuilder
     private readonly List<Vector3> nrm = new();
     private readonly List<Vector2> uv = new();
     private readonly List<ushort> idx = new();
+
+    internal IReadOnlyList<Vector3> Positions => pos;
+    internal IReadOnlyList<Vector3> Normals => nrm;
+    internal IReadOnlyList<ushort> Indices => idx;
 
     private ushort Vertex(Vector3 p, Vector3 n, Vector2 t)
     {
@@ -40,7 +46,9 @@ internal sealed unsafe class MeshBuilder
         Tri(a, c, d);
     }
 
-    public static Mesh Cube()
+    public static Mesh Cube() => CubeGeometry().Upload();
+
+    internal static MeshBuilder CubeGeometry()
     {
         var m = new MeshBuilder();
         float h = 0.5f;
@@ -50,17 +58,21 @@ internal sealed unsafe class MeshBuilder
         m.QuadFace(new(h, 0, 0), new(0, 0, h), new(0, h, 0), Vector3.UnitX);
         m.QuadFace(new(0, h, 0), new(h, 0, 0), new(0, 0, h), Vector3.UnitY);
         m.QuadFace(new(0, -h, 0), new(h, 0, 0), new(0, 0, -h), -Vector3.UnitY);
-        return m.Upload();
+        return m;
     }
 
-    public static Mesh Quad()
+    public static Mesh Quad() => QuadGeometry().Upload();
+
+    internal static MeshBuilder QuadGeometry()
     {
         var m = new MeshBuilder();
         m.QuadFace(Vector3.Zero, new(0.5f, 0, 0), new(0, 0.5f, 0), -Vector3.UnitZ);
-        return m.Upload();
+        return m;
     }
 
-    public static Mesh Cylinder(int slices = 64)
+    public static Mesh Cylinder(int slices = 64) => CylinderGeometry(slices).Upload();
+
+    internal static MeshBuilder CylinderGeometry(int slices)
     {
         var m = new MeshBuilder();
         const float r = 0.5f, h = 0.5f;
@@ -75,8 +87,8 @@ internal sealed unsafe class MeshBuilder
         for (int i = 0; i < slices; i++)
         {
             var b = (ushort)(i * 2);
-            m.Tri(b, (ushort)(b + 1), (ushort)(b + 3));
-            m.Tri(b, (ushort)(b + 3), (ushort)(b + 2));
+            m.Tri(b, (ushort)(b + 3), (ushort)(b + 1));
+            m.Tri(b, (ushort)(b + 2), (ushort)(b + 3));
         }
         foreach (float y in new[] { h, -h })
         {
@@ -87,12 +99,18 @@ internal sealed unsafe class MeshBuilder
                 float a = i * MathF.Tau / slices;
                 m.Vertex(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), n, new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f - MathF.Sin(a) / 2));
             }
-            for (int i = 0; i < slices; i++) m.Tri(c, (ushort)(c + 1 + i), (ushort)(c + 2 + i));
+            for (int i = 0; i < slices; i++)
+            {
+                if (y > 0) m.Tri(c, (ushort)(c + 1 + i), (ushort)(c + 2 + i));
+                else m.Tri(c, (ushort)(c + 2 + i), (ushort)(c + 1 + i));
+            }
         }
-        return m.Upload();
+        return m;
     }
 
-    public static Mesh Sphere(int rings = 24, int slices = 48)
+    public static Mesh Sphere(int rings = 24, int slices = 48) => SphereGeometry(rings, slices).Upload();
+
+    internal static MeshBuilder SphereGeometry(int rings, int slices)
     {
         var m = new MeshBuilder();
         for (int j = 0; j <= rings; j++)
@@ -115,10 +133,10 @@ internal sealed unsafe class MeshBuilder
                 m.Tri(a, (ushort)(b + 1), (ushort)(a + 1));
             }
         }
-        return m.Upload();
+        return m;
     }
 
-    private Mesh Upload()
+    internal Mesh Upload()
     {
         var mesh = new Mesh
         {

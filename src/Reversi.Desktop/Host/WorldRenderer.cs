@@ -6,8 +6,9 @@ using EngineColor = Reversi.Engine.Color;
 namespace Reversi.Desktop;
 
 /// <summary>
-/// Draws every active mesh renderer through the main camera: opaque ones first, then the
-/// translucent ones from back to front. Works in the engine's own left-handed space with a
+/// Draws every active mesh renderer through the main camera: opaque ones first from front to
+/// back (so the depth test spares the shading of what they hide), then the translucent ones from
+/// back to front. Faces turned away from the camera are culled: every mesh is closed or one-sided. Works in the engine's own left-handed space with a
 /// projection that maps its +z (away from the viewer) to increasing depth.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
@@ -68,6 +69,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>How far a disc face's normal leans out at its edge (0.6: about 31 degrees).</summary>
     private const float DiscDome = 0.6f;
 
+    private const int CullFront = 0, CullBack = 1;
+
     private readonly Mesh[] meshes = new Mesh[4];
     private readonly TextureCache textures;
     private readonly Shader shader;
@@ -81,6 +84,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public MeshRenderer Renderer;
         public Matrix4x4 Model;
         public float Depth;
+        public bool Mirrored;
+    }
+
+    private static void SortFrontToBack(List<Item> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Depth > x.Depth)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
     }
 
     // Insertion sort: few items, nearly sorted from frame to frame, and no comparer allocated.
@@ -132,6 +151,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
         if (opaque.Count == 0 && transparent.Count == 0) return;
         DrawnMeshes = opaque.Count + transparent.Count;
+        SortFrontToBack(opaque);
         SortBackToFront(transparent);
 
         SetLight(scene);
@@ -152,7 +172,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             0, 0, -(f + n) / (f - n), 1);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
@@ -162,7 +182,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -200,7 +220,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (comps[c] is not MeshRenderer { Enabled: true } r) continue;
             var mat = r.DrawnMaterial;
             var model = go.Transform.LocalToWorldMatrix;
-            var item = new Item { Renderer = r, Model = model, Depth = Vector3.Transform(model.Translation, view).Z };
+            var item = new Item { Renderer = r, Model = model, Depth = Vector3.Transform(model.Translation, view).Z, Mirrored = model.GetDeterminant() < 0 };
             if (mat.Color.A < 0.999f) transparent.Add(item);
             else opaque.Add(item);
         }
@@ -217,6 +237,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.Color);
         Raylib.SetShaderValue(shader, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locDome, item.Renderer.Mesh == MeshKind.Cylinder ? DiscDome : 0f, ShaderUniformDataType.Float);
+        // A mirroring scale turns every triangle's winding over.
+        Rlgl.SetCullFace(item.Mirrored ? CullFront : CullBack);
         Raylib.DrawMesh(meshes[(int)item.Renderer.Mesh], material, Matrix4x4.Transpose(item.Model));
     }
 

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Reversi.Desktop;
+
+namespace Reversi.Desktop.Tests;
+
+public class MeshBuilderTests
+{
+    public static TheoryData<string> Meshes => new() { "cube", "quad", "cylinder", "sphere" };
+
+    private static MeshBuilder Geometry(string name) => name switch
+    {
+        "cube" => MeshBuilder.CubeGeometry(),
+        "quad" => MeshBuilder.QuadGeometry(),
+        "cylinder" => MeshBuilder.CylinderGeometry(32),
+        _ => MeshBuilder.SphereGeometry(12, 24),
+    };
+
+    // The renderer culls back faces, so a triangle wound the other way vanishes from view.
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Every_triangle_faces_along_its_normals(string name)
+    {
+        var m = Geometry(name);
+        int checkedTriangles = 0;
+        for (int t = 0; t < m.Indices.Count; t += 3)
+        {
+            int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
+            var cross = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+            if (cross.Length() < 1e-7f) continue; // the sphere's poles
+            var normal = m.Normals[a] + m.Normals[b] + m.Normals[c];
+            // Clockwise seen from outside in the engine's left-handed space.
+            Assert.True(Vector3.Dot(cross, normal) < 0, $"{name}: triangle {t / 3} is wound inward");
+            checkedTriangles++;
+        }
+        Assert.True(checkedTriangles > 0);
+    }
+}
