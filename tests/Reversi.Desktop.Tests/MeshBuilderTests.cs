@@ -35,3 +35,22 @@ public class MeshBuilderTests
         Assert.True(checkedTriangles > 0);
     }
 }
+
+public class DetailLevelTests
+{
+    private static readonly int[] Segments = { 16, 24, 32, 48, 64 };
+
+    // Tiny circles get the coarsest mesh, stones at the window's default size a middle one,
+    // and circles too big for any level the finest.
+    [Theory]
+    [InlineData(0f, 16)]
+    [InlineData(5f, 16)]
+    [InlineData(25f, 32)]
+    [InlineData(50f, 48)]
+    [InlineData(100f, 64)]
+    [InlineData(10000f, 64)]
+    public void Picks_the_fewest_segments_within_the_tolerance(float pixelRadius, int segments)
+    {
+        Assert.Equal(segments, Segments[WorldRenderer.DetailLevel(pixelRadius, Segments)]);
+    }
+}

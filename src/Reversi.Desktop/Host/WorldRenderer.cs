@@ -72,6 +72,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly Mesh[] meshes = new Mesh[4];
+
+    // Round meshes come in several levels of detail; each is drawn with the fewest segments whose
+    // outline stays within a fraction of a pixel of the true circle at its size on screen.
+    private static readonly int[] CylinderSegments = { 16, 24, 32, 48, 64 };
+    private static readonly int[] SphereSegments = { 12, 16, 24, 32, 48 };
+    private const float OutlineTolerancePixels = 0.15f;
+    private readonly Mesh[] cylinders = new Mesh[CylinderSegments.Length];
+    private readonly Mesh[] spheres = new Mesh[SphereSegments.Length];
+    private float pixelsPerUnit;
     private readonly TextureCache textures;
     private readonly Shader shader;
     private readonly int locLight, locAmbient, locUnlit, locDome;
@@ -85,6 +94,29 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Matrix4x4 Model;
         public float Depth;
         public bool Mirrored;
+        public Mesh Mesh;
+    }
+
+    /// <summary>The first of the segment counts whose polygon strays from a circle of this radius (in pixels) by at most the tolerance; the last one for larger circles.</summary>
+    internal static int DetailLevel(float pixelRadius, IReadOnlyList<int> segmentCounts, float tolerance = OutlineTolerancePixels)
+    {
+        for (int i = 0; i < segmentCounts.Count; i++)
+            if (pixelRadius * (1 - MathF.Cos(MathF.PI / segmentCounts[i])) <= tolerance) return i;
+        return segmentCounts.Count - 1;
+    }
+
+    private Mesh MeshFor(MeshKind kind, in Matrix4x4 model)
+    {
+        if (kind is not (MeshKind.Cylinder or MeshKind.Sphere)) return meshes[(int)kind];
+        // The unit primitives have radius 0.5 across x and z (and y for the sphere).
+        float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        float scale = MathF.Max(sx, sz);
+        if (kind == MeshKind.Sphere) scale = MathF.Max(scale, new Vector3(model.M21, model.M22, model.M23).Length());
+        float radius = 0.5f * scale * pixelsPerUnit;
+        return kind == MeshKind.Cylinder
+            ? cylinders[DetailLevel(radius, CylinderSegments)]
+            : spheres[DetailLevel(radius, SphereSegments)];
     }
 
     private static void SortFrontToBack(List<Item> items)
@@ -122,8 +154,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         this.textures = textures;
         meshes[(int)MeshKind.Cube] = MeshBuilder.Cube();
-        meshes[(int)MeshKind.Cylinder] = MeshBuilder.Cylinder();
-        meshes[(int)MeshKind.Sphere] = MeshBuilder.Sphere();
+        for (int i = 0; i < CylinderSegments.Length; i++) cylinders[i] = MeshBuilder.Cylinder(CylinderSegments[i]);
+        for (int i = 0; i < SphereSegments.Length; i++) spheres[i] = MeshBuilder.Sphere(SphereSegments[i] / 2, SphereSegments[i]);
         meshes[(int)MeshKind.Quad] = MeshBuilder.Quad();
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         locLight = Raylib.GetShaderLocation(shader, "lightDir");
@@ -147,6 +179,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         transparent.Clear();
         DrawnMeshes = 0;
         var view = cam.Transform.WorldToLocalMatrix;
+        pixelsPerUnit = vh / (2 * MathF.Max(cam.OrthographicSize, 1e-6f));
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
         if (opaque.Count == 0 && transparent.Count == 0) return;
@@ -220,7 +253,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (comps[c] is not MeshRenderer { Enabled: true } r) continue;
             var mat = r.DrawnMaterial;
             var model = go.Transform.LocalToWorldMatrix;
-            var item = new Item { Renderer = r, Model = model, Depth = Vector3.Transform(model.Translation, view).Z, Mirrored = model.GetDeterminant() < 0 };
+            var item = new Item { Renderer = r, Model = model, Depth = Vector3.Transform(model.Translation, view).Z, Mirrored = model.GetDeterminant() < 0, Mesh = MeshFor(r.Mesh, model) };
             if (mat.Color.A < 0.999f) transparent.Add(item);
             else opaque.Add(item);
         }
@@ -239,7 +272,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValue(shader, locDome, item.Renderer.Mesh == MeshKind.Cylinder ? DiscDome : 0f, ShaderUniformDataType.Float);
         // A mirroring scale turns every triangle's winding over.
         Rlgl.SetCullFace(item.Mirrored ? CullFront : CullBack);
-        Raylib.DrawMesh(meshes[(int)item.Renderer.Mesh], material, Matrix4x4.Transpose(item.Model));
+        Raylib.DrawMesh(item.Mesh, material, Matrix4x4.Transpose(item.Model));
     }
 
     internal static Raylib_cs.Color ToRay(EngineColor c) => new(
