@@ -103,6 +103,7 @@ public static class BoardScene
         board.bottomStone = bottom;
 
         var counts = BuildCounts(scene, uiParent, board, top, bottom);
+        BuildCoordinates(scene, counts.Transform, boardGo);
         return new BoardParts(board, ai, sound, boardGo, top, bottom, counts);
     }
 
@@ -226,6 +227,30 @@ public static class BoardScene
             .Transition("Hide", null, "Hide");
     });
 
+    /// <summary>
+    /// a–h along the board's top edge and 1–8 down its left edge, set in the UI font over the
+    /// frame so they stay sharp at any window size.
+    /// </summary>
+    private static void BuildCoordinates(Scene scene, Transform uiParent, GameObject boardGo)
+    {
+        var root = UiKit.Stretch(scene, "BoardCoordinates", uiParent);
+        var placer = root.AddComponent<BoardCoordinatePlacer>();
+        placer.board = boardGo.Transform;
+        float edge = BoardSize / 2 - FrameWidth / 2;
+        var ink = CountInk with { A = 0.85f };
+        for (int i = 0; i < 8; i++)
+        {
+            float along = (i - 3.5f) * Square;
+            var file = UiKit.Label(UiKit.Rect(scene, "File" + "abcdefgh"[i], root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(80, 80)),
+                "abcdefgh"[i].ToString(), 58, ink);
+            var rank = UiKit.Label(UiKit.Rect(scene, "Rank" + (i + 1), root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(80, 80)),
+                (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 58, ink);
+            placer.labels.Add((file.RectTransform, new Vector3(along, edge, 0)));
+            placer.labels.Add((rank.RectTransform, new Vector3(-edge, -along, 0)));
+        }
+        placer.Place();
+    }
+
     /// <summary>The stone counts; each stays beside the stone model that shows its colour.</summary>
     private static GameObject BuildCounts(Scene scene, Transform? uiParent, Chessboard board, GameObject top, GameObject bottom)
     {
@@ -249,6 +274,35 @@ public static class BoardScene
         placer.bottomStone = bottom;
         placer.Place();
         return root;
+    }
+}
+
+/// <summary>Keeps the board's coordinate texts over their places on the frame as the board moves.</summary>
+public sealed class BoardCoordinatePlacer : Behaviour
+{
+    public Transform? board;
+
+    /// <summary>Each text with the point on the board's face (board space) it is centred on.</summary>
+    public readonly List<(RectTransform Text, Vector3 At)> labels = new();
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        var cam = Scene.MainCamera;
+        if (board is null || cam is null || labels.Count == 0) return;
+        var canvas = labels[0].Text.GameObject.GetComponentInParent<Canvas>();
+        if (canvas is null) return;
+        var toWorld = board.LocalToWorldMatrix;
+        foreach (var (text, at) in labels)
+        {
+            var screen = cam.WorldToScreenPoint(Vector3.Transform(at, toWorld));
+            var p = canvas.ScreenToCanvas(screen);
+            var parentRect = text.Parent is RectTransform prt ? prt.CanvasRect() : new Rect(0, 0, 1080, 1920);
+            text.AnchorMin = Vector2.Zero;
+            text.AnchorMax = Vector2.Zero;
+            text.AnchoredPosition = p - parentRect.Min;
+        }
     }
 }
 

@@ -2,32 +2,12 @@ using Reversi.Engine;
 
 namespace Reversi;
 
-/// <summary>The board's face drawn by code: felt, grid, the four dots, a frame with a–h and 1–8.</summary>
+/// <summary>The board's face drawn by code: felt, grid, the four dots and the frame (its a–h and 1–8 are UI texts).</summary>
 public static class BoardTexture
 {
     public const int Size = 644;
     private const int Cell = 70;
     private const int Frame = 42;
-
-    private static readonly Dictionary<char, string[]> Font = new()
-    {
-        ['a'] = new[] { ".....", ".....", ".###.", "....#", ".####", "#...#", ".####" },
-        ['b'] = new[] { "#....", "#....", "####.", "#...#", "#...#", "#...#", "####." },
-        ['c'] = new[] { ".....", ".....", ".####", "#....", "#....", "#....", ".####" },
-        ['d'] = new[] { "....#", "....#", ".####", "#...#", "#...#", "#...#", ".####" },
-        ['e'] = new[] { ".....", ".....", ".###.", "#...#", "#####", "#....", ".###." },
-        ['f'] = new[] { "..##.", ".#...", ".#...", "####.", ".#...", ".#...", ".#..." },
-        ['g'] = new[] { ".....", ".####", "#...#", "#...#", ".####", "....#", ".###." },
-        ['h'] = new[] { "#....", "#....", "####.", "#...#", "#...#", "#...#", "#...#" },
-        ['1'] = new[] { "..#..", ".##..", "..#..", "..#..", "..#..", "..#..", ".###." },
-        ['2'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".#...", "#####" },
-        ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
-        ['4'] = new[] { "...#.", "..##.", ".#.#.", "#..#.", "#####", "...#.", "...#." },
-        ['5'] = new[] { "#####", "#....", "####.", "....#", "....#", "#...#", ".###." },
-        ['6'] = new[] { "..##.", ".#...", "#....", "####.", "#...#", "#...#", ".###." },
-        ['7'] = new[] { "#####", "....#", "...#.", "..#..", ".#...", ".#...", ".#..." },
-        ['8'] = new[] { ".###.", "#...#", "#...#", ".###.", "#...#", "#...#", ".###." },
-    };
 
     public static Texture2D Create()
     {
@@ -76,15 +56,6 @@ public static class BoardTexture
         // The four dots at the corners of the central 4 x 4.
         foreach (var (gx, gy) in new[] { (2, 2), (6, 2), (2, 6), (6, 6) })
             Disc(tex, Frame + gx * Cell, Frame + gy * Cell, 6.5f, line);
-        // a–h along the top edge, 1–8 down the left edge.
-        const int scale = 3;
-        for (int i = 0; i < 8; i++)
-        {
-            int cx = Frame + i * Cell + Cell / 2;
-            Glyph(tex, "abcdefgh"[i], cx - 5 * scale / 2, Frame / 2 - 7 * scale / 2, scale, BoardScene.CountInk);
-            int cy = Frame + i * Cell + Cell / 2;
-            Glyph(tex, "12345678"[i], Frame / 2 - 5 * scale / 2, cy - 7 * scale / 2, scale, BoardScene.CountInk);
-        }
         tex.Apply();
         return tex;
     }
@@ -101,16 +72,5 @@ public static class BoardTexture
                 tex.SetPixel(x, y, Color.Lerp(tex.GetPixel(x, y), c, a));
             }
         }
-    }
-
-    private static void Glyph(Texture2D tex, char ch, int left, int top, int scale, Color c)
-    {
-        var rows = Font[ch];
-        for (int gy = 0; gy < rows.Length; gy++)
-            for (int gx = 0; gx < rows[gy].Length; gx++)
-                if (rows[gy][gx] == '#')
-                    for (int sy = 0; sy < scale; sy++)
-                        for (int sx = 0; sx < scale; sx++)
-                            tex.SetPixel(left + gx * scale + sx, top + gy * scale + sy, Color.Lerp(tex.GetPixel(left + gx * scale + sx, top + gy * scale + sy), c, 0.85f));
     }
 }
