@@ -49,6 +49,7 @@ internal sealed unsafe class UiRenderer
         public int[] Glyphs = new int[16];
         public int[] Codepoints = new int[16];
         public bool[] Symbol = new bool[16];
+        public float[] Advances = new float[16];
         public readonly List<(int Start, int Length, float Width)> Lines = new();
     }
 
@@ -455,7 +456,7 @@ internal sealed unsafe class UiRenderer
         Rlgl.Vertex2f(tr.X, tr.Y);
     }
 
-    /// <summary>Breaks the text into lines that fit the width (at spaces where it can, anywhere in Japanese).</summary>
+    /// <summary>Breaks the text into lines that fit the width: at spaces between Latin words, between characters in Japanese.</summary>
     private void Layout(TextLayout l, string value, float size, float maxWidth)
     {
         if (ReferenceEquals(l.Source, value) && l.Size == size && l.Width == maxWidth && l.Generation == font.Generation) return;
@@ -482,45 +483,9 @@ internal sealed unsafe class UiRenderer
         }
         l.Count = count;
         float k = size / font.BaseSize;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
-        for (int i = 0; i < count; i++)
-        {
-            int cp = l.Codepoints[i];
-            if (cp == '\n')
-            {
-                l.Lines.Add((lineStart, i - lineStart, width));
-                lineStart = i + 1;
-                width = 0;
-                lastSpace = -1;
-                continue;
-            }
-            float adv = AdvanceOf(l, i) * k;
-            if (maxWidth > 0 && width + adv > maxWidth + 0.5f && i > lineStart && cp != ' ')
-            {
-                if (lastSpace > lineStart)
-                {
-                    l.Lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
-                    lineStart = lastSpace + 1;
-                    width = 0;
-                    for (int j = lineStart; j < i; j++) width += AdvanceOf(l, j) * k;
-                }
-                else
-                {
-                    l.Lines.Add((lineStart, i - lineStart, width));
-                    lineStart = i;
-                    width = 0;
-                }
-                lastSpace = -1;
-            }
-            if (cp == ' ')
-            {
-                lastSpace = i;
-                widthAtSpace = width;
-            }
-            width += adv;
-        }
-        l.Lines.Add((lineStart, count - lineStart, width));
+        if (l.Advances.Length < count) l.Advances = new float[l.Codepoints.Length];
+        for (int i = 0; i < count; i++) l.Advances[i] = l.Codepoints[i] == '\n' ? 0 : AdvanceOf(l, i) * k;
+        LineBreaker.Break(l.Codepoints.AsSpan(0, count), l.Advances.AsSpan(0, count), maxWidth, l.Lines);
     }
 
     // ---- the open list of a drop-down ----
