@@ -86,6 +86,39 @@ public class SettingsMenuTests
         Assert.Equal((int)ChessColor.White, f.Menu.dropdownFirstHand!.Value);
     }
 
+    // Sensei on a missing network would leave the game waiting: the row is dimmed and refused,
+    // and a value set by other means falls back to the level in force.
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("unreadable", false)]
+    [InlineData("loaded", true)]
+    public void Sensei_can_be_chosen_only_with_the_network_loaded(string network, bool available)
+    {
+        var f = new HudFixture(enableAI: true);
+        if (network != "none")
+        {
+            if (network == "loaded") f.Host.Scene.Services.Inference = new Sensei.FakeNetwork();
+            SenseiScene.AttachPredictor(f.Host.Scene, f.Board, new ModelAsset(network == "loaded" ? "assets/model.onnx" : "/nowhere/model.onnx"));
+        }
+        f.Ai.difficulty = DifficultyAI.Hard;
+        f.Menu.ToggleMenu_performed(default);
+        f.Host.StepFrames(60);
+        var dd = f.Menu.dropdownDifficulty!;
+        Assert.Equal(!available, dd.DisabledOptions.Contains((int)DifficultyAI.Sensei));
+
+        f.Host.Click("DropdownDifficulty");
+        var canvas = dd.GameObject.GetComponentInParent<Canvas>()!;
+        f.Host.TapScreen(canvas.CanvasToScreen(dd.OptionRowRect((int)DifficultyAI.Sensei).Center));
+        Assert.Equal(available ? DifficultyAI.Sensei : DifficultyAI.Hard, f.Ai.difficulty);
+        Assert.Equal(available ? "Sensei" : "Hard", dd.CaptionText!.Value);
+
+        f.Ai.difficulty = DifficultyAI.Normal;
+        dd.SetValueWithoutNotify((int)DifficultyAI.Normal);
+        dd.Value = (int)DifficultyAI.Sensei;
+        Assert.Equal(available ? DifficultyAI.Sensei : DifficultyAI.Normal, f.Ai.difficulty);
+        Assert.Equal(available ? "Sensei" : "Normal", dd.CaptionText.Value);
+    }
+
     [Fact]
     public void ToggleMenu_mid_fade_turns_back_from_the_alpha_reached()
     {

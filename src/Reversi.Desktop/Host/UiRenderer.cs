@@ -505,7 +505,8 @@ internal sealed unsafe class UiRenderer
             var row = dd.OptionRowRect(i);
             if (i == dd.Value) FillRect(row, ListSelected, 14);
             var inset = new Engine.Rect(row.X + row.Height * 0.35f, row.Y, row.Width - row.Height * 0.7f, row.Height);
-            DrawText(dd.Options[i], dd.Options[i], inset, toWindow, ListInk, 1f, row.Height * 0.45f, TextAnchor.MiddleLeft);
+            var ink = dd.DisabledOptions.Contains(i) ? ListInk with { A = 0.35f } : ListInk;
+            DrawText(dd.Options[i], dd.Options[i], inset, toWindow, ink, 1f, row.Height * 0.45f, TextAnchor.MiddleLeft);
         }
     }
 

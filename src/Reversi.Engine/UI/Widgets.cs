@@ -270,6 +270,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int value;
 
     public List<string> Options { get; } = new();
+
+    /// <summary>Options shown in the list but not to be chosen (drawn dimmed; a click on one does nothing).</summary>
+    public HashSet<int> DisabledOptions { get; } = new();
+
     public UIEvent<int> OnValueChanged { get; } = new();
     public Text? CaptionText { get; set; }
     public bool IsExpanded { get; private set; }
@@ -359,6 +363,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Chooses an option from the open list.</summary>
     public void Choose(int index)
     {
+        if (DisabledOptions.Contains(index)) return;
         Hide();
         Value = index;
     }

@@ -43,6 +43,7 @@ public sealed class UI_Menu : Behaviour
         {
             dropdownDifficulty.AddOptions(Enum.GetNames<DifficultyAI>());
             if (chessAI is not null) dropdownDifficulty.Value = (int)chessAI.difficulty;
+            RefreshLevels();
         }
         ChangeDelay(0);
     }
@@ -61,7 +62,27 @@ public sealed class UI_Menu : Behaviour
 
     public void ChangeDifficulty()
     {
-        if (chessAI is not null && dropdownDifficulty is not null) chessAI.difficulty = (DifficultyAI)dropdownDifficulty.Value;
+        if (chessAI is null || dropdownDifficulty is null) return;
+        var chosen = (DifficultyAI)dropdownDifficulty.Value;
+        if (chosen == DifficultyAI.Sensei && !SenseiAvailable)
+        {
+            // Sensei would wait for ever on a network that is not there: keep the level in force.
+            Log.Warning("Sensei is unavailable: the network is not loaded. The level stays " + chessAI.difficulty + ".");
+            dropdownDifficulty.SetValueWithoutNotify((int)chessAI.difficulty);
+            return;
+        }
+        chessAI.difficulty = chosen;
+    }
+
+    /// <summary>Sensei needs the loaded network; without a board to ask, nothing is held back.</summary>
+    private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsReady: true };
+
+    /// <summary>Dims Sensei in the level list while the network is unavailable.</summary>
+    public void RefreshLevels()
+    {
+        if (dropdownDifficulty is null) return;
+        if (SenseiAvailable) dropdownDifficulty.DisabledOptions.Remove((int)DifficultyAI.Sensei);
+        else dropdownDifficulty.DisabledOptions.Add((int)DifficultyAI.Sensei);
     }
 
     /// <summary>Moves the think delay by <paramref name="delta"/> seconds within 0.1 to 2.0 and shows it.</summary>
@@ -94,6 +115,7 @@ public sealed class UI_Menu : Behaviour
             // The level is also chosen on the menu screen: open on the values in force.
             if (chessboard is not null) dropdownFirstHand?.SetValueWithoutNotify((int)chessboard.firstHand);
             if (chessAI is not null) dropdownDifficulty?.SetValueWithoutNotify((int)chessAI.difficulty);
+            RefreshLevels();
             showMenu = StartCoroutine(ShowMenu());
         }
     }
