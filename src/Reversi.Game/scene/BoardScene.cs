@@ -131,7 +131,9 @@ public static class BoardScene
         var black = scene.CreateObject("BlackFace", parent);
         black.Transform.LocalPosition = new Vector3(0, -0.0035f, 0);
         black.Transform.LocalScale = new Vector3(diameter * 0.9f, 0.005f, diameter * 0.9f);
-        Renderer(black, MeshKind.Cylinder, StoneBlack);
+        var faces = parent.GameObject.AddComponent<StoneFaces>();
+        faces.whiteFace = white.GetComponent<MeshRenderer>();
+        faces.blackFace = Renderer(black, MeshKind.Cylinder, StoneBlack);
     }
 
     private static GameObject StoneModel(Scene scene, string name, Vector3 position)
@@ -274,6 +276,30 @@ public static class BoardScene
         placer.bottomStone = bottom;
         placer.Place();
         return root;
+    }
+}
+
+/// <summary>
+/// Leaves out the face a stone turns away from the camera while the rim hides it whole (the
+/// stone lying within 15 degrees of facing the viewer): a third fewer meshes to draw for a
+/// full board. Both faces are drawn while the stone turns.
+/// </summary>
+public sealed class StoneFaces : Behaviour
+{
+    private const float HiddenWithin = 0.966f; // cos 15 degrees
+
+    public MeshRenderer? whiteFace;
+    public MeshRenderer? blackFace;
+
+    protected override void LateUpdate()
+    {
+        if (whiteFace is null || blackFace is null || Scene.MainCamera is not { } cam) return;
+        var up = Vector3.TransformNormal(Vector3.UnitY, Transform.LocalToWorldMatrix);
+        var toViewer = -Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
+        float len = up.Length();
+        float facing = len < 1e-9f ? 0 : Vector3.Dot(up, toViewer) / len;
+        whiteFace.Enabled = facing > -HiddenWithin;
+        blackFace.Enabled = facing < HiddenWithin;
     }
 }
 
