@@ -117,9 +117,11 @@ public static class WindowHost
                 ui.Hovered = hover.Selectable;
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                var bg = scene.MainCamera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.1f);
-                Raylib.DrawRectangle(vx, vy, vw, vh, WorldRenderer.ToRay(bg));
+                var bg = WorldRenderer.ToRay(scene.MainCamera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.1f));
+                // A clear costs far less than a fill of the same area: clear to the scene's
+                // colour and fill only the letterbox bars.
+                Raylib.ClearBackground(bg);
+                DrawBars(vx, vy, vw, vh);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 var worldStart = Stopwatch.GetTimestamp();
                 world.Draw(scene, vx, vy, vw, vh, Raylib.GetRenderHeight());
@@ -152,6 +154,16 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private static void DrawBars(int vx, int vy, int vw, int vh)
+    {
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        var black = Raylib_cs.Color.Black;
+        if (vx > 0) Raylib.DrawRectangle(0, 0, vx, wh, black);
+        if (vx + vw < ww) Raylib.DrawRectangle(vx + vw, 0, ww - vx - vw, wh, black);
+        if (vy > 0) Raylib.DrawRectangle(vx, 0, vw, vy, black);
+        if (vy + vh < wh) Raylib.DrawRectangle(vx, vy + vh, vw, wh - vy - vh, black);
     }
 
     /// <summary>The largest portrait rectangle of the reference aspect that fits the window, centred.</summary>
