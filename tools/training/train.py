@@ -169,6 +169,24 @@ def evaluate(net, x, pol, mask, value, best, exact):
     return {"top1": correct / n, "policy_ce": ce / n, "value_mae": err / n, "value_rmse": math.sqrt(se / n)}
 
 
+def save(net, out, policy_sharpness, value_sharpness):
+    """Writes the weights (.pt beside `out`) and the ONNX export, each through a temporary file so that
+    a stop mid-write leaves the previous checkpoint whole."""
+    import onnx
+    was_training = net.training
+    net.eval()
+    os.makedirs(os.path.dirname(os.path.abspath(out)), exist_ok=True)
+    pt = os.path.splitext(out)[0] + ".pt"
+    torch.save(net.state_dict(), pt + ".tmp")
+    os.replace(pt + ".tmp", pt)
+    tmp = out + ".tmp"
+    torch.onnx.export(Exported(net, policy_sharpness, value_sharpness).eval(), torch.zeros(1, 8, 8, 1), tmp,
+                      opset_version=17, input_names=["input"], output_names=["policy", "value"])
+    onnx.checker.check_model(onnx.load(tmp))
+    os.replace(tmp, out)
+    net.train(was_training)
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--data", nargs="+", required=True)
@@ -188,6 +206,8 @@ def main():
     ap.add_argument("--init", help="start from these weights (a .pt file)")
     ap.add_argument("--policy-sharpness", type=float, default=1.0, help="export: policy logits x this")
     ap.add_argument("--value-sharpness", type=float, default=1.0, help="export: value pre-tanh x this")
+    ap.add_argument("--checkpoint-every", type=int, default=2000,
+                    help="save the weights and an ONNX export every this many steps (an early stop still yields a model)")
     ap.add_argument("--full-weight", type=float, default=0.3,
                     help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
     args = ap.parse_args()
@@ -253,19 +273,14 @@ def main():
                       f"{step * args.batch / el:.0f} samples/s  {el / 60:.1f} min", flush=True)
             if step % 5000 == 0:
                 print("  held out:", evaluate(net, hX, hP, hM, hV, hB, exact), flush=True)
+            if args.checkpoint_every > 0 and step % args.checkpoint_every == 0 and step < total_steps:
+                save(net, args.out, args.policy_sharpness, args.value_sharpness)
+                print(f"  checkpoint at step {step}", flush=True)
     train_minutes = (time.time() - t1) / 60
 
     metrics = evaluate(net, hX, hP, hM, hV, hB, exact)
     print("held out:", metrics, flush=True)
-    net.eval()
-    os.makedirs(os.path.dirname(os.path.abspath(args.out)), exist_ok=True)
-    torch.save(net.state_dict(), os.path.splitext(args.out)[0] + ".pt")
-    dummy = torch.zeros(1, 8, 8, 1)
-    torch.onnx.export(Exported(net, args.policy_sharpness, args.value_sharpness).eval(), dummy, args.out, opset_version=17,
-                      input_names=["input"], output_names=["policy", "value"])
-    import onnx
-    model = onnx.load(args.out)
-    onnx.checker.check_model(model)
+    save(net, args.out, args.policy_sharpness, args.value_sharpness)
     size = os.path.getsize(args.out)
     print(f"wrote {args.out} ({size / 1024:.0f} KiB)")
 
@@ -274,7 +289,7 @@ def main():
             "positions": int(len(data)), "train_positions": int(len(train)), "held_out": int(n_hold),
             "exact_fraction": float(exact[~value_only].mean()), "value_only": int(value_only.sum()), "channels": args.channels, "blocks": args.blocks,
             "parameters": int(params), "epochs": args.epochs, "batch": args.batch, "steps": total_steps,
-            "train_minutes": train_minutes, "temperature": args.temperature,
+            "train_minutes": train_minutes, "threads": min(args.threads, 7), "temperature": args.temperature,
             "value_scale": args.value_scale, "result_weight": args.result_weight,
             "onnx_bytes": size, "policy_sharpness": args.policy_sharpness,
             "value_sharpness": args.value_sharpness, "data_files": [os.path.basename(p) for p in args.data],

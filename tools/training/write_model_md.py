@@ -53,7 +53,7 @@ def main():
         f"- Exported with policy logits x {m.get('policy_sharpness', 1.0)} and value pre-tanh x "
         f"{m.get('value_sharpness', 1.0)} (the balance of priors and values in the ten-simulation search).",
         f"- Training: {m['steps']:,} steps of batch {m['batch']} ({m['epochs']} epochs), AdamW, one-cycle schedule,",
-        f"  {m['train_minutes']:.1f} min on 7 CPU threads.",
+        f"  {m['train_minutes']:.1f} min on {m.get('threads', 7)} CPU threads.",
         "",
         "## Held-out figures",
         "",
