@@ -77,7 +77,7 @@ else
   gen d6_s1 9000 6 14 11 0
   gen d6_s2 9000 6 14 12 30
   gen d8_s1 4000 8 16 21 30
-  TRAIN_ARGS=(--epochs 2.5 --channels 48 --blocks 5)
+  TRAIN_ARGS=(--epochs 3 --channels 32 --blocks 6)
 fi
 GEN_MINUTES=$(( ($(date +%s) - START) / 60 ))
 
