@@ -5,29 +5,7 @@ namespace Reversi.Teacher.Tests;
 
 public class EngineTests
 {
-    private static TeacherBoard RandomPosition(int seed, int plies)
-    {
-        var rng = new Random(seed);
-        var b = TeacherBoard.Start;
-        for (int i = 0; i < plies && !b.IsOver; i++)
-        {
-            ulong m = b.Moves;
-            if (m == 0)
-            {
-                b = b.Play(Bitboard.Pass);
-                continue;
-            }
-
-            for (int k = rng.Next(Bitboard.Count(m)); k > 0; k--)
-            {
-                m &= m - 1;
-            }
-
-            b = b.Play(BitOperations.TrailingZeroCount(m));
-        }
-
-        return b;
-    }
+    private static TeacherBoard RandomPosition(int seed, int plies) => TeacherBoard.RandomPosition(new Random(seed), plies);
 
     // Plain minimax over the whole remaining game: the reference for the solver.
     private static int Minimax(TeacherBoard b)

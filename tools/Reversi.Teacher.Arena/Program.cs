@@ -52,7 +52,7 @@ internal static class Arena
         var boards = new List<TeacherBoard>();
         while (boards.Count < 300)
         {
-            var b = RandomBoard(rng, rng.Next(0, 50));
+            var b = TeacherBoard.RandomPosition(rng, rng.Next(0, 50));
             if (!b.IsOver)
             {
                 boards.Add(b);
@@ -80,7 +80,7 @@ internal static class Arena
         var times = new List<double>();
         for (int g = 0; g < 20; g++)
         {
-            var b = RandomBoard(rng, 4);
+            var b = TeacherBoard.RandomPosition(rng, 4);
             bool senseiBlack = g % 2 == 0;
             while (!b.IsOver)
             {
@@ -136,7 +136,7 @@ internal static class Arena
                     while ((g = Interlocked.Increment(ref next)) < games)
                     {
                         // Each opening is played twice, once with each colour.
-                        var b = RandomBoard(new Random(seed * 100003 + g / 2), plies);
+                        var b = TeacherBoard.RandomPosition(new Random(seed * 100003 + g / 2), plies);
                         bool senseiBlack = g % 2 == 0;
                         while (!b.IsOver)
                         {
@@ -213,29 +213,5 @@ internal static class Arena
         }
 
         throw new ArgumentException($"unknown opponent {spec}");
-    }
-
-    /// <summary>A position after random legal plies from the start.</summary>
-    internal static TeacherBoard RandomBoard(Random rng, int plies)
-    {
-        var b = TeacherBoard.Start;
-        for (int i = 0; i < plies && !b.IsOver; i++)
-        {
-            ulong m = b.Moves;
-            if (m == 0)
-            {
-                b = b.Play(Bitboard.Pass);
-                continue;
-            }
-
-            for (int k = rng.Next(Bitboard.Count(m)); k > 0; k--)
-            {
-                m &= m - 1;
-            }
-
-            b = b.Play(BitOperations.TrailingZeroCount(m));
-        }
-
-        return b;
     }
 }

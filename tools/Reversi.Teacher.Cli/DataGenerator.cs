@@ -115,7 +115,7 @@ internal sealed class DataGenerator
             int opening = rng.Next(3) == 0 ? rng.Next(0, 5) : rng.Next(4, 13);
             for (int i = 0; i < opening && !b.IsOver; i++)
             {
-                b = b.Play(RandomMove(b, rng));
+                b = b.Play(b.RandomMove(rng));
             }
 
             // How sharply this game follows the teacher (softmax temperature, hundredths of a stone).
@@ -135,7 +135,7 @@ internal sealed class DataGenerator
                 {
                     // Known position: move on with a quick choice and no label.
                     var quick = engine.Search(b, 2);
-                    b = b.Play(rng.NextDouble() < 0.3 ? RandomMove(b, rng) : quick.Square);
+                    b = b.Play(rng.NextDouble() < 0.3 ? b.RandomMove(rng) : quick.Square);
                     continue;
                 }
 
@@ -144,11 +144,11 @@ internal sealed class DataGenerator
                 int move;
                 if (weakSide == (b.BlackToMove ? 0 : 1) && rng.Next(2) == 0)
                 {
-                    move = rng.Next(2) == 0 ? GreedyMove(b, rng) : RandomMove(b, rng);
+                    move = rng.Next(2) == 0 ? GreedyMove(b, rng) : b.RandomMove(rng);
                 }
                 else
                 {
-                    move = rng.NextDouble() < randomRate ? RandomMove(b, rng) : Softmax(scores, temperature, rng);
+                    move = rng.NextDouble() < randomRate ? b.RandomMove(rng) : Softmax(scores, temperature, rng);
                 }
 
                 b = b.Play(move);
@@ -205,22 +205,6 @@ internal sealed class DataGenerator
         }
 
         return best;
-    }
-
-    private static int RandomMove(TeacherBoard b, Random rng)
-    {
-        ulong m = b.Moves;
-        if (m == 0)
-        {
-            return Bitboard.Pass;
-        }
-
-        for (int k = rng.Next(Bitboard.Count(m)); k > 0; k--)
-        {
-            m &= m - 1;
-        }
-
-        return BitOperations.TrailingZeroCount(m);
     }
 
     /// <summary>The move that turns the most stones, ties at random.</summary>

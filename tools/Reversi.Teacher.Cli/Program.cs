@@ -79,7 +79,7 @@ internal static class Cli
         int positions = 0;
         for (int g = 0; g < 20; g++)
         {
-            var b = RandomPosition(rng, 20 + (g % 10));
+            var b = TeacherBoard.RandomPosition(rng, 20 + (g % 10));
             if (b.IsOver || b.EmptyCount <= TeacherEngine.DefaultExactEmpties(depth))
             {
                 continue;
@@ -101,7 +101,7 @@ internal static class Cli
             int count = 0;
             for (int g = 0; g < 10; g++)
             {
-                var b = RandomPosition(rng, 60 - empties);
+                var b = TeacherBoard.RandomPosition(rng, 60 - empties);
                 if (b.IsOver || b.EmptyCount != empties)
                 {
                     continue;
@@ -145,30 +145,5 @@ internal static class Cli
         var r = TeacherEngine.BestMove(b, depth);
         Console.WriteLine($"best {Bitboard.Name(r.Square)} score {r.Score}{(r.Exact ? " (exact)" : "")} nodes {r.Nodes} in {sw.Elapsed.TotalMilliseconds:F1} ms");
         return 0;
-    }
-
-    /// <summary>A position reached by random legal moves (passes included).</summary>
-    internal static TeacherBoard RandomPosition(Random rng, int plies)
-    {
-        var b = TeacherBoard.Start;
-        for (int i = 0; i < plies && !b.IsOver; i++)
-        {
-            ulong m = b.Moves;
-            if (m == 0)
-            {
-                b = b.Play(Bitboard.Pass);
-                continue;
-            }
-
-            int k = rng.Next(Bitboard.Count(m));
-            for (int j = 0; j < k; j++)
-            {
-                m &= m - 1;
-            }
-
-            b = b.Play(System.Numerics.BitOperations.TrailingZeroCount(m));
-        }
-
-        return b;
     }
 }

@@ -120,6 +120,35 @@ public readonly record struct TeacherBoard(ulong Player, ulong Opponent, bool Bl
         return PlayUnchecked(square);
     }
 
+    /// <summary>A uniformly drawn legal square of the side to move, or the pass when it has none.</summary>
+    public int RandomMove(Random rng)
+    {
+        ulong m = Moves;
+        if (m == 0)
+        {
+            return Bitboard.Pass;
+        }
+
+        for (int k = rng.Next(Bitboard.Count(m)); k > 0; k--)
+        {
+            m &= m - 1;
+        }
+
+        return System.Numerics.BitOperations.TrailingZeroCount(m);
+    }
+
+    /// <summary>The position after up to <paramref name="plies"/> random legal plies from the start (passes count).</summary>
+    public static TeacherBoard RandomPosition(Random rng, int plies)
+    {
+        var b = Start;
+        for (int i = 0; i < plies && !b.IsOver; i++)
+        {
+            b = b.PlayUnchecked(b.RandomMove(rng));
+        }
+
+        return b;
+    }
+
     internal TeacherBoard PlayUnchecked(int square)
     {
         if (square == Bitboard.Pass)
