@@ -20,7 +20,7 @@ def main():
         "",
         "Policy-and-value network of the Sensei level and the advice button, trained by",
         "`tools/training/build_model.sh` from positions labelled by our teacher engine",
-        "(`tools/Reversi.Teacher`). Rebuild and quick-run commands: `tools/training/README.md`.",
+        "(`src/Reversi.Teacher`). Rebuild and quick-run commands: `tools/training/README.md`.",
         "",
         "## Contract",
         "",

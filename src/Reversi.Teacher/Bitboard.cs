@@ -4,12 +4,16 @@ using System.Runtime.CompilerServices;
 namespace Reversi.Teacher;
 
 /// <summary>
-/// Bit tricks on 64-bit boards.
+/// Bit tricks on 64-bit boards: one <c>ulong</c> per colour (or per side: the side to move and
+/// its opponent), a set bit being a stone on that square.
 ///
 /// Square numbering, used everywhere in the teacher: square (x, y), x = column a..h (0..7),
-/// y = row 1..8 (0..7), is bit <c>8 * x + y</c>. This is the network's action index as well,
-/// so a bit index can be used as a policy index without conversion (64 is the pass).
-/// Moving one step along y is a shift by 1, one step along x a shift by 8.
+/// y = row 1..8 (0..7), is bit <c>8 * x + y</c>, so a1 = (0, 0) is bit 0, a8 = (0, 7) bit 7,
+/// b1 = (1, 0) bit 8 and h8 = (7, 7) bit 63. Each byte of the board is one column, a1..a8 in the
+/// lowest byte. This is the network's action index as well, so a bit index can be used as a
+/// policy index without conversion (64 is the pass).
+/// Moving one step along y is a shift by 1 (masked so that it does not wrap into the next
+/// column), one step along x a shift by 8; the diagonals are shifts by 7 and 9.
 /// </summary>
 public static class Bitboard
 {
