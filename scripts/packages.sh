@@ -7,5 +7,6 @@ RUNTIME_PACKAGES=(
   libasound2
   fonts-dejavu-core
 )
-# What the tests add: a virtual display for the window checks.
-TEST_PACKAGES=(xvfb)
+# What the tests add: a virtual display for the window checks, and PyTorch with ONNX for the
+# quick run of the network's training pipeline.
+TEST_PACKAGES=(xvfb python3-torch python3-onnx)

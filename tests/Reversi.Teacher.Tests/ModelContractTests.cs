@@ -12,10 +12,16 @@ public class ModelContractTests
     [Fact]
     public void ShippedModelKeepsTheContract()
     {
-        Assert.True(File.Exists(ModelPath), $"missing {ModelPath}");
         Assert.True(new FileInfo(ModelPath).Length < 8 * 1024 * 1024, "the model should stay a few MB");
+        AssertKeepsContract(ModelPath, minLegalMass: 0.05, minMeanLegalMass: 0.5);
+    }
 
-        using var session = new InferenceSession(ModelPath);
+    /// <summary>Input and output shapes, probabilities that sum to one and real mass on the legal
+    /// squares over a random game (a barely trained net is held to lower bounds).</summary>
+    internal static void AssertKeepsContract(string path, double minLegalMass, double minMeanLegalMass)
+    {
+        Assert.True(File.Exists(path), $"missing {path}");
+        using var session = new InferenceSession(path);
         var input = Assert.Single(session.InputMetadata);
         Assert.Equal(new[] { 1, 8, 8, 1 }, input.Value.Dimensions);
         Assert.Equal(typeof(float), input.Value.ElementType);
@@ -42,13 +48,13 @@ public class ModelContractTests
 
             // The search renormalises over the legal squares, so they need real mass (not underflow).
             double legal = Enumerable.Range(0, 64).Where(b.IsLegal).Sum(s => Math.Exp(policy[s]));
-            Assert.True(legal > 0.05, $"only {legal:F3} on legal squares at ply {ply}");
+            Assert.True(legal > minLegalMass, $"only {legal:F3} on legal squares at ply {ply}");
             legalMass.Add(legal);
             var squares = Enumerable.Range(0, 64).Where(b.IsLegal).ToArray();
             b = b.Play(squares[rng.Next(squares.Length)]);
         }
 
-        Assert.True(legalMass.Average() > 0.5, $"mean mass on legal squares {legalMass.Average():F3}");
+        Assert.True(legalMass.Average() > minMeanLegalMass, $"mean mass on legal squares {legalMass.Average():F3}");
     }
 
     [Fact]

@@ -8,16 +8,12 @@ public class PipelineTests(ITestOutputHelper output)
 {
     private const string Python = "/usr/bin/python3";
 
-    [Fact]
+    [SkippableFact]
     public void QuickPipelineBuildsAModelThatKeepsTheContract()
     {
-        if (!Has("-c \"import torch, onnx\""))
-        {
-            // xunit 2 has no dynamic skip: say why and pass.
-            output.WriteLine($"skipped: {Python} cannot import torch and onnx (apt-get install python3-torch python3-onnx)");
-            Console.WriteLine("PipelineTests skipped: torch/onnx not available");
-            return;
-        }
+        // ./test.sh installs both; without them the run reports this test as skipped, not passed.
+        Skip.IfNot(Has("-c \"import torch, onnx\""),
+            $"{Python} cannot import torch and onnx (apt-get install python3-torch python3-onnx)");
 
         string outDir = Path.Combine(Path.GetTempPath(), $"reversi-quick-{Environment.ProcessId}");
         try
@@ -25,8 +21,8 @@ public class PipelineTests(ITestOutputHelper output)
             var (code, log) = RunProcess("bash", $"tools/training/build_model.sh --quick --out \"{outDir}\"", 900);
             output.WriteLine(log);
             Assert.True(code == 0, $"build_model.sh --quick failed ({code}):\n{log}");
-            Assert.True(File.Exists(Path.Combine(outDir, "model.onnx")));
             Assert.True(File.Exists(Path.Combine(outDir, "MODEL.md")));
+            ModelContractTests.AssertKeepsContract(Path.Combine(outDir, "model.onnx"), minLegalMass: 0.01, minMeanLegalMass: 0.1);
             Assert.Contains("Held-out", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
         }
         finally
