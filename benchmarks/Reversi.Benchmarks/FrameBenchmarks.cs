@@ -36,8 +36,8 @@ public class FrameBenchmarks
         // 50 holders of 10 objects each: a shallow tree like the board's holder and the screens.
         for (int h = 0; h < 50; h++)
         {
-            var holder = components.CreateObject($"holder{h}");
-            for (int i = 0; i < 10; i++) components.CreateObject($"piece{h}_{i}", holder.Transform).AddComponent<Drifter>();
+            var holder = components.CreateObject(FormattableString.Invariant($"holder{h}"));
+            for (int i = 0; i < 10; i++) components.CreateObject(FormattableString.Invariant($"piece{h}_{i}"), holder.Transform).AddComponent<Drifter>();
         }
         Step(components, componentsClock);
 
@@ -49,13 +49,13 @@ public class FrameBenchmarks
         const float forever = 1e12f;
         for (int i = 0; i < 25; i++)
         {
-            var a = tweens.CreateObject($"scale{i}");
+            var a = tweens.CreateObject(FormattableString.Invariant($"scale{i}"));
             tweens.Tweens.ScaleX(a.Transform, 0, 1, forever);
-            var b = tweens.CreateObject($"move{i}");
+            var b = tweens.CreateObject(FormattableString.Invariant($"move{i}"));
             tweens.Tweens.MoveX(b.Transform, -10, 0, forever);
-            var c = tweens.CreateUIObject($"slide{i}", canvas.Transform);
+            var c = tweens.CreateUIObject(FormattableString.Invariant($"slide{i}"), canvas.Transform);
             tweens.Tweens.MoveX(c.Transform, -1080, 0, forever).SetAnchored();
-            var d = tweens.CreateUIObject($"fade{i}", canvas.Transform).AddComponent<Image>();
+            var d = tweens.CreateUIObject(FormattableString.Invariant($"fade{i}"), canvas.Transform).AddComponent<Image>();
             tweens.Tweens.Color(d, Color.Clear, Color.White, forever);
         }
         Step(tweens, tweensClock);

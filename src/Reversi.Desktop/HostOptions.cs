@@ -91,7 +91,7 @@ public sealed class HostOptions
     private static int ParseInt(string name, string v, int min) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min
             ? n
-            : throw new OptionException($"{name} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
+            : throw new OptionException($"{name} needs a whole number{(min > int.MinValue ? FormattableString.Invariant($" of at least {min}") : "")}, not '{v}'");
 
     private static (int, int) ParseSize(string v)
     {

@@ -47,7 +47,7 @@ public readonly record struct TeacherBoard(ulong Player, ulong Opponent, bool Bl
                     case Black: black |= bit; break;
                     case White: white |= bit; break;
                     case Empty: break;
-                    default: throw new ArgumentException($"Cell ({x}, {y}) holds {grid[x, y]}; expected 0, 1 or -1.", nameof(grid));
+                    default: throw new ArgumentException(FormattableString.Invariant($"Cell ({x}, {y}) holds {grid[x, y]}; expected 0, 1 or -1."), nameof(grid));
                 }
             }
         }

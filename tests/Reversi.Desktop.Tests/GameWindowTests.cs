@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Reversi.Desktop.Tests;
 
 /// <summary>A game in progress against Hard, from the real window, and the headless match command.</summary>
@@ -20,7 +22,7 @@ public sealed class GameWindowTests
         // Stones of both colours on the playing area, more than the four of the start.
         int black = png.Count(45, 238, 495, 688, c => c.R < 50 && c.G < 50 && c.B < 55);
         int white = png.Count(45, 238, 495, 688, c => c.R > 225 && c.G > 225 && c.B > 215);
-        Assert.True(black > 2 * 1000 && white > 2 * 1000 && black + white > 5 * 1200, $"black {black}, white {white}");
+        Assert.True(black > 2 * 1000 && white > 2 * 1000 && black + white > 5 * 1200, FormattableString.Invariant($"black {black}, white {white}"));
         // Letters a-h in light ink along the top edge of the frame.
         int letters = png.Count(45, 202, 495, 234, c => c.R > 180 && c.G > 180 && c.B > 160);
         Assert.InRange(letters, 60, 3000);
@@ -44,7 +46,7 @@ public sealed class GameWindowTests
         Assert.Equal(0, code);
         var text = output.ToString();
         var hard = text.Split('\n').Single(l => l.StartsWith("hard: ", StringComparison.Ordinal));
-        var numbers = System.Text.RegularExpressions.Regex.Matches(hard, @"(\d+) (wins|losses|draws)").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+        var numbers = System.Text.RegularExpressions.Regex.Matches(hard, @"(\d+) (wins|losses|draws)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(4, numbers.Sum());
         Assert.Contains("decision time hard: median", text);
         Assert.Contains("decision time easy: median", text);

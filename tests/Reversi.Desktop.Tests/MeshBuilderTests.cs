@@ -29,7 +29,7 @@ public class MeshBuilderTests
             if (cross.Length() < 1e-7f) continue; // the sphere's poles
             var normal = m.Normals[a] + m.Normals[b] + m.Normals[c];
             // Clockwise seen from outside in the engine's left-handed space.
-            Assert.True(Vector3.Dot(cross, normal) < 0, $"{name}: triangle {t / 3} is wound inward");
+            Assert.True(Vector3.Dot(cross, normal) < 0, FormattableString.Invariant($"{name}: triangle {t / 3} is wound inward"));
             checkedTriangles++;
         }
         Assert.True(checkedTriangles > 0);

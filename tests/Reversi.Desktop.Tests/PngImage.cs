@@ -58,7 +58,7 @@ public sealed class PngImage
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                 colorType = data[9];
                 if (data[8] != 8 || (colorType != 2 && colorType != 6) || data[12] != 0)
-                    throw new InvalidDataException($"unsupported PNG: depth {data[8]}, colour type {colorType}, interlace {data[12]}");
+                    throw new InvalidDataException(FormattableString.Invariant($"unsupported PNG: depth {data[8]}, colour type {colorType}, interlace {data[12]}"));
             }
             else if (type == "IDAT") idat.Write(data);
             else if (type == "IEND") break;
@@ -89,7 +89,7 @@ public sealed class PngImage
                     2 => b,
                     3 => (a + b) / 2,
                     4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"bad filter {filter}"),
+                    _ => throw new InvalidDataException(FormattableString.Invariant($"bad filter {filter}")),
                 };
                 cur[i] = (byte)(src[i] + pred);
             }

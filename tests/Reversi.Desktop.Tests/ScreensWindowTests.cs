@@ -31,7 +31,7 @@ public sealed class ScreensWindowTests
             if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--lang", lang, "--window", "540x960")) return;
             Keep($"menu-{lang}.png", run);
             Assert.Contains(lang == "ja" ? "system language:Japanese" : "system language:English", run.Log);
-            Assert.Contains($"selected locale index:{(lang == "ja" ? 1 : 0)}", run.Log);
+            Assert.Contains(FormattableString.Invariant($"selected locale index:{(lang == "ja" ? 1 : 0)}"), run.Log);
             Assert.DoesNotContain("lacks glyphs", run.Log);
 
             Assert.True(PngImage.Near(png[5, 950], Backdrop, 8), $"backdrop {png[5, 950]}");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Globalization;
 
 namespace Reversi.Desktop.Tests;
 
@@ -80,7 +81,7 @@ public static class WindowRunner
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The window run did not end within {timeoutSeconds} s.");
+            throw new TimeoutException(FormattableString.Invariant($"The window run did not end within {timeoutSeconds} s."));
         }
         p.WaitForExit();
         int shotAt = all.IndexOf("--screenshot");

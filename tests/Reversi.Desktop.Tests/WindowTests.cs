@@ -43,7 +43,7 @@ public sealed class WindowTests
         // The dial is filled three quarters clockwise from the top: only its upper left is empty.
         Assert.True(PngImage.Near(png[435, 505], Rgb(SmokeScene.Background), 10), $"dial upper left {png[435, 505]}");
         foreach (var (x, y) in new[] { (485, 505), (485, 555), (435, 555) })
-            Assert.True(PngImage.Near(png[x, y], (255, 140, 0), 12), $"dial at {x},{y}: {png[x, y]}");
+            Assert.True(PngImage.Near(png[x, y], (255, 140, 0), 12), FormattableString.Invariant($"dial at {x},{y}: {png[x, y]}"));
 
         // A square turned 45 degrees under a group at half alpha: a grey diamond, empty at its box's corners.
         Assert.True(PngImage.Near(png[85, 440], (138, 138, 142), 10), $"diamond centre {png[85, 440]}");

@@ -32,7 +32,7 @@ public class HouseAdServiceTests
         ad.OnAdFailedToLoad += e => events.Add("failedToLoad:" + e + "|" + e.ResponseInfo);
         ad.OnAdOpening += () => events.Add("opening");
         ad.OnAdFailedToShow += m => events.Add("failedToShow:" + m);
-        ad.OnUserEarnedReward += (type, amount) => events.Add($"reward:{type}:{amount}");
+        ad.OnUserEarnedReward += (type, amount) => events.Add(FormattableString.Invariant($"reward:{type}:{amount}"));
         ad.OnAdClosed += () => events.Add("closed");
         return (host, ad, events, display);
     }

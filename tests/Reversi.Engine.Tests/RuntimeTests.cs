@@ -73,7 +73,7 @@ public class RuntimeTests
             prevDist = d;
         }
         // About smoothTime to get most of the way: far travel in a few frames shows no speed cap.
-        Assert.True(prevDist < 1f, $"{prevDist}");
+        Assert.True(prevDist < 1f, FormattableString.Invariant($"{prevDist}"));
 
         var p1 = Vector3.Zero;
         var v1 = Vector3.Zero;

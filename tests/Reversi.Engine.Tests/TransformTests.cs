@@ -5,10 +5,10 @@ namespace Reversi.Engine.Tests;
 public class TransformTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+        Assert.True(Vector3.Distance(expected, actual) < tol, FormattableString.Invariant($"expected {expected}, got {actual}"));
 
     private static void Near(Vector2 expected, Vector2 actual) =>
-        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, FormattableString.Invariant($"expected {expected}, got {actual}"));
 
     private static Vector3 Rotate(Vector3 euler, Vector3 v) => Vector3.Transform(v, MathUtil.FromEulerDegrees(euler));
 
@@ -26,7 +26,7 @@ public class TransformTests
     public void Tilting_by_minus_110_about_x_brings_up_toward_the_camera()
     {
         var up = Rotate(new Vector3(-110, 0, 0), Vector3.UnitY);
-        Assert.True(up.Z < -0.9f, $"{up}");
+        Assert.True(up.Z < -0.9f, FormattableString.Invariant($"{up}"));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class TransformTests
         var q = MathUtil.FromEulerDegrees(new Vector3(x, y, z));
         var back = MathUtil.ToEulerDegrees(q);
         var q2 = MathUtil.FromEulerDegrees(back);
-        Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.99999f, $"({x},{y},{z}) -> {back}");
+        Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.99999f, FormattableString.Invariant($"({x},{y},{z}) -> {back}"));
         foreach (var a in new[] { back.X, back.Y, back.Z }) Assert.InRange(a, 0f, 360f);
         if (MathF.Abs(x) < 90)
         {

@@ -48,13 +48,13 @@ public class ModelContractTests
 
             // The search renormalises over the legal squares, so they need real mass (not underflow).
             double legal = Enumerable.Range(0, 64).Where(b.IsLegal).Sum(s => Math.Exp(policy[s]));
-            Assert.True(legal > minLegalMass, $"only {legal:F3} on legal squares at ply {ply}");
+            Assert.True(legal > minLegalMass, FormattableString.Invariant($"only {legal:F3} on legal squares at ply {ply}"));
             legalMass.Add(legal);
             var squares = Enumerable.Range(0, 64).Where(b.IsLegal).ToArray();
             b = b.Play(squares[rng.Next(squares.Length)]);
         }
 
-        Assert.True(legalMass.Average() > minMeanLegalMass, $"mean mass on legal squares {legalMass.Average():F3}");
+        Assert.True(legalMass.Average() > minMeanLegalMass, FormattableString.Invariant($"mean mass on legal squares {legalMass.Average():F3}"));
     }
 
     [Fact]

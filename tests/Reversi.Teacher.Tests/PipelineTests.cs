@@ -15,12 +15,12 @@ public class PipelineTests(ITestOutputHelper output)
         Skip.IfNot(Has("-c \"import torch, onnx\""),
             $"{Python} cannot import torch and onnx (apt-get install python3-torch python3-onnx)");
 
-        string outDir = Path.Combine(Path.GetTempPath(), $"reversi-quick-{Environment.ProcessId}");
+        string outDir = Path.Combine(Path.GetTempPath(), FormattableString.Invariant($"reversi-quick-{Environment.ProcessId}"));
         try
         {
             var (code, log) = RunProcess("bash", $"tools/training/build_model.sh --quick --out \"{outDir}\"", 900);
             output.WriteLine(log);
-            Assert.True(code == 0, $"build_model.sh --quick failed ({code}):\n{log}");
+            Assert.True(code == 0, FormattableString.Invariant($"build_model.sh --quick failed ({code}):\n{log}"));
             Assert.True(File.Exists(Path.Combine(outDir, "MODEL.md")));
             ModelContractTests.AssertKeepsContract(Path.Combine(outDir, "model.onnx"), minLegalMass: 0.01, minMeanLegalMass: 0.1);
             Assert.Contains("Held-out", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);

@@ -15,7 +15,7 @@ internal sealed class TeacherPlayer(int depth) : IPlayer
 {
     private readonly TeacherEngine engine = new(18);
 
-    public string Name => $"teacher:{depth}";
+    public string Name => FormattableString.Invariant($"teacher:{depth}");
 
     public int Choose(TeacherBoard board) => engine.Search(board, depth).Square;
 }

@@ -43,9 +43,9 @@ internal static class Arena
         Console.WriteLine($"input {net.InputName} [{string.Join(", ", net.InputShape)}], outputs {string.Join(", ", net.OutputNames)}");
         var (policy, value) = net.Evaluate(TeacherBoard.Start.Player, TeacherBoard.Start.Opponent);
         double sum = policy.Sum(x => Math.Exp(x));
-        Console.WriteLine($"start: policy {policy.Length} entries, sum of probabilities {sum:F5}, value {value:F4}");
+        Console.WriteLine(FormattableString.Invariant($"start: policy {policy.Length} entries, sum of probabilities {sum:F5}, value {value:F4}"));
         var top = Enumerable.Range(0, 65).OrderByDescending(i => policy[i]).Take(4)
-            .Select(i => $"{Bitboard.Name(i)} {Math.Exp(policy[i]):F3}");
+            .Select(i => FormattableString.Invariant($"{Bitboard.Name(i)} {Math.Exp(policy[i]):F3}"));
         Console.WriteLine($"start: top moves {string.Join(", ", top)}");
 
         var rng = new Random(5);
@@ -72,7 +72,7 @@ internal static class Arena
             single.Add(sw.Elapsed.TotalMilliseconds);
         }
 
-        Console.WriteLine($"one evaluation: median {Percentile(single, 50):F3} ms, p99 {Percentile(single, 99):F3} ms");
+        Console.WriteLine(FormattableString.Invariant($"one evaluation: median {Percentile(single, 50):F3} ms, p99 {Percentile(single, 99):F3} ms"));
 
         // Decisions as the game makes them: a fresh search each move of real games, tables kept.
         var sensei = new SenseiPlayer(net);
@@ -104,7 +104,7 @@ internal static class Arena
             }
         }
 
-        Console.WriteLine($"decision (10 simulations, no logging): median {Percentile(times, 50):F3} ms, p99 {Percentile(times, 99):F3} ms over {times.Count} moves");
+        Console.WriteLine(FormattableString.Invariant($"decision (10 simulations, no logging): median {Percentile(times, 50):F3} ms, p99 {Percentile(times, 99):F3} ms over {times.Count} moves"));
         return 0;
     }
 
@@ -177,8 +177,8 @@ internal static class Arena
 
         threads.ForEach(t => t.Join());
         int n = wins + draws + losses;
-        Console.WriteLine($"{(model.EndsWith(".onnx", StringComparison.Ordinal) ? "sensei" : model)} vs {opponent}: {n} games, won {wins}, drew {draws}, lost {losses}: " +
-            $"{100.0 * wins / n:F1} % wins, {100.0 * (wins + 0.5 * draws) / n:F1} % score, mean margin {(double)discs / n:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine(FormattableString.Invariant($"{(model.EndsWith(".onnx", StringComparison.Ordinal) ? "sensei" : model)} vs {opponent}: {n} games, won {wins}, drew {draws}, lost {losses}: ") +
+            FormattableString.Invariant($"{100.0 * wins / n:F1} % wins, {100.0 * (wins + 0.5 * draws) / n:F1} % score, mean margin {(double)discs / n:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s"));
         return 0;
     }
 

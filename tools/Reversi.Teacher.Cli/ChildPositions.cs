@@ -81,7 +81,7 @@ internal static class ChildPositions
             }
         }
 
-        Console.WriteLine($"children: {written} value records from {n} positions");
+        Console.WriteLine(FormattableString.Invariant($"children: {written} value records from {n} positions"));
         return 0;
     }
 }

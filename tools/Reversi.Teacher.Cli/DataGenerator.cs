@@ -98,7 +98,7 @@ internal sealed class DataGenerator
     private void Report(Stopwatch sw)
     {
         double s = sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"games {Interlocked.Read(ref games)}/{Games}  positions {Interlocked.Read(ref positions)}  {s:F0} s  {Interlocked.Read(ref positions) / Math.Max(1, s):F0} pos/s");
+        Console.WriteLine(FormattableString.Invariant($"games {Interlocked.Read(ref games)}/{Games}  positions {Interlocked.Read(ref positions)}  {s:F0} s  {Interlocked.Read(ref positions) / Math.Max(1, s):F0} pos/s"));
     }
 
     private void Work(int worker, FileStream file)

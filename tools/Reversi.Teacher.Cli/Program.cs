@@ -55,7 +55,7 @@ internal static class Cli
         int depth = args.Length > 1 ? Int(args[1]) : 6;
         var sw = Stopwatch.StartNew();
         long n = TeacherEngine.Perft(TeacherBoard.Start, depth);
-        Console.WriteLine($"perft {depth} = {n}  ({sw.Elapsed.TotalSeconds:F2} s)");
+        Console.WriteLine(FormattableString.Invariant($"perft {depth} = {n}  ({sw.Elapsed.TotalSeconds:F2} s)"));
         return 0;
     }
 
@@ -68,7 +68,7 @@ internal static class Cli
             var sw = Stopwatch.StartNew();
             long n = TeacherEngine.Perft(TeacherBoard.Start, d);
             double s = sw.Elapsed.TotalSeconds;
-            Console.WriteLine($"perft {d} = {n} {(n == expected[d] ? "ok" : "WRONG")}  {s:F2} s  {n / s / 1e6:F1} M leaves/s");
+            Console.WriteLine(FormattableString.Invariant($"perft {d} = {n} {(n == expected[d] ? "ok" : "WRONG")}  {s:F2} s  {n / s / 1e6:F1} M leaves/s"));
         }
 
         // Midgame: a few positions from quiet openings, searched at the given depth.
@@ -91,7 +91,7 @@ internal static class Cli
         }
 
         double t = total.Elapsed.TotalSeconds;
-        Console.WriteLine($"midgame depth {depth}: {positions} positions, {t / positions * 1000:F1} ms each, {nodes / t / 1e6:F2} M nodes/s");
+        Console.WriteLine(FormattableString.Invariant($"midgame depth {depth}: {positions} positions, {t / positions * 1000:F1} ms each, {nodes / t / 1e6:F2} M nodes/s"));
 
         // Endgame: solve positions with 14, 16 and 18 empties exactly.
         foreach (int empties in new[] { 14, 16, 18 })
@@ -114,7 +114,7 @@ internal static class Cli
 
             engine.ExactEmpties = null;
             double es = sw.Elapsed.TotalSeconds;
-            Console.WriteLine($"exact {empties} empties: {count} positions, {es / Math.Max(1, count) * 1000:F1} ms each, {en / es / 1e6:F2} M nodes/s");
+            Console.WriteLine(FormattableString.Invariant($"exact {empties} empties: {count} positions, {es / Math.Max(1, count) * 1000:F1} ms each, {en / es / 1e6:F2} M nodes/s"));
         }
 
         return 0;
@@ -143,7 +143,7 @@ internal static class Cli
         Console.WriteLine(b);
         var sw = Stopwatch.StartNew();
         var r = TeacherEngine.BestMove(b, depth);
-        Console.WriteLine($"best {Bitboard.Name(r.Square)} score {r.Score}{(r.Exact ? " (exact)" : "")} nodes {r.Nodes} in {sw.Elapsed.TotalMilliseconds:F1} ms");
+        Console.WriteLine(FormattableString.Invariant($"best {Bitboard.Name(r.Square)} score {r.Score}{(r.Exact ? " (exact)" : "")} nodes {r.Nodes} in {sw.Elapsed.TotalMilliseconds:F1} ms"));
         return 0;
     }
 }

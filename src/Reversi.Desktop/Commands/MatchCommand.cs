@@ -127,11 +127,11 @@ public sealed class MatchResult
 
     public void Print(TextWriter o, string a, string b, int games, int seed, int opening)
     {
-        o.WriteLine($"match: {a} vs {b}, {games} games, seed {seed}, random opening {opening} plies, colours swapped every other game");
-        o.WriteLine($"{a}: {WinsA} wins, {WinsB} losses, {Draws} draws  (win rate {Pct(WinsA, games)}, score {Pct(WinsA * 2 + Draws, games * 2)})");
-        o.WriteLine($"{b}: {WinsB} wins, {WinsA} losses, {Draws} draws  (win rate {Pct(WinsB, games)})");
+        o.WriteLine(FormattableString.Invariant($"match: {a} vs {b}, {games} games, seed {seed}, random opening {opening} plies, colours swapped every other game"));
+        o.WriteLine(FormattableString.Invariant($"{a}: {WinsA} wins, {WinsB} losses, {Draws} draws  (win rate {Pct(WinsA, games)}, score {Pct(WinsA * 2 + Draws, games * 2)})"));
+        o.WriteLine(FormattableString.Invariant($"{b}: {WinsB} wins, {WinsA} losses, {Draws} draws  (win rate {Pct(WinsB, games)})"));
         o.WriteLine($"average disc difference ({a} - {b}): {(DiscDifference / (double)games).ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture)}");
-        if (Forfeits > 0) o.WriteLine($"games lost by an illegal move: {Forfeits}");
+        if (Forfeits > 0) o.WriteLine(FormattableString.Invariant($"games lost by an illegal move: {Forfeits}"));
         o.WriteLine($"decision time {a}: {Times(TimesA)}");
         o.WriteLine($"decision time {b}: {Times(TimesB)}");
     }
@@ -156,7 +156,7 @@ public sealed class Match : IDisposable
 
     public Match(int seed)
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "reversi-match-" + Environment.ProcessId + "-" + seed);
+        dataDir = Path.Combine(Path.GetTempPath(), "reversi-match-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + seed.ToString(CultureInfo.InvariantCulture));
         host = new HeadlessHost(scene =>
         {
             var cam = scene.CreateObject("Main Camera");

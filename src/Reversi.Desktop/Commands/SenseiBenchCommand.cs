@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi.Desktop.Commands;
 
@@ -86,9 +87,9 @@ public static class SenseiBenchCommand
         file?.Dispose();
         times.Sort();
         double P(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
-        Console.WriteLine($"sensei decisions: {times.Count} over {games} games, log: {logMode}");
-        Console.WriteLine($"median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, worst {times[^1]:F2} ms, mean {times.Average():F2} ms");
-        if (logMode == "count") Console.WriteLine($"log lines per decision: {lines / (double)times.Count:F0}");
+        Console.WriteLine(FormattableString.Invariant($"sensei decisions: {times.Count} over {games} games, log: {logMode}"));
+        Console.WriteLine(FormattableString.Invariant($"median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, worst {times[^1]:F2} ms, mean {times.Average():F2} ms"));
+        if (logMode == "count") Console.WriteLine(FormattableString.Invariant($"log lines per decision: {lines / (double)times.Count:F0}"));
         return 0;
     }
 
@@ -164,8 +165,8 @@ public static class SenseiBenchCommand
             else if (mine == theirs) drawn++;
             else lost++;
         }
-        Console.WriteLine($"sensei vs {vs}: {games} games, won {won}, drew {drawn}, lost {lost}: {100.0 * won / games:F1} % wins, "
-            + $"{100.0 * (won + 0.5 * drawn) / games:F1} % score, mean margin {margin / (double)games:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine(FormattableString.Invariant($"sensei vs {vs}: {games} games, won {won}, drew {drawn}, lost {lost}: {100.0 * won / games:F1} % wins, ")
+            + FormattableString.Invariant($"{100.0 * (won + 0.5 * drawn) / games:F1} % score, mean margin {margin / (double)games:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s"));
         return 0;
     }
 

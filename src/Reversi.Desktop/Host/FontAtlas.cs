@@ -163,7 +163,7 @@ internal sealed unsafe class FontAtlas : IDisposable
                 log.Warning("The font lacks glyphs for: " + string.Join(" ", lacking.Select(c => $"U+{c:X4}")));
         }
         var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-        if (loaded) log.Info($"Font atlas rebuilt for {codepoints.Count} characters at {BaseSize} px in {took * 1000:0} ms.");
+        if (loaded) log.Info(FormattableString.Invariant($"Font atlas rebuilt for {codepoints.Count} characters at {BaseSize} px in {took * 1000:0} ms."));
         loaded = true;
         Generation++;
         LoadSeconds += took;

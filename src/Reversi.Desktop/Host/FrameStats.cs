@@ -48,7 +48,7 @@ internal sealed class FrameStats
     {
         if (work.Count < 1 << 20) work.Add(seconds);
         if (seconds > 0.02 && Environment.GetEnvironmentVariable("REVERSI_SLOW_FRAMES") == "1")
-            Console.WriteLine($"slow frame {work.Count - 1}: {seconds * 1000:0.0} ms");
+            Console.WriteLine(FormattableString.Invariant($"slow frame {work.Count - 1}: {seconds * 1000:0.0} ms"));
     }
 
     public void AddFrame(double seconds)
@@ -67,8 +67,8 @@ internal sealed class FrameStats
         static double q(double[] xs, double at) => xs.Length == 0 ? 0 : xs[Math.Min(xs.Length - 1, (int)(at * xs.Length))];
         return $"startup {Ms(Startup)} ms, first frame {Ms(work[0])} ms, font atlas {Ms(fontSeconds)} ms total; " +
                $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
-               $"medians: scene step {Ms(Median(steps))} ms, world draw {Ms(Median(worldDraws))} ms ({meshes} meshes), UI draw {Ms(Median(uiDraws))} ms; " +
+               FormattableString.Invariant($"medians: scene step {Ms(Median(steps))} ms, world draw {Ms(Median(worldDraws))} ms ({meshes} meshes), UI draw {Ms(Median(uiDraws))} ms; ") +
                $"frame interval over {intervals.Length} frames: median {Ms(q(intervals, 0.5))} ms, p99 {Ms(q(intervals, 0.99))} ms, max {Ms(intervals.Length == 0 ? 0 : intervals[^1])} ms; " +
-               $"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame";
+               FormattableString.Invariant($"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame");
     }
 }

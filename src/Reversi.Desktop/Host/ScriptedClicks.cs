@@ -25,7 +25,7 @@ internal sealed class ScriptedClicks(IReadOnlyList<(string Name, int Frame)> cli
         var (name, _) = clicks[next++];
         if (Locate(scene, name) is not { } at)
         {
-            log.Warning($"--click: no active object named '{name}' at frame {frame}.");
+            log.Warning(FormattableString.Invariant($"--click: no active object named '{name}' at frame {frame}."));
             return null;
         }
         releaseAt = at;

@@ -46,7 +46,7 @@ public static class WindowHost
         using var fileLogScope = fileLog;
         scene.Log.AddSink(fileLog);
         scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
-        scene.Log.Info($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}");
+        scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -93,8 +93,8 @@ public static class WindowHost
             font.SetPixelScale(MathF.Min(vw / 1080f, vh / 1920f));
             font.Refresh();
             stats.Startup = startClock.Elapsed.TotalSeconds;
-            scene.Log.Info($"Startup {stats.Startup * 1000:0} ms: before the window {tBeforeWindow:0}, window {tWindow - tBeforeWindow:0}, " +
-                $"renderers {tRenderers - tWindow:0}, audio {tAudio - tRenderers:0}, scene {tScene - tAudio:0}, glyphs {stats.Startup * 1000 - tScene:0}.");
+            scene.Log.Info(FormattableString.Invariant($"Startup {stats.Startup * 1000:0} ms: before the window {tBeforeWindow:0}, window {tWindow - tBeforeWindow:0}, ") +
+                FormattableString.Invariant($"renderers {tRenderers - tWindow:0}, audio {tAudio - tRenderers:0}, scene {tScene - tAudio:0}, glyphs {stats.Startup * 1000 - tScene:0}."));
 
             var clicks = new ScriptedClicks(options.Clicks, scene.Log);
             var hover = new PointerHover();
@@ -138,7 +138,7 @@ public static class WindowHost
                 stats.AddFrame(frameClock.Elapsed.TotalSeconds);
                 if (last) break;
             }
-            scene.Log.Info($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.Played.Count} sounds played. {stats.Summary(font.LoadSeconds)}");
+            scene.Log.Info(FormattableString.Invariant($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.Played.Count} sounds played. {stats.Summary(font.LoadSeconds)}"));
             if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
         }
         catch (Exception e) when (e is not OutOfMemoryException)

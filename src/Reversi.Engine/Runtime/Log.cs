@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Reversi.Engine;
 
 public enum LogLevel
@@ -77,7 +79,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        writer.Write(DateTime.Now.ToString("HH:mm:ss.fff"));
+        writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
         writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
         writer.WriteLine(message);
         if (FlushEachLine || level != LogLevel.Info) writer.Flush();

@@ -159,7 +159,7 @@ public sealed class HouseAd : IRewardedAd
             {
                 State = HouseAdState.Empty;
                 OnAdFailedToLoad?.Invoke(new AdError(3, "No fill: ad loading is switched off in the settings.",
-                    $"ResponseInfo: house ad, ad unit {AdUnitId}, load request {LoadRequests}, no ad returned"));
+                    FormattableString.Invariant($"ResponseInfo: house ad, ad unit {AdUnitId}, load request {LoadRequests}, no ad returned")));
                 return;
             }
             State = HouseAdState.Loaded;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -59,7 +60,7 @@ public sealed class ChessAI : Behaviour
     /// <summary>The two lines written before a stone of the opponent is placed.</summary>
     public void LogPlace(Coordinate coordinate)
     {
-        Log.Info("place chess. coordinate y:" + coordinate.y + " x:" + coordinate.x);
+        Log.Info("place chess. coordinate y:" + coordinate.y.ToString(CultureInfo.InvariantCulture) + " x:" + coordinate.x.ToString(CultureInfo.InvariantCulture));
         Log.Info("chessColor:" + chessColor.Name());
     }
 
@@ -205,7 +206,7 @@ public sealed class ChessAI : Behaviour
     public void SetRandomChessColor()
     {
         int idx = Random.Range(2);
-        Log.Info("selectedIdx:" + idx);
+        Log.Info("selectedIdx:" + idx.ToString(CultureInfo.InvariantCulture));
         chessColor = idx == 1 ? ChessColor.Black : ChessColor.White;
     }
 }

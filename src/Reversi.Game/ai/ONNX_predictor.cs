@@ -58,10 +58,10 @@ public sealed class ONNX_predictor : Behaviour
     private void CheckContract(IModel m, IWorker w)
     {
         if (m.InputShape.Aggregate(1, (a, d) => a * d) != 64)
-            throw new ModelLoadException("The model's input is [" + string.Join(", ", m.InputShape) + "]; the board needs [1, 8, 8, 1].");
+            throw new ModelLoadException("The model's input is [" + string.Join(", ", m.InputShape.Select(d => d.ToString(CultureInfo.InvariantCulture))) + "]; the board needs [1, 8, 8, 1].");
         var names = m.OutputNames;
-        if (names.Count < 2) throw new ModelLoadException("The model has " + names.Count + " output(s); a policy and a value are needed.");
-        if (w.PeekOutput(names[0]).Length < actionSize) throw new ModelLoadException("The policy output " + names[0] + " has fewer than " + actionSize + " entries.");
+        if (names.Count < 2) throw new ModelLoadException("The model has " + names.Count.ToString(CultureInfo.InvariantCulture) + " output(s); a policy and a value are needed.");
+        if (w.PeekOutput(names[0]).Length < actionSize) throw new ModelLoadException("The policy output " + names[0] + " has fewer than " + actionSize.ToString(CultureInfo.InvariantCulture) + " entries.");
         if (w.PeekOutput(names[1]).Length < 1) throw new ModelLoadException("The value output " + names[1] + " is empty.");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -49,7 +50,7 @@ public sealed class Chess : Behaviour
     public void ShowSelector() => chessboard?.GetComponent<Chessboard>()?.ShowSelector();
     public void HideSelector() => chessboard?.GetComponent<Chessboard>()?.HideSelector();
 
-    public void LogCoordinate() => Log.Info("coordinate y:" + coordinate.y + " x:" + coordinate.x);
+    public void LogCoordinate() => Log.Info("coordinate y:" + coordinate.y.ToString(CultureInfo.InvariantCulture) + " x:" + coordinate.x.ToString(CultureInfo.InvariantCulture));
 
     protected override void Update()
     {

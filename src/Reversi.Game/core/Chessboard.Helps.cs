@@ -1,5 +1,6 @@
 using System.Collections;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -74,7 +75,7 @@ public sealed partial class Chessboard
             Undo(2);
             CheckTurn();
         }
-        Log.Info("Hitories Count:" + histories.Count);
+        Log.Info("Hitories Count:" + histories.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ClearHistories() => histories.Clear();
@@ -116,7 +117,7 @@ public sealed partial class Chessboard
         LogEvent("ShowAdvice. level:" + difficulty.Name());
         Log.Info("show Advice");
         var a = ONNX_AI is not null ? ONNX_AI.GetAdvice() : new Coordinate(9, 9);
-        Log.Info("x:" + a.x + " y:" + a.y);
+        Log.Info("x:" + a.x.ToString(CultureInfo.InvariantCulture) + " y:" + a.y.ToString(CultureInfo.InvariantCulture));
         if (SelectorPiece is not { } sel) return;
         ShowSelector();
         if (Coordinate.IsInBound(a)) sel.ChangeToExactCoordinate(a, 0.025f);

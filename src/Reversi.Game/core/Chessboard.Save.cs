@@ -36,7 +36,7 @@ public sealed partial class Chessboard
         ApplySave(pieces, taken);
         if (taken < 7)
         {
-            Log.Warning("Save file " + path + " could not be parsed at field " + (taken + 1) +
+            Log.Warning("Save file " + path + " could not be parsed at field " + (taken + 1).ToString(CultureInfo.InvariantCulture) +
                         "; that field and those after it keep their defaults.");
         }
     }

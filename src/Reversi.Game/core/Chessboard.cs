@@ -1,5 +1,6 @@
 using System.Collections;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -299,11 +300,11 @@ public sealed partial class Chessboard : Behaviour
                 case DifficultyAI.Hard: levelActivated[3] = true; break;
             }
         }
-        LogEvent("GameEnd.Result:" + result + " level:" + difficulty.Name());
+        LogEvent("GameEnd.Result:" + result.ToString(CultureInfo.InvariantCulture) + " level:" + difficulty.Name());
         Save();
         gameOverPopup?.Show(result, numAdviceUsed);
-        Log.Info("NumBlack = " + CountBlack());
-        Log.Info("NumWhite = " + CountWhite());
+        Log.Info("NumBlack = " + CountBlack().ToString(CultureInfo.InvariantCulture));
+        Log.Info("NumWhite = " + CountWhite().ToString(CultureInfo.InvariantCulture));
         UpdateButtons();
     }
 
@@ -386,8 +387,8 @@ public sealed partial class Chessboard : Behaviour
 
     public void UpdateStoneNumberText()
     {
-        if (numBlack is not null) numBlack.Value = "x " + CountBlack();
-        if (numWhite is not null) numWhite.Value = "x " + CountWhite();
+        if (numBlack is not null) numBlack.Value = "x " + CountBlack().ToString(CultureInfo.InvariantCulture);
+        if (numWhite is not null) numWhite.Value = "x " + CountWhite().ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateButtons()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -55,5 +56,5 @@ public sealed class Hint : Behaviour
 
     public void RemoveHint() => Destroy(GameObject);
 
-    public void ShowCoordinate() => Log.Info("x:" + coordinate.x + " y:" + coordinate.y);
+    public void ShowCoordinate() => Log.Info("x:" + coordinate.x.ToString(CultureInfo.InvariantCulture) + " y:" + coordinate.y.ToString(CultureInfo.InvariantCulture));
 }

@@ -1,4 +1,5 @@
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -13,7 +14,7 @@ public sealed class ObjectClicked : Behaviour, IPointerClickHandler
         Log.Info("OnPointerClick:" + eventData);
         var c = hint.GetCoordinate();
         var color = hint.GetChessColor();
-        Scene.Services.Analytics.LogEvent("FieldClicked. y:" + c.y + " x:" + c.x + " color:" + color.Name());
+        Scene.Services.Analytics.LogEvent("FieldClicked. y:" + c.y.ToString(CultureInfo.InvariantCulture) + " x:" + c.x.ToString(CultureInfo.InvariantCulture) + " color:" + color.Name());
         FindObject("PF_Chessboard")?.GetComponent<Chessboard>()?.SpawnChess(c, color, true);
     }
 }

@@ -1,4 +1,5 @@
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -51,7 +52,7 @@ public sealed class HintPopup : PopupBase
             return;
         }
         chessboard.showAdvice();
-        Log.Info("countHint:" + chessboard.countHint);
+        Log.Info("countHint:" + chessboard.countHint.ToString(CultureInfo.InvariantCulture));
         if (chessboard.countHint >= chessboard.hintTH)
         {
             requireAd = true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -91,7 +92,7 @@ public sealed class UI_Menu : Behaviour
         if (chessAI is null) return;
         float v = chessAI.delay + delta;
         chessAI.delay = v < MinDelay ? MinDelay : MathF.Min(v, MaxDelay);
-        if (textDelay is not null) textDelay.Value = chessAI.delay.ToString("F1") + " s";
+        if (textDelay is not null) textDelay.Value = chessAI.delay.ToString("F1", CultureInfo.InvariantCulture) + " s";
         if (buttonDelayL is not null) buttonDelayL.Interactable = chessAI.delay > MinDelay + DelayTolerance;
         if (buttonDelayR is not null) buttonDelayR.Interactable = chessAI.delay < MaxDelay - DelayTolerance;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -245,7 +246,7 @@ public static class BoardScene
             float along = (i - 3.5f) * Square;
             var file = UiKit.Label(UiKit.Rect(scene, "File" + "abcdefgh"[i], root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(80, 80)),
                 "abcdefgh"[i].ToString(), 58, ink);
-            var rank = UiKit.Label(UiKit.Rect(scene, "Rank" + (i + 1), root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(80, 80)),
+            var rank = UiKit.Label(UiKit.Rect(scene, "Rank" + (i + 1).ToString(CultureInfo.InvariantCulture), root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(80, 80)),
                 (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 58, ink);
             placer.labels.Add((file.RectTransform, new Vector3(along, edge, 0)));
             placer.labels.Add((rank.RectTransform, new Vector3(-edge, -along, 0)));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -475,7 +476,7 @@ public static class PopupsScene
                 for (int i = 0; i < 4; i++)
                 {
                     bool white = i is 0 or 3;
-                    var s = UiKit.Rect(scene, "Stone" + i, holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? -21 : 21, i / 2 == 0 ? 21 : -21), new Vector2(40, 40));
+                    var s = UiKit.Rect(scene, "Stone" + i.ToString(CultureInfo.InvariantCulture), holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? -21 : 21, i / 2 == 0 ? 21 : -21), new Vector2(40, 40));
                     var si = UiKit.Panel(s, white ? Color.FromBytes(246, 244, 238) : Color.FromBytes(28, 30, 34), 20);
                     si.OutlineWidth = 3;
                     si.OutlineColor = Color.FromBytes(90, 92, 98);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -129,7 +130,7 @@ public static class ScreensScene
         for (int i = 0; i < 4; i++)
         {
             bool white = i is 0 or 3;
-            var disc = UiKit.Rect(scene, "Stone" + i, logo.Transform, Middle, new Vector2(i % 2 == 0 ? -42 : 42, i < 2 ? 42 : -42), new Vector2(74, 74));
+            var disc = UiKit.Rect(scene, "Stone" + i.ToString(CultureInfo.InvariantCulture), logo.Transform, Middle, new Vector2(i % 2 == 0 ? -42 : 42, i < 2 ? 42 : -42), new Vector2(74, 74));
             var img = UiKit.Panel(disc, white ? Color.FromBytes(246, 244, 238) : Color.FromBytes(28, 30, 34), 37);
             img.OutlineWidth = 3;
             img.OutlineColor = white ? Color.FromBytes(200, 196, 186) : Color.FromBytes(70, 74, 80);

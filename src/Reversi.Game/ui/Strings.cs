@@ -1,4 +1,5 @@
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi;
 
@@ -156,7 +157,7 @@ public static class Strings
             localization.Set("ja", key, ja);
         }
         // The unkeyed texts too, so that a font reading the tables knows all their characters.
-        for (int i = 0; i < Unkeyed.Length; i++) localization.Set("en", "unkeyed." + i, Unkeyed[i]);
+        for (int i = 0; i < Unkeyed.Length; i++) localization.Set("en", "unkeyed." + i.ToString(CultureInfo.InvariantCulture), Unkeyed[i]);
     }
 
     // Keys set by their owners' builders; every other key also names, by its English text, the

@@ -257,5 +257,5 @@ public static class Utilities
         return true;
     }
 
-    public static void PrintList<T>(List<T> list) => GameLog.Info(string.Join(", ", list));
+    public static void PrintList<T>(List<T> list) => GameLog.Info(string.Join(", ", list.Select(e => Convert.ToString(e, CultureInfo.InvariantCulture))));
 }

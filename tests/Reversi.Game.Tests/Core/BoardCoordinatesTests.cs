@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi.Game.Tests.Core;
 
@@ -25,13 +26,13 @@ public class BoardCoordinatesTests
             for (int i = 0; i < 8; i++)
             {
                 var file = LabelAt(host, "File" + "abcdefgh"[i]);
-                var rank = LabelAt(host, "Rank" + (i + 1));
+                var rank = LabelAt(host, "Rank" + (i + 1).ToString(CultureInfo.InvariantCulture));
                 var top = SquareAt(host, i, 0);
                 var left = SquareAt(host, 0, i);
                 Assert.Equal(top.X, file.X, 1f);
-                Assert.True(file.Y > top.Y + BoardScene.Square / 2 / BoardScene.CameraSize * 960, $"{i}: the letter is not above the top row");
+                Assert.True(file.Y > top.Y + BoardScene.Square / 2 / BoardScene.CameraSize * 960, FormattableString.Invariant($"{i}: the letter is not above the top row"));
                 Assert.Equal(left.Y, rank.Y, 1f);
-                Assert.True(rank.X < left.X - 50, $"{i}: the digit is not left of the first column");
+                Assert.True(rank.X < left.X - 50, FormattableString.Invariant($"{i}: the digit is not left of the first column"));
             }
             b.Parts.BoardObject.Transform.Position += new Vector3(0.3f, 0, 0);
             host.Step();

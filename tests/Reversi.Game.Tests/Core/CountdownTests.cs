@@ -30,7 +30,7 @@ public class CountdownTests
         Assert.Null(b.Board.selector);
         Assert.Contains((LogLevel.Warning, "GAME OVER! White wins."), b.Log.Entries);
         Assert.False(b.Board.gameOverPopup!.isShowing);
-        Assert.DoesNotContain(b.Analytics.Events, e => e.StartsWith("GameEnd"));
+        Assert.DoesNotContain(b.Analytics.Events, e => e.StartsWith("GameEnd", StringComparison.Ordinal));
         Assert.Equal("1 0 0 0 0 1 0 ", File.ReadAllText(b.SavePath));
     }
 

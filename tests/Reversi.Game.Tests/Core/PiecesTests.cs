@@ -6,7 +6,7 @@ namespace Reversi.Game.Tests.Core;
 
 public class PiecesTests
 {
-    private static void Near(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, $"{want} != {got}");
+    private static void Near(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, FormattableString.Invariant($"{want} != {got}"));
 
     /// <summary>Where the stone's White face (+y) points, in the holder's space.</summary>
     private static Vector3 Face(Chess c) => Vector3.Transform(Vector3.UnitY, c.Transform.LocalRotation);

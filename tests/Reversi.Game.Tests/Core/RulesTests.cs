@@ -194,6 +194,6 @@ public class RulesTests
         var got = b.Board.GetAllValidCoordinates_sim(ChessColor.Black, new List<Coordinate> { C(4, 5), C(0, 0), C(3, 2) });
         Assert.Equal(new[] { C(4, 5), C(3, 2) }, got);
         Assert.Contains("GetAllValidCoorinates_sim", b.Log.Messages);
-        Assert.Contains(b.Log.Messages, m => m.StartsWith("cooridnates:") && !m.Contains("(4,5)"));
+        Assert.Contains(b.Log.Messages, m => m.StartsWith("cooridnates:", StringComparison.Ordinal) && !m.Contains("(4,5)"));
     }
 }

@@ -15,7 +15,7 @@ public class SaveFileTests
     private static string Values(Chessboard b) => Describe(b.levelActivated, b.countHint, b.countGame, b.countMatta);
 
     private static string Describe(bool[] levels, int hint, int game, int matta) =>
-        string.Concat(levels.Select(l => l ? '1' : '0')) + $" {hint} {game} {matta}";
+        string.Concat(levels.Select(l => l ? '1' : '0')) + FormattableString.Invariant($" {hint} {game} {matta}");
 
     [Fact]
     public void FirstRunUsesTheDefaultsAndWritesNothingUntilAGameStarts()

@@ -1,5 +1,6 @@
 using Reversi.Engine;
 using static Reversi.Game.Tests.Core.BoardHost;
+using System.Globalization;
 
 namespace Reversi.Game.Tests.Core;
 
@@ -128,7 +129,7 @@ public class TurnFlowTests
         Assert.Equal(0.4f, played[0].Volume);
         Assert.Equal("GameEnd.Result:1 level:Normal", b.Analytics.Events[^1]);
         var lines = b.Log.Messages.ToList();
-        Assert.Equal("NumWhite = " + b.Board.CountWhite(), lines[lines.LastIndexOf("NumBlack = " + b.Board.CountBlack()) + 1]);
+        Assert.Equal("NumWhite = " + b.Board.CountWhite().ToString(CultureInfo.InvariantCulture), lines[lines.LastIndexOf("NumBlack = " + b.Board.CountBlack().ToString(CultureInfo.InvariantCulture)) + 1]);
     }
 
     private static BoardHost EndOn(string rows, ChessColor aiColor, DifficultyAI level, int advice)
@@ -166,12 +167,12 @@ public class TurnFlowTests
         var b = EndOn(WhiteWins, aiColor, level, advice);
         Assert.False(b.Board.isPlaying);
         Assert.Contains((LogLevel.Warning, "GAME OVER! White wins."), b.Log.Entries);
-        Assert.Equal($"GameEnd.Result:{result} level:{level}", b.Analytics.Events[^1]);
+        Assert.Equal(FormattableString.Invariant($"GameEnd.Result:{result} level:{level}"), b.Analytics.Events[^1]);
         var expected = new[] { true, false, false, false };
         if (opened >= 0) expected[opened] = true;
         Assert.Equal(expected, b.Board.levelActivated);
         Assert.Equal(string.Join(" ", expected.Select(o => o ? "1" : "0")) + " 0 1 0 ", File.ReadAllText(b.SavePath));
-        Assert.Contains("GameoverPopup.show. Result:" + result, b.Log.Messages);
+        Assert.Contains("GameoverPopup.show. Result:" + result.ToString(CultureInfo.InvariantCulture), b.Log.Messages);
         Assert.True(b.Board.gameOverPopup!.isShowing);
         var popup = b.Board.gameOverPopup;
         Assert.Equal(result == -1 ? popup.loseString : advice == 0 ? popup.winString : popup.winString_hint, popup.mainText!.Value);
@@ -281,10 +282,10 @@ public class TurnFlowTests
             Assert.Empty(b.Markers);
             Assert.Equal(4, b.Board.CountBlack() + b.Board.CountWhite());
         }
-        int starts = b.Analytics.Events.Count(e => e.StartsWith("GameStart"));
+        int starts = b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal));
         b.Host.KeyDown(Key.R);
         b.Host.StepSeconds(0.5f);
-        Assert.Equal(starts, b.Analytics.Events.Count(e => e.StartsWith("GameStart")));
+        Assert.Equal(starts, b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -316,13 +317,13 @@ public class TurnFlowTests
         var b = new BoardHost();
         b.StartHandGame();
         b.Tap(3, 2);
-        int starts = b.Analytics.Events.Count(e => e.StartsWith("GameStart"));
+        int starts = b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal));
         b.Host.HoldKey(Key.R, 0.5f);
-        Assert.Equal(starts, b.Analytics.Events.Count(e => e.StartsWith("GameStart")));
+        Assert.Equal(starts, b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal)));
         Assert.Single(b.Board.histories);
 
         b.Host.HoldKey(Key.R, 1.1f);
-        Assert.Equal(starts + 1, b.Analytics.Events.Count(e => e.StartsWith("GameStart")));
+        Assert.Equal(starts + 1, b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal)));
         Assert.Empty(b.Board.histories);
 
         b.Setup(WhiteWins, ChessColor.Black);
@@ -330,7 +331,7 @@ public class TurnFlowTests
         Assert.False(b.Board.isPlaying);
         b.Host.HoldKey(Key.R, 1.1f);
         Assert.True(b.Board.isPlaying);
-        Assert.Equal(starts + 2, b.Analytics.Events.Count(e => e.StartsWith("GameStart")));
+        Assert.Equal(starts + 2, b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -353,10 +354,10 @@ public class TurnFlowTests
         }
         Assert.False(b.Board.isPlaying);
         Assert.True(clicks >= 10);
-        Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("GAME OVER! "));
+        Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("GAME OVER! ", StringComparison.Ordinal));
         Assert.Equal(b.Board.histories.Count, 60 - b.Board.availableCoordinates.Count);
         Assert.True(b.Board.gameOverPopup!.isShowing);
-        Assert.Equal(b.Board.CountBlack().ToString(), b.Board.gameOverPopup.blackNumberText!.Value);
+        Assert.Equal(b.Board.CountBlack().ToString(CultureInfo.InvariantCulture), b.Board.gameOverPopup.blackNumberText!.Value);
         Assert.StartsWith("GameEnd.Result:", b.Analytics.Events[^1]);
     }
 }

@@ -1,4 +1,5 @@
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi.Game.Tests.Popups;
 
@@ -25,7 +26,7 @@ public class GameOverPopupTests
         p.Show(result, advice);
         Assert.Equal(sentence ?? "before", p.mainText.Value);
         Assert.Equal(sound is null ? [] : [sound.Value], w.TakeSounds());
-        Assert.Contains("GameoverPopup.show. Result:" + result, w.Log.Messages);
+        Assert.Contains("GameoverPopup.show. Result:" + result.ToString(CultureInfo.InvariantCulture), w.Log.Messages);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public class GameOverPopupTests
         w.Board.GameEnd();
         w.Settle();
         Assert.True(w.Active("GameOverPopup"));
-        Assert.Equal((black.ToString(), white.ToString()), (w.Parts.GameOver.blackNumberText!.Value, w.Parts.GameOver.whiteNumberText!.Value));
+        Assert.Equal((black.ToString(CultureInfo.InvariantCulture), white.ToString(CultureInfo.InvariantCulture)), (w.Parts.GameOver.blackNumberText!.Value, w.Parts.GameOver.whiteNumberText!.Value));
         Assert.Equal([true, false], Buttons(w)); // the comparison of this opening counts from the next one
         Assert.True(w.Parts.GameOver.requireAd);
 
@@ -80,7 +81,7 @@ public class GameOverPopupTests
         Assert.Equal(
             ["GameEnd.Result:0 level:Normal", "GameStart  level:Normal", "GameEnd.Result:0 level:Normal", "GameStart  level:Normal",
              "GameEnd.Result:0 level:Normal", "GameStart  level:Normal", "GameEnd.Result:0 level:Normal"],
-            w.TakeEvents().Select(e => e.StartsWith("GameEnd") ? "GameEnd.Result:0 level:Normal" : e));
+            w.TakeEvents().Select(e => e.StartsWith("GameEnd", StringComparison.Ordinal) ? "GameEnd.Result:0 level:Normal" : e));
     }
 
     [Fact]

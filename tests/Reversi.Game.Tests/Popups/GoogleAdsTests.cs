@@ -78,8 +78,8 @@ public class GoogleAdsTests
         var s = new ServiceSettings { AdLoadSeconds = 0.1f, AdFailToLoad = true };
         var (host, ads, _) = Make(s);
         var ad = (HouseAd)ads.rewardedAd!;
-        Assert.Contains(host.Log.Messages, m => m.StartsWith("HandleRewardedAdFailedToLoad:Code: 3, Message: No fill"));
-        Assert.Contains(host.Log.Messages, m => m.StartsWith("ResponseInfo: house ad, ad unit " + ServiceSettings.DefaultAdUnitId));
+        Assert.Contains(host.Log.Messages, m => m.StartsWith("HandleRewardedAdFailedToLoad:Code: 3, Message: No fill", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Messages, m => m.StartsWith("ResponseInfo: house ad, ad unit " + ServiceSettings.DefaultAdUnitId, StringComparison.Ordinal));
         int rewards = 0;
         ads.RewardFunction = () => rewards++;
         ads.UserChoseToWatchAd();

@@ -170,7 +170,7 @@ public class MeteredPopupTests
         Assert.Equal(advice, w.Board.numAdviceUsed);
         Assert.False(w.Active("MattaPopup") || w.Active("HintPopup") || w.Active("ResetPopup") || w.Active("HouseAdPanel"));
         Assert.DoesNotContain("reward shown", w.Log.Messages);
-        Assert.DoesNotContain(w.Events, e => e.StartsWith("GameStart"));
+        Assert.DoesNotContain(w.Events, e => e.StartsWith("GameStart", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class PopupBehaviourTests
         Assert.Equal(Vector3.Zero, popup.uiContainer!.LocalScale);
         w.Host.Step();
         var growing = popup.uiContainer.LocalScale;
-        Assert.True(growing.X is > 0 and < 1 && growing.Z == growing.X, $"grows in X, Y and Z together: {growing}");
+        Assert.True(growing.X is > 0 and < 1 && growing.Z == growing.X, FormattableString.Invariant($"grows in X, Y and Z together: {growing}"));
 
         // A second opening changes nothing: no sound, no restart from 0.
         Open(w, name);

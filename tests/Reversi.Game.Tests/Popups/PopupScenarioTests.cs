@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi.Game.Tests.Popups;
 
@@ -65,7 +66,7 @@ public class PopupScenarioTests
                 if (markers.Count > 0 && Board.SelectorPiece!.chessColor != Board.chessAI!.chessColor)
                 {
                     var m = markers[0];
-                    LastTap = "FieldClicked. y:" + m.coordinate.y + " x:" + m.coordinate.x + " color:" + Board.SelectorPiece.chessColor;
+                    LastTap = "FieldClicked. y:" + m.coordinate.y.ToString(CultureInfo.InvariantCulture) + " x:" + m.coordinate.x.ToString(CultureInfo.InvariantCulture) + " color:" + Board.SelectorPiece.chessColor;
                     Host.ClickObject(m.GameObject);
                     return true;
                 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi.Tests.Screens;
 
@@ -100,7 +101,7 @@ public class UtilitiesTests
         Utilities.Filter(list, x => x % 2 == 0);
         Assert.Equal(new[] { 1, 3 }, list);
 
-        var mapped = Utilities.Map<int, string>(list, x => "n" + x);
+        var mapped = Utilities.Map<int, string>(list, x => "n" + x.ToString(CultureInfo.InvariantCulture));
         Assert.Equal(new[] { "n1", "n3" }, mapped);
         Assert.Equal(new[] { 1, 3 }, list);
 

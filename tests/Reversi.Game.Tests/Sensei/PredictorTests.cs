@@ -1,4 +1,5 @@
 using Reversi.Engine;
+using System.Globalization;
 
 namespace Reversi.Game.Tests.Sensei;
 
@@ -75,7 +76,7 @@ public class PredictorTests
         Assert.Equal(sign, input[8 * 1 + 4]);   // the Black stone on (1,4)
         Assert.Equal(-sign, input[8 * 1 + 3]);  // the White stone on (1,3)
         Assert.Equal(["Get Advice", "Check player", "board:System.Int32[,]"], log.Messages.Take(3));
-        Assert.Contains("MCTS recommendation:y:" + advice.y + " x:" + advice.x, log.Messages);
+        Assert.Contains("MCTS recommendation:y:" + advice.y.ToString(CultureInfo.InvariantCulture) + " x:" + advice.x.ToString(CultureInfo.InvariantCulture), log.Messages);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class RuntimeSenseiTests : IDisposable
         for (int ply = 0; ply < 12; ply++)
         {
             var c = sensei.Choose(stones, toMove);
-            Assert.True(NBoardSession.Flips(stones, c.x, c.y, toMove).Count > 0, $"ply {ply}: {c} is not legal");
+            Assert.True(NBoardSession.Flips(stones, c.x, c.y, toMove).Count > 0, FormattableString.Invariant($"ply {ply}: {c} is not legal"));
             foreach (var (fx, fy) in NBoardSession.Flips(stones, c.x, c.y, toMove)) stones[fx, fy] = toMove;
             stones[c.x, c.y] = toMove;
             toMove = toMove.Opposite();
