@@ -5,7 +5,7 @@ namespace Reversi.Desktop.Tests;
 /// <summary>A game in progress against Hard, from the real window, and the headless match command.</summary>
 public sealed class GameWindowTests
 {
-    private static readonly (int R, int G, int B) Felt = (22, 112, 68);
+    private static readonly (int R, int G, int B) Felt = PngImage.Rgb(Reversi.Palette.Felt);
 
     [Fact]
     public void A_game_in_progress_shows_the_board_stones_and_coordinates()

@@ -39,6 +39,10 @@ public sealed class PngImage
     public static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) want, int tolerance = 24) =>
         Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
 
+    /// <summary>A palette colour as the bytes an opaque pixel of it reads back.</summary>
+    public static (int R, int G, int B) Rgb(Reversi.Engine.Color c) =>
+        ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

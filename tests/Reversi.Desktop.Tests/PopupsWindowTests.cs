@@ -7,9 +7,9 @@ namespace Reversi.Desktop.Tests;
 /// </summary>
 public sealed class PopupsWindowTests
 {
-    private static readonly (int R, int G, int B) Card = (250, 246, 236);
-    private static readonly (int R, int G, int B) Accent = (232, 132, 58);
-    private static readonly (int R, int G, int B) AdGreen = (30, 110, 70);
+    private static readonly (int R, int G, int B) Card = PngImage.Rgb(Reversi.Palette.Card);
+    private static readonly (int R, int G, int B) Accent = PngImage.Rgb(Reversi.Palette.Accent);
+    private static readonly (int R, int G, int B) AdGreen = PngImage.Rgb(Reversi.Palette.Felt);
 
     private static bool Dimmed((byte R, byte G, byte B) c) => c.R < 20 && c.G < 34 && c.B < 30;
     private static bool Ink((byte R, byte G, byte B) c) => c.R < 120 && c.G < 120 && c.B < 120;

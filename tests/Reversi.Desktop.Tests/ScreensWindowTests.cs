@@ -6,9 +6,9 @@ namespace Reversi.Desktop.Tests;
 /// </summary>
 public sealed class ScreensWindowTests
 {
-    private static readonly (int R, int G, int B) Card = (250, 246, 236);
-    private static readonly (int R, int G, int B) Backdrop = (24, 44, 38);
-    private static readonly (int R, int G, int B) Accent = (232, 132, 58);
+    private static readonly (int R, int G, int B) Card = PngImage.Rgb(Reversi.Palette.Card);
+    private static readonly (int R, int G, int B) Backdrop = PngImage.Rgb(Reversi.Palette.Backdrop);
+    private static readonly (int R, int G, int B) Accent = PngImage.Rgb(Reversi.Palette.Accent);
 
     private static bool Light((byte R, byte G, byte B) c) => c.R > 200 && c.G > 195 && c.B > 180;
 

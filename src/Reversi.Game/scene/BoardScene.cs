@@ -35,14 +35,6 @@ public static class BoardScene
     private const float FrameWidth = 0.03f;
     private const float BoardSize = 8 * Square + 2 * FrameWidth;
 
-    public static readonly Color Felt = Color.FromBytes(22, 112, 68);
-    public static readonly Color FeltLine = Color.FromBytes(12, 66, 40);
-    public static readonly Color FrameColor = Color.FromBytes(10, 58, 36);
-    public static readonly Color FrameEdge = Color.FromBytes(6, 36, 22);
-    public static readonly Color StoneBlack = Color.FromBytes(28, 28, 32);
-    public static readonly Color StoneWhite = Color.FromBytes(244, 242, 234);
-    public static readonly Color StoneRim = Color.FromBytes(120, 122, 126);
-    public static readonly Color CountInk = Color.FromBytes(245, 240, 225);
 
     /// <summary>Builds the board part; its texts go under <paramref name="uiParent"/> (a canvas of their own when none).</summary>
     public static BoardParts Build(Scene scene, Transform? uiParent = null)
@@ -72,7 +64,7 @@ public static class BoardScene
         var frame = scene.CreateObject("Frame", boardGo.Transform);
         frame.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
         frame.Transform.LocalScale = new Vector3(BoardSize + 0.008f, BoardSize + 0.008f, 0.04f);
-        Renderer(frame, MeshKind.Cube, FrameEdge);
+        Renderer(frame, MeshKind.Cube, Palette.BoardFrameEdge);
 
         var surface = scene.CreateObject("Surface", boardGo.Transform);
         surface.Transform.LocalPosition = new Vector3(0, 0, -0.0185f);
@@ -124,17 +116,17 @@ public static class BoardScene
     {
         var rim = scene.CreateObject("Rim", parent);
         rim.Transform.LocalScale = new Vector3(diameter, 0.004f, diameter);
-        Renderer(rim, MeshKind.Cylinder, StoneRim);
+        Renderer(rim, MeshKind.Cylinder, Palette.StoneRim);
         var white = scene.CreateObject("WhiteFace", parent);
         white.Transform.LocalPosition = new Vector3(0, 0.0035f, 0);
         white.Transform.LocalScale = new Vector3(diameter * 0.9f, 0.005f, diameter * 0.9f);
-        Renderer(white, MeshKind.Cylinder, StoneWhite);
+        Renderer(white, MeshKind.Cylinder, Palette.StoneWhite);
         var black = scene.CreateObject("BlackFace", parent);
         black.Transform.LocalPosition = new Vector3(0, -0.0035f, 0);
         black.Transform.LocalScale = new Vector3(diameter * 0.9f, 0.005f, diameter * 0.9f);
         var faces = parent.GameObject.AddComponent<StoneFaces>();
         faces.whiteFace = white.GetComponent<MeshRenderer>();
-        faces.blackFace = Renderer(black, MeshKind.Cylinder, StoneBlack);
+        faces.blackFace = Renderer(black, MeshKind.Cylinder, Palette.StoneBlack);
     }
 
     private static GameObject StoneModel(Scene scene, string name, Vector3 position)
@@ -197,7 +189,7 @@ public static class BoardScene
         var disc = scene.CreateObject("Disc", go.Transform);
         disc.Transform.LocalScale = new Vector3(0.046f, 0.006f, 0.046f);
         // Not drawn until advice shows it; until then the Place action has no square to play.
-        Renderer(disc, MeshKind.Cylinder, Color.Red).Enabled = false;
+        Renderer(disc, MeshKind.Cylinder, Palette.SelectorRed).Enabled = false;
         var selector = go.AddComponent<Selector>();
         var animator = go.AddComponent<Animator>();
         var floating = new AnimationClip("Float", 1.6f) { Loop = true }
@@ -211,7 +203,7 @@ public static class BoardScene
         var scene = go.Scene;
         var disc = scene.CreateObject("Disc", go.Transform);
         disc.Transform.LocalScale = new Vector3(0.018f, 0.003f, 0.018f);
-        Renderer(disc, MeshKind.Cylinder, new Color(0, 0, 0, 0.45f));
+        Renderer(disc, MeshKind.Cylinder, Palette.Marker);
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = new Vector3(Square, 0.01f, Square);
         var hint = go.AddComponent<Hint>();
@@ -240,7 +232,7 @@ public static class BoardScene
         var placer = root.AddComponent<BoardCoordinatePlacer>();
         placer.board = boardGo.Transform;
         float edge = BoardSize / 2 - FrameWidth / 2;
-        var ink = CountInk with { A = 0.85f };
+        var ink = Palette.Coordinates;
         for (int i = 0; i < 8; i++)
         {
             float along = (i - 3.5f) * Square;
@@ -265,9 +257,9 @@ public static class BoardScene
         }
         var root = UiKit.Stretch(scene, "BoardCounts", uiParent);
         var black = UiKit.Label(UiKit.Rect(scene, "NumBlack", root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(260, 90), new Vector2(0, 0.5f)),
-            "x 0", 64, CountInk, TextAnchor.MiddleLeft, bold: true);
+            "x 0", 64, Palette.LightInk, TextAnchor.MiddleLeft, bold: true);
         var white = UiKit.Label(UiKit.Rect(scene, "NumWhite", root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(260, 90), new Vector2(0, 0.5f)),
-            "x 0", 64, CountInk, TextAnchor.MiddleLeft, bold: true);
+            "x 0", 64, Palette.LightInk, TextAnchor.MiddleLeft, bold: true);
         board.numBlack = black;
         board.numWhite = white;
         var placer = root.AddComponent<StoneCountPlacer>();
@@ -277,93 +269,5 @@ public static class BoardScene
         placer.bottomStone = bottom;
         placer.Place();
         return root;
-    }
-}
-
-/// <summary>
-/// Leaves out the face a stone turns away from the camera while the rim hides it whole (the
-/// stone lying within 15 degrees of facing the viewer): a third fewer meshes to draw for a
-/// full board. Both faces are drawn while the stone turns.
-/// </summary>
-public sealed class StoneFaces : Behaviour
-{
-    private const float HiddenWithin = 0.966f; // cos 15 degrees
-
-    public MeshRenderer? whiteFace;
-    public MeshRenderer? blackFace;
-
-    protected override void LateUpdate()
-    {
-        if (whiteFace is null || blackFace is null || Scene.MainCamera is not { } cam) return;
-        var up = Vector3.TransformNormal(Vector3.UnitY, Transform.LocalToWorldMatrix);
-        var toViewer = -Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
-        float len = up.Length();
-        float facing = len < 1e-9f ? 0 : Vector3.Dot(up, toViewer) / len;
-        whiteFace.Enabled = facing > -HiddenWithin;
-        blackFace.Enabled = facing < HiddenWithin;
-    }
-}
-
-/// <summary>Keeps the board's coordinate texts over their places on the frame as the board moves.</summary>
-public sealed class BoardCoordinatePlacer : Behaviour
-{
-    public Transform? board;
-
-    /// <summary>Each text with the point on the board's face (board space) it is centred on.</summary>
-    public readonly List<(RectTransform Text, Vector3 At)> labels = new();
-
-    protected override void LateUpdate() => Place();
-
-    public void Place()
-    {
-        var cam = Scene.MainCamera;
-        if (board is null || cam is null || labels.Count == 0) return;
-        var canvas = labels[0].Text.GameObject.GetComponentInParent<Canvas>();
-        if (canvas is null) return;
-        var toWorld = board.LocalToWorldMatrix;
-        foreach (var (text, at) in labels)
-        {
-            var screen = cam.WorldToScreenPoint(Vector3.Transform(at, toWorld));
-            var p = canvas.ScreenToCanvas(screen);
-            var parentRect = text.Parent is RectTransform prt ? prt.CanvasRect() : new Rect(0, 0, 1080, 1920);
-            text.AnchorMin = Vector2.Zero;
-            text.AnchorMax = Vector2.Zero;
-            text.AnchoredPosition = p - parentRect.Min;
-        }
-    }
-}
-
-/// <summary>Keeps each count text to the right of the stone model that currently shows its colour.</summary>
-public sealed class StoneCountPlacer : Behaviour
-{
-    public RectTransform? numBlack;
-    public RectTransform? numWhite;
-    public GameObject? topStone;
-    public GameObject? bottomStone;
-
-    protected override void LateUpdate() => Place();
-
-    public void Place()
-    {
-        if (numBlack is null || numWhite is null || topStone is null || bottomStone is null) return;
-        var cam = Scene.MainCamera;
-        var canvas = numBlack.GameObject.GetComponentInParent<Canvas>();
-        if (cam is null || canvas is null) return;
-        // +y is the White face: the model whose +y looks toward the camera (-z) shows White.
-        var up = Vector3.Transform(Vector3.UnitY, topStone.Transform.Rotation);
-        bool topIsWhite = up.Z < 0;
-        var (whiteAt, blackAt) = topIsWhite ? (topStone, bottomStone) : (bottomStone, topStone);
-        Put(numWhite, whiteAt, cam, canvas);
-        Put(numBlack, blackAt, cam, canvas);
-    }
-
-    private static void Put(RectTransform text, GameObject stone, Camera cam, Canvas canvas)
-    {
-        var screen = cam.WorldToScreenPoint(stone.Transform.Position + new Vector3(0.04f, 0, 0));
-        var p = canvas.ScreenToCanvas(screen);
-        var parentRect = text.Parent is RectTransform prt ? prt.CanvasRect() : new Rect(0, 0, 1080, 1920);
-        text.AnchorMin = Vector2.Zero;
-        text.AnchorMax = Vector2.Zero;
-        text.AnchoredPosition = p - parentRect.Min;
     }
 }

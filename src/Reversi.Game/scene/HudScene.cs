@@ -13,13 +13,6 @@ public static class HudScene
     // the information line between its counters, and the round settings button at the right.
     private static readonly Vector2 ScoreBarPosition = new(-70, -90);
 
-    private static readonly Color BarColor = new(0.06f, 0.14f, 0.11f, 0.78f);
-    private static readonly Color InfoColor = Color.FromBytes(255, 214, 120);
-    private static readonly Color StoneBlack = Color.FromBytes(28, 30, 34);
-    private static readonly Color StoneWhite = Color.FromBytes(246, 244, 238);
-    private static readonly Color Field = Color.FromBytes(255, 255, 255);
-    private static readonly Color Rule = Color.FromBytes(226, 218, 200);
-    private static readonly Color SwitchOff = Color.FromBytes(190, 186, 176);
 
     /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
     public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI)
@@ -48,17 +41,17 @@ public static class HudScene
 
         var top = new Vector2(0.5f, 1);
         var bar = UiKit.Rect(scene, "ScoreBar", root.Transform, top, ScoreBarPosition, new Vector2(860, 110));
-        Decor(UiKit.Panel(bar, BarColor, 55));
-        (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -320, StoneBlack, Color.FromBytes(120, 124, 130));
-        (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 320, StoneWhite, Color.FromBytes(200, 196, 186));
+        Decor(UiKit.Panel(bar, Palette.ScoreBar, 55));
+        (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -320, Palette.StoneBlack, Palette.CounterBlackRim);
+        (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 320, Palette.StoneWhite, Palette.WhiteRim);
 
         var info = UiKit.Rect(scene, "Info", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 84));
         hud.canvasGroupInfo = info.AddComponent<CanvasGroup>();
         hud.canvasGroupInfo.Alpha = 0;
-        var pill = Decor(UiKit.Panel(info, new Color(1, 1, 1, 0.06f), 42));
+        var pill = Decor(UiKit.Panel(info, Palette.InfoPill, 42));
         pill.OutlineWidth = 3;
-        pill.OutlineColor = InfoColor.WithAlpha(0.55f);
-        hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 54, InfoColor, bold: true);
+        pill.OutlineColor = Palette.Info.WithAlpha(0.55f);
+        hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 54, Palette.Info, bold: true);
         return hud;
     }
 
@@ -72,7 +65,7 @@ public static class HudScene
         img.OutlineWidth = 4;
         img.OutlineColor = rim;
         var number = UiKit.Rect(scene, name == "CounterBlack" ? "TextBlack" : "TextWhite", go.Transform, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(100, 96));
-        var text = UiKit.Label(number, "", 60, UiKit.LightInk, TextAnchor.MiddleLeft, bold: true);
+        var text = UiKit.Label(number, "", 60, Palette.LightInk, TextAnchor.MiddleLeft, bold: true);
         return (text, group);
     }
 
@@ -83,20 +76,20 @@ public static class HudScene
         var root = UiKit.Stretch(scene, "UI_Menu", screen);
         var group = root.AddComponent<CanvasGroup>();
         group.Alpha = 0;
-        UiKit.Panel(root, new Color(0.02f, 0.05f, 0.04f, 0.62f)); // catches taps meant for the board while shown
+        UiKit.Panel(root, Palette.PanelDim); // catches taps meant for the board while shown
 
-        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1260));
-        var cardImg = UiKit.Panel(card, UiKit.Card, 48);
-        cardImg.OutlineWidth = 3;
-        cardImg.OutlineColor = Rule;
+        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1260));
+        var cardImg = UiKit.Panel(card, Palette.Card, 48);
+        cardImg.OutlineWidth = Metrics.CardOutline;
+        cardImg.OutlineColor = Palette.CardRule;
         var top = new Vector2(0.5f, 1);
-        UiKit.Label(UiKit.Rect(scene, "Title", card.Transform, top, new Vector2(0, -96), new Vector2(800, 100)), "Settings", 72, UiKit.Ink, bold: true);
+        UiKit.Label(UiKit.Rect(scene, "Title", card.Transform, top, new Vector2(0, -96), new Vector2(800, 100)), "Settings", 72, Palette.Ink, bold: true);
 
         var menu = root.AddComponent<UI_Menu>();
         menu.chessboard = chessboard;
         menu.chessAI = chessAI;
 
-        var close = UiKit.Button(scene, "ButtonClose", card.Transform, new Vector2(1, 1), new Vector2(-82, -82), new Vector2(92, 92), "×", UiKit.Secondary, 60);
+        var close = UiKit.Button(scene, "ButtonClose", card.Transform, new Vector2(1, 1), new Vector2(-82, -82), new Vector2(92, 92), "×", Palette.Secondary, 60);
         close.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
 
         float y = -250;
@@ -121,44 +114,44 @@ public static class HudScene
         y -= rowStep;
         RowLabel(scene, card.Transform, "Think delay", y);
         var right = new Vector2(1, 1);
-        menu.buttonDelayL = UiKit.Button(scene, "ButtonDelayL", card.Transform, right, new Vector2(-390, y), new Vector2(96, 96), "−", UiKit.Accent, 64);
+        menu.buttonDelayL = UiKit.Button(scene, "ButtonDelayL", card.Transform, right, new Vector2(-390, y), new Vector2(96, 96), "−", Palette.Accent, 64);
         menu.buttonDelayL.OnClick.AddPersistentListener(() => menu.ChangeDelay(-0.1f));
-        menu.buttonDelayR = UiKit.Button(scene, "ButtonDelayR", card.Transform, right, new Vector2(-110, y), new Vector2(96, 96), "+", UiKit.Accent, 64);
+        menu.buttonDelayR = UiKit.Button(scene, "ButtonDelayR", card.Transform, right, new Vector2(-110, y), new Vector2(96, 96), "+", Palette.Accent, 64);
         menu.buttonDelayR.OnClick.AddPersistentListener(() => menu.ChangeDelay(0.1f));
-        menu.textDelay = UiKit.Label(UiKit.Rect(scene, "TextDelay", card.Transform, right, new Vector2(-250, y), new Vector2(170, 96)), "", 54, UiKit.Ink, bold: true);
+        menu.textDelay = UiKit.Label(UiKit.Rect(scene, "TextDelay", card.Transform, right, new Vector2(-250, y), new Vector2(170, 96)), "", 54, Palette.Ink, bold: true);
 
         Separator(scene, card.Transform, y - rowStep / 2);
 
         // The controls help: the keys of the device used last.
         UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, -850), new Vector2(600, 70), new Vector2(0, 0.5f)),
-            "Controls", 44, UiKit.Ink, TextAnchor.MiddleLeft, bold: true).LocalizationKey = "sections.tab.controls";
+            "Controls", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true).LocalizationKey = "sections.tab.controls";
         BuildControlsHelp(scene, card.Transform, -990);
 
         UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
-            "First move applies from the next game.", 36, UiKit.Secondary);
+            "First move applies from the next game.", 36, Palette.Secondary);
         UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(820, 56)),
-            "Tab opens and closes this panel", 36, UiKit.Secondary);
+            "Tab opens and closes this panel", 36, Palette.Secondary);
         return menu;
     }
 
     private static void RowLabel(Scene scene, Transform card, string text, float y) =>
         UiKit.Label(UiKit.Rect(scene, "Label " + text, card, new Vector2(0, 1), new Vector2(60, y), new Vector2(440, 96), new Vector2(0, 0.5f)),
-            text, 48, UiKit.Ink, TextAnchor.MiddleLeft);
+            text, 48, Palette.Ink, TextAnchor.MiddleLeft);
 
     private static void Separator(Scene scene, Transform card, float y) =>
-        Decor(UiKit.Panel(UiKit.Rect(scene, "Rule", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(800, 3)), Rule));
+        Decor(UiKit.Panel(UiKit.Rect(scene, "Rule", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(800, 3)), Palette.CardRule));
 
     private static Dropdown Dropdown(Scene scene, Transform card, string name, float y)
     {
         var go = UiKit.Rect(scene, name, card, new Vector2(1, 1), new Vector2(-60, y), new Vector2(380, 96), new Vector2(1, 0.5f));
-        var img = UiKit.Panel(go, Field, 26);
+        var img = UiKit.Panel(go, Palette.Field, 26);
         img.OutlineWidth = 3;
-        img.OutlineColor = UiKit.Secondary;
+        img.OutlineColor = Palette.Secondary;
         var dropdown = go.AddComponent<Dropdown>();
         dropdown.TargetGraphic = img;
         var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(280, 96), new Vector2(0, 0.5f));
-        dropdown.CaptionText = UiKit.Label(caption, "", 46, UiKit.Ink, TextAnchor.MiddleLeft);
-        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▼", 30, UiKit.Secondary);
+        dropdown.CaptionText = UiKit.Label(caption, "", 46, Palette.Ink, TextAnchor.MiddleLeft);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▼", 30, Palette.Secondary);
         return dropdown;
     }
 
@@ -166,17 +159,17 @@ public static class HudScene
     private static Toggle Switch(Scene scene, Transform card, string name, float y, bool on)
     {
         var go = UiKit.Rect(scene, name, card, new Vector2(1, 1), new Vector2(-60, y), new Vector2(168, 88), new Vector2(1, 0.5f));
-        var track = UiKit.Panel(go, on ? UiKit.Accent : SwitchOff, 44);
+        var track = UiKit.Panel(go, on ? Palette.Accent : Palette.SwitchOff, 44);
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         var knobGo = UiKit.Rect(scene, "Knob", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(on ? 40 : -40, 0), new Vector2(72, 72));
         var knob = Decor(UiKit.Panel(knobGo, Color.White, 36));
         knob.OutlineWidth = 2;
-        knob.OutlineColor = Rule;
+        knob.OutlineColor = Palette.CardRule;
         toggle.SetIsOnWithoutNotify(on);
         toggle.OnValueChanged.AddPersistentListener(isOn =>
         {
-            track.Color = isOn ? UiKit.Accent : SwitchOff;
+            track.Color = isOn ? Palette.Accent : Palette.SwitchOff;
             knobGo.RectTransform!.AnchoredPosition = new Vector2(isOn ? 40 : -40, 0);
         });
         return toggle;
@@ -185,12 +178,12 @@ public static class HudScene
     private static Button BuildSettingsButton(Scene scene, Transform screen)
     {
         // A round button whose icon is two sliders, drawn here.
-        var button = UiKit.Button(scene, "ButtonSettings", screen, new Vector2(1, 1), new Vector2(-75, -90), new Vector2(110, 110), "", UiKit.Secondary);
+        var button = UiKit.Button(scene, "ButtonSettings", screen, new Vector2(1, 1), new Vector2(-75, -90), new Vector2(110, 110), "", Palette.Secondary);
         var middle = new Vector2(0.5f, 0.5f);
         foreach (var (y, knobX) in new[] { (13f, -11f), (-13f, 11f) })
         {
             Decor(UiKit.Panel(UiKit.Rect(scene, "Track", button.Transform, middle, new Vector2(0, y), new Vector2(54, 7)), Color.White, 3.5f));
-            var knob = Decor(UiKit.Panel(UiKit.Rect(scene, "Knob", button.Transform, middle, new Vector2(knobX, y), new Vector2(22, 22)), UiKit.Secondary, 11));
+            var knob = Decor(UiKit.Panel(UiKit.Rect(scene, "Knob", button.Transform, middle, new Vector2(knobX, y), new Vector2(22, 22)), Palette.Secondary, 11));
             knob.OutlineWidth = 5;
             knob.OutlineColor = Color.White;
         }
@@ -225,10 +218,10 @@ public static class HudScene
             var (key, what) = items[i];
             float capWidth = 30 + key.Length * 19;
             var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));
-            Decor(UiKit.Panel(cap, UiKit.Secondary, 14));
+            Decor(UiKit.Panel(cap, Palette.Secondary, 14));
             UiKit.ChildLabel(scene, cap.Transform, key, 30, Color.White, bold: true);
             var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(280 - capWidth, 56), new Vector2(0, 0.5f));
-            UiKit.Label(label, what, 34, UiKit.Ink, TextAnchor.MiddleLeft);
+            UiKit.Label(label, what, 34, Palette.Ink, TextAnchor.MiddleLeft);
         }
         return panel;
     }

@@ -24,9 +24,6 @@ public static class PopupsScene
     /// <summary>Opening and closing time of the popups in this scene, in milliseconds.</summary>
     public const float AnimationMs = 200f;
 
-    public static readonly Color DimColor = new(0.02f, 0.06f, 0.05f, 0.7f);
-    private static readonly Color Paper = UiKit.Card;
-    private static readonly Color Muted = Color.FromBytes(104, 110, 118);
 
     /// <summary>What the scene made, for the composition root and the tests.</summary>
     public sealed class Parts
@@ -45,26 +42,25 @@ public static class PopupsScene
     }
 
     /// <summary>
-    /// Builds the popups over everything, and the round button row on the game screen. The board
-    /// controller and the screen controller are looked up in the scene; when the screens are built
-    /// later, their builder hands the popups the controller.
+    /// Builds the popups over everything, and the round button row on the game screen, wired to
+    /// the board and the screen controller. The advice button is gated on the teacher's network
+    /// when there is one.
     /// </summary>
-    public static Parts Build(Scene scene, Transform gameScreen)
+    public static Parts Build(Scene scene, Transform gameScreen, Chessboard? chessboard, UIScreenController? controller, ONNX_predictor? predictor = null)
     {
-        var chessboard = scene.FindObjectOfType<Chessboard>(includeInactive: true);
-        var controller = scene.FindObjectOfType<UIScreenController>(includeInactive: true);
         Strings.Install(scene.Services.Localization);
 
         var canvasGo = scene.CreateUIObject("PopupCanvas");
         canvasGo.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         var canvas = canvasGo.Transform;
 
-        var matta = BuildMatta(scene, canvas, chessboard, controller);
-        var hint = BuildHint(scene, canvas, chessboard, controller);
-        var reset = BuildReset(scene, canvas, chessboard, controller);
-        var adsForGame = BuildAdsForGame(scene, canvas, chessboard, controller);
-        var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame);
-        var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller);
+        var keys = canvasGo.AddComponent<PopupKeys>();
+        var matta = BuildMatta(scene, canvas, chessboard, controller, keys.entries);
+        var hint = BuildHint(scene, canvas, chessboard, controller, keys.entries);
+        var reset = BuildReset(scene, canvas, chessboard, controller, keys.entries);
+        var adsForGame = BuildAdsForGame(scene, canvas, chessboard, controller, keys.entries);
+        var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame, keys.entries);
+        var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller, keys.entries);
         var panel = BuildAdPanel(scene);
 
         if (chessboard is not null)
@@ -74,20 +70,10 @@ public static class PopupsScene
         }
         if (scene.Services.Ads is HouseAdService house) house.Display = panel;
 
-        var keys = canvasGo.AddComponent<PopupKeys>();
         keys.chessboard = chessboard;
         keys.adPanel = panel;
-        keys.entries.AddRange(
-        [
-            Keys(matta, "MattaCancelButton", "MattaAgreeButton"),
-            Keys(hint, "HintCancelButton", "HintAgreeButton"),
-            Keys(reset, "ResetCancelButton", "ResetOKButton", "ResetAdOKButton"),
-            Keys(gameOver, null, "PlayAgainButton", "PlayAgainAdsButton"),
-            Keys(adsForGame, "GameAdCancelButton", "GameAdAgreeButton"),
-            Keys(backToMenu, "BackToMenuCancelButton", "BackToMenuOKButton"),
-        ]);
 
-        var row = BuildButtonRow(scene, gameScreen, chessboard, controller, matta, hint, reset, backToMenu);
+        var row = BuildButtonRow(scene, gameScreen, predictor, matta, hint, reset, backToMenu);
         return new Parts
         {
             Matta = matta,
@@ -111,11 +97,9 @@ public static class PopupsScene
         scene.CreateObject("PopupShowcase").AddComponent<PopupShowcase>().what = what;
     }
 
-    private static PopupKeys.Entry Keys(PopupBase popup, string? cancel, params string[] confirm)
-    {
-        Button ButtonNamed(string name) => popup.GameObject.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
-        return new PopupKeys.Entry { popup = popup, cancel = cancel is null ? null : ButtonNamed(cancel), confirm = confirm.Select(ButtonNamed).ToArray() };
-    }
+    /// <summary>Escape presses the cancel button; Enter the first of the confirm buttons that is showing.</summary>
+    private static void Keys(List<PopupKeys.Entry> keys, PopupBase popup, Button? cancel, params Button[] confirm) =>
+        keys.Add(new PopupKeys.Entry { popup = popup, cancel = cancel, confirm = confirm });
 
     // ---- the ad wrappers ----
 
@@ -132,12 +116,12 @@ public static class PopupsScene
     private static (GameObject Root, Image Background, RectTransform Card) Frame(Scene scene, Transform canvas, string name, float height)
     {
         var root = UiKit.Stretch(scene, name, canvas);
-        var bg = UiKit.Panel(UiKit.Stretch(scene, "Background", root.Transform), DimColor);
+        var bg = UiKit.Panel(UiKit.Stretch(scene, "Background", root.Transform), Palette.Dim);
         bg.RaycastTarget = true;
-        var card = UiKit.Rect(scene, "Container", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, height));
-        var img = UiKit.Panel(card, Paper, 56);
-        img.OutlineWidth = 3;
-        img.OutlineColor = Color.FromBytes(226, 218, 200);
+        var card = UiKit.Rect(scene, "Container", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, height));
+        var img = UiKit.Panel(card, Palette.Card, 56);
+        img.OutlineWidth = Metrics.CardOutline;
+        img.OutlineColor = Palette.CardRule;
         return (root, bg, card.RectTransform!);
     }
 
@@ -150,16 +134,16 @@ public static class PopupsScene
 
     private static Text Title(Scene scene, RectTransform card, string key, float fromTop = 96)
     {
-        var t = Keyed(UiKit.Label(UiKit.Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -fromTop), new Vector2(820, 90)).Transform.GameObject, "", 60, UiKit.Ink, bold: true), key);
+        var t = Keyed(UiKit.Label(UiKit.Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -fromTop), new Vector2(820, 90)).Transform.GameObject, "", Metrics.TitleFont, Palette.Ink, bold: true), key);
         var rule = UiKit.Rect(scene, "Rule", card, new Vector2(0.5f, 1), new Vector2(0, -fromTop - 62), new Vector2(120, 8));
-        UiKit.Panel(rule, UiKit.Accent, 4);
+        UiKit.Panel(rule, Palette.Accent, 4);
         return t;
     }
 
-    private static Text Body(Scene scene, RectTransform card, string name, string? key, float y, float height, float size = 44, Color? color = null)
+    private static Text Body(Scene scene, RectTransform card, string name, string? key, float y, float height, float size = Metrics.BodyFont, Color? color = null)
     {
         var go = UiKit.Rect(scene, name, card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(800, height));
-        var text = UiKit.Label(go, "", size, color ?? UiKit.Ink);
+        var text = UiKit.Label(go, "", size, color ?? Palette.Ink);
         return key is null ? text : Keyed(text, key);
     }
 
@@ -171,11 +155,10 @@ public static class PopupsScene
     }
 
     /// <summary>A pill button of a popup, bound in the scene to its handler.</summary>
-    private static Button PopupButton(Scene scene, RectTransform card, string name, string key, float x, bool primary, Action onClick, bool ad = false, float y = 110, float width = 380)
+    private static Button PopupButton(Scene scene, RectTransform card, string name, string key, float x, bool primary, Action onClick, bool ad = false, float y = 110, float width = Metrics.PillWidth)
     {
-        var b = UiKit.Button(scene, name, card, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(width, 124), "", primary ? UiKit.Accent : UiKit.Secondary, 46);
-        var caption = b.GameObject.GetComponentInChildren<Text>()!;
-        caption.Color = Color.White;
+        var (b, caption) = UiKit.CaptionedButton(scene, name, card, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(width, Metrics.PillHeight), "", primary ? Palette.Accent : Palette.Secondary, Metrics.ButtonFont);
+        caption.Color = Palette.OnButton;
         Keyed(caption, key);
         if (ad)
         {
@@ -183,13 +166,13 @@ public static class PopupsScene
             caption.RectTransform.OffsetMin = new Vector2(92, 0);
             var badge = UiKit.Rect(scene, "AdBadge", b.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(92, 56));
             UiKit.Panel(badge, Color.White, 14);
-            Keyed(UiKit.ChildLabel(scene, badge.Transform, "", 30, UiKit.Accent, bold: true), "menu.ad");
+            Keyed(UiKit.ChildLabel(scene, badge.Transform, "", 30, Palette.Accent, bold: true), "menu.ad");
         }
         b.OnClick.AddPersistentListener(onClick);
         return b;
     }
 
-    private static MattaPopup BuildMatta(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    private static MattaPopup BuildMatta(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "MattaPopup", 660);
         var p = root.AddComponent<MattaPopup>();
@@ -199,13 +182,14 @@ public static class PopupsScene
         p.googleAds = Wrapper(scene, "Matta");
         Title(scene, card, "popup.matta.title");
         p.mainText = Body(scene, card, "MainText", "popup.matta.text", -330, 230);
-        PopupButton(scene, card, "MattaCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
-        PopupButton(scene, card, "MattaAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        var cancel = PopupButton(scene, card, "MattaCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
+        var agree = PopupButton(scene, card, "MattaAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        Keys(keys, p, cancel, agree);
         root.SetActive(false);
         return p;
     }
 
-    private static HintPopup BuildHint(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    private static HintPopup BuildHint(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "HintPopup", 660);
         var p = root.AddComponent<HintPopup>();
@@ -215,13 +199,14 @@ public static class PopupsScene
         p.googleAds = Wrapper(scene, "Hint");
         Title(scene, card, "popup.hint.title");
         p.mainText = Body(scene, card, "MainText", "popup.hint.text", -330, 230);
-        PopupButton(scene, card, "HintCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
-        PopupButton(scene, card, "HintAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        var cancel = PopupButton(scene, card, "HintCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
+        var agree = PopupButton(scene, card, "HintAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        Keys(keys, p, cancel, agree);
         root.SetActive(false);
         return p;
     }
 
-    private static ResetPopup BuildReset(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    private static ResetPopup BuildReset(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "ResetPopup", 700);
         var p = root.AddComponent<ResetPopup>();
@@ -232,16 +217,17 @@ public static class PopupsScene
         p.mainText = Title(scene, card, "popup.reset.title");
         p.mainText1 = Body(scene, card, "MainText1", "popup.reset.free", -340, 250);
         p.mainText2 = Body(scene, card, "MainText2", "popup.reset.used", -300, 110, 46);
-        p.secondText = Body(scene, card, "SecondText", "popup.reset.ad", -420, 130, 40, Muted);
-        PopupButton(scene, card, "ResetCancelButton", "popup.cancel", -210, false, p.OnCancellButton);
+        p.secondText = Body(scene, card, "SecondText", "popup.reset.ad", -420, 130, 40, Palette.MutedInk);
+        var cancel = PopupButton(scene, card, "ResetCancelButton", "popup.cancel", -210, false, p.OnCancellButton);
         p.OKButton = PopupButton(scene, card, "ResetOKButton", "popup.reset.start", 210, true, p.OnOKButton);
         p.OKButtonAds = PopupButton(scene, card, "ResetAdOKButton", "popup.watch", 210, true, p.OnAdOKButton, ad: true);
+        Keys(keys, p, cancel, p.OKButton, p.OKButtonAds);
         p.PrepareAd();
         root.SetActive(false);
         return p;
     }
 
-    private static GameOverPopup BuildGameOver(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, AdsForGamePopup adsForGame)
+    private static GameOverPopup BuildGameOver(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, AdsForGamePopup adsForGame, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "GameOverPopup", 860);
         var p = root.AddComponent<GameOverPopup>();
@@ -257,12 +243,13 @@ public static class PopupsScene
         p.mainText = Body(scene, card, "ResultText", null, -320, 220, 48);
 
         // The final count: a black and a white stone, each with its number.
-        p.blackNumberText = Count(scene, card, "Black", -170, Color.FromBytes(28, 30, 34), Color.FromBytes(90, 92, 98));
-        p.whiteNumberText = Count(scene, card, "White", 170, Color.FromBytes(246, 244, 238), Color.FromBytes(170, 166, 156));
+        p.blackNumberText = Count(scene, card, "Black", -170, Palette.StoneBlack, Palette.DarkRim);
+        p.whiteNumberText = Count(scene, card, "White", 170, Palette.StoneWhite, Palette.PaleRim);
 
         PopupButton(scene, card, "GameOverMenuButton", "popup.menu", -210, false, p.OnMenuButton);
         p.PlayAgainButton = PopupButton(scene, card, "PlayAgainButton", "popup.playagain", 210, true, p.OnRepeatButton);
         p.PlayAgainAdsButton = PopupButton(scene, card, "PlayAgainAdsButton", "popup.playagain", 210, true, p.OnRepeatAdsButton, ad: true);
+        Keys(keys, p, null, p.PlayAgainButton, p.PlayAgainAdsButton);
         p.PrepareAd();
         root.SetActive(false);
         return p;
@@ -275,10 +262,10 @@ public static class PopupsScene
         img.OutlineWidth = 5;
         img.OutlineColor = rim;
         var number = UiKit.Rect(scene, colour + "NumberText", card, new Vector2(0.5f, 1), new Vector2(x + 20, -540), new Vector2(160, 110), new Vector2(0, 0.5f));
-        return UiKit.Label(number, "0", 80, UiKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        return UiKit.Label(number, "0", 80, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
     }
 
-    private static AdsForGamePopup BuildAdsForGame(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    private static AdsForGamePopup BuildAdsForGame(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "AdsForGamePopup", 660);
         var p = root.AddComponent<AdsForGamePopup>();
@@ -288,13 +275,14 @@ public static class PopupsScene
         p.googleAds = Wrapper(scene, "Game");
         Title(scene, card, "popup.game.title");
         p.mainText = Body(scene, card, "MainText", "popup.game.text", -330, 230);
-        PopupButton(scene, card, "GameAdCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
-        PopupButton(scene, card, "GameAdAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        var cancel = PopupButton(scene, card, "GameAdCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
+        var agree = PopupButton(scene, card, "GameAdAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
+        Keys(keys, p, cancel, agree);
         root.SetActive(false);
         return p;
     }
 
-    private static BackToMenuPopup BuildBackToMenu(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller)
+    private static BackToMenuPopup BuildBackToMenu(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "BackToMenuPopup", 620);
         var p = root.AddComponent<BackToMenuPopup>();
@@ -303,8 +291,9 @@ public static class PopupsScene
         p.UIcontroller = controller;
         Title(scene, card, "popup.back.title");
         p.mainText = Body(scene, card, "MainText", "popup.back.text", -310, 190);
-        PopupButton(scene, card, "BackToMenuCancelButton", "popup.back.stay", -210, false, p.OnCancellButton);
-        PopupButton(scene, card, "BackToMenuOKButton", "popup.back.leave", 210, true, p.OnOkButton);
+        var cancel = PopupButton(scene, card, "BackToMenuCancelButton", "popup.back.stay", -210, false, p.OnCancellButton);
+        var ok = PopupButton(scene, card, "BackToMenuOKButton", "popup.back.leave", 210, true, p.OnOkButton);
+        Keys(keys, p, cancel, ok);
         root.SetActive(false);
         return p;
     }
@@ -317,48 +306,48 @@ public static class PopupsScene
         canvasGo.AddComponent<Canvas>().SortOrder = AdSortOrder;
         var root = UiKit.Stretch(scene, "HouseAdPanel", canvasGo.Transform);
         var panel = root.AddComponent<HouseAdPanel>();
-        var cover = UiKit.Panel(root, Color.FromBytes(14, 22, 20, 250));
+        var cover = UiKit.Panel(root, Palette.AdCover);
         cover.RaycastTarget = true;
 
         // A corner tag says what this is and which ad unit it stands for.
         var tag = UiKit.Rect(scene, "AdTag", root.Transform, new Vector2(0, 1), new Vector2(60, -60), new Vector2(104, 56), new Vector2(0, 1));
-        UiKit.Panel(tag, UiKit.Accent, 12);
+        UiKit.Panel(tag, Palette.Accent, 12);
         Keyed(UiKit.ChildLabel(scene, tag.Transform, "", 32, Color.White, bold: true), "menu.ad");
         var unit = UiKit.Rect(scene, "AdUnit", root.Transform, new Vector2(0, 1), new Vector2(184, -60), new Vector2(700, 56), new Vector2(0, 1));
-        panel.unitText = UiKit.Label(unit, "", 28, Color.FromBytes(150, 170, 160), TextAnchor.MiddleLeft);
+        panel.unitText = UiKit.Label(unit, "", 28, Palette.GreyInk, TextAnchor.MiddleLeft);
 
-        var card = UiKit.Rect(scene, "AdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(920, 1240));
-        UiKit.Panel(card, Color.FromBytes(30, 110, 70), 64).OutlineWidth = 0;
+        var card = UiKit.Rect(scene, "AdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(Metrics.CardWidth, 1240));
+        UiKit.Panel(card, Palette.Felt, 64).OutlineWidth = 0;
         panel.card = card.RectTransform;
         var frame = UiKit.Rect(scene, "AdFrame", card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1200));
-        var frameImg = UiKit.Panel(frame, new Color(0, 0, 0, 0), 52);
+        var frameImg = UiKit.Panel(frame, Color.Clear, 52);
         frameImg.OutlineWidth = 6;
-        frameImg.OutlineColor = Color.FromBytes(18, 70, 44);
+        frameImg.OutlineColor = Palette.FeltDeep;
         frameImg.RaycastTarget = false;
 
         var brand = UiKit.Rect(scene, "AdBrand", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(840, 90));
-        Keyed(UiKit.Label(brand, "", 56, UiKit.LightInk, bold: true), "ad.brand");
+        Keyed(UiKit.Label(brand, "", 56, Palette.LightInk, bold: true), "ad.brand");
         var line = UiKit.Rect(scene, "AdHeadline", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 70));
-        Keyed(UiKit.Label(line, "", 38, Color.FromBytes(190, 226, 204)), "ad.headline");
+        Keyed(UiKit.Label(line, "", 38, Palette.MintInk), "ad.headline");
 
         // The stone that keeps turning over.
         var discGo = UiKit.Rect(scene, "AdStone", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(260, 260));
-        panel.disc = UiKit.Panel(discGo, Color.FromBytes(28, 30, 34), 130);
+        panel.disc = UiKit.Panel(discGo, Palette.StoneBlack, 130);
         panel.disc.OutlineWidth = 10;
 
         var tip = UiKit.Rect(scene, "AdTip", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -700), new Vector2(800, 220));
-        panel.tipText = UiKit.Label(tip, "", 44, UiKit.LightInk);
+        panel.tipText = UiKit.Label(tip, "", 44, Palette.LightInk);
         panel.tipKeys.AddRange(["ad.tip1", "ad.tip2", "ad.tip3"]);
 
         // The countdown: a ring that empties around the seconds left.
         var ringBack = UiKit.Rect(scene, "AdRingBack", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(170, 170));
-        UiKit.Panel(ringBack, Color.FromBytes(18, 70, 44), 85);
+        UiKit.Panel(ringBack, Palette.FeltDeep, 85);
         var ringGo = UiKit.Rect(scene, "AdRing", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(170, 170));
-        panel.ring = UiKit.Panel(ringGo, UiKit.Accent, 85);
+        panel.ring = UiKit.Panel(ringGo, Palette.Accent, 85);
         panel.ring.Type = ImageType.Filled;
         panel.ring.FillMethod = FillMethod.Radial360;
         var hole = UiKit.Rect(scene, "AdRingHole", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
-        UiKit.Panel(hole, Color.FromBytes(30, 110, 70), 65);
+        UiKit.Panel(hole, Palette.Felt, 65);
         var seconds = UiKit.Rect(scene, "AdSeconds", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
         panel.countdownText = UiKit.Label(seconds, "5", 64, Color.White, bold: true);
         // The tick that replaces the seconds once the reward is earned.
@@ -368,11 +357,10 @@ public static class PopupsScene
         done.SetActive(false);
         panel.doneMark = done;
         var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(840, 110));
-        panel.statusText = UiKit.Label(status, "", 38, Color.FromBytes(190, 226, 204));
+        panel.statusText = UiKit.Label(status, "", 38, Palette.MintInk);
 
-        var close = UiKit.Button(scene, "HouseAdCloseButton", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, 124), "", UiKit.Accent, 46);
-        var caption = close.GameObject.GetComponentInChildren<Text>()!;
-        caption.Color = Color.White;
+        var (close, caption) = UiKit.CaptionedButton(scene, "HouseAdCloseButton", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, Metrics.PillHeight), "", Palette.Accent, Metrics.ButtonFont);
+        caption.Color = Palette.OnButton;
         Keyed(caption, "ad.close");
         close.OnClick.AddPersistentListener(panel.Close);
         panel.closeButton = close;
@@ -382,22 +370,20 @@ public static class PopupsScene
 
     // ---- the game screen's round buttons ----
 
-    private static Button[] BuildButtonRow(Scene scene, Transform screen, Chessboard? board, UIScreenController? controller, MattaPopup matta, HintPopup hint, ResetPopup reset, BackToMenuPopup back)
+    private static Button[] BuildButtonRow(Scene scene, Transform screen, ONNX_predictor? predictor, MattaPopup matta, HintPopup hint, ResetPopup reset, BackToMenuPopup back)
     {
         var undo = RoundButton(scene, screen, "UndoButton", UndoX, "popup.button.undo", Icon.Undo);
         undo.OnClick.AddPersistentListener(matta.OnClickButton);
 
-        // The advice button may be there already, made with the teacher's network: it joins the
-        // row and goes through the advice popup's allowance instead of straight to the board.
-        var advice = controller?.adviseButton ?? scene.FindIncludingInactive("AdviceButton")?.GetComponent<Button>();
-        if (advice is null) advice = RoundButton(scene, screen, "AdviceButton", AdviceX, "popup.button.advice", Icon.Advice);
-        else
-        {
-            if (board is not null) advice.OnClick.RemovePersistentListener(board.showAdvice);
-            Restyle(scene, advice, AdviceX, "popup.button.advice", Icon.Advice);
-        }
+        // Advice goes through the advice popup's allowance, and only while the teacher's network is there.
+        var advice = RoundButton(scene, screen, "AdviceButton", AdviceX, "popup.button.advice", Icon.Advice);
         advice.OnClick.AddPersistentListener(hint.OnClickButton);
-        if (controller is not null) controller.adviseButton ??= advice;
+        if (predictor is not null)
+        {
+            var gate = advice.GameObject.AddComponent<AdviceGate>();
+            gate.predictor = predictor;
+            gate.button = advice;
+        }
 
         var resetButton = RoundButton(scene, screen, "ResetButton", ResetX, "popup.button.reset", Icon.Reset);
         resetButton.OnClick.AddPersistentListener(reset.OnClickButton);
@@ -407,8 +393,8 @@ public static class PopupsScene
         return [undo, advice, resetButton, menu];
     }
 
-    private const float RowY = 170;
-    private const float RoundSize = 150;
+    private const float RowY = Metrics.ButtonRowY;
+    private const float RoundSize = Metrics.RoundButton;
     private const float UndoX = -405;
     private const float AdviceX = -135;
     private const float ResetX = 135;
@@ -418,27 +404,11 @@ public static class PopupsScene
     private static Button RoundButton(Scene scene, Transform screen, string name, float x, string captionKey, Icon icon)
     {
         var go = UiKit.Rect(scene, name, screen, new Vector2(0.5f, 0), new Vector2(x, RowY), new Vector2(RoundSize, RoundSize));
-        var img = UiKit.Panel(go, UiKit.Card, RoundSize / 2);
+        var img = UiKit.Panel(go, Palette.Card, RoundSize / 2);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
         Dress(scene, button, img, captionKey, icon);
         return button;
-    }
-
-    /// <summary>Gives a button made elsewhere the row's round look, place and caption.</summary>
-    private static void Restyle(Scene scene, Button button, float x, string captionKey, Icon icon)
-    {
-        var rt = button.GameObject.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new Vector2(x, RowY);
-        rt.SizeDelta = new Vector2(RoundSize, RoundSize);
-        var img = button.GetComponent<Image>() ?? button.GameObject.AddComponent<Image>();
-        img.Color = UiKit.Card;
-        img.CornerRadius = RoundSize / 2;
-        button.TargetGraphic = img;
-        foreach (var t in button.GameObject.GetComponentsInChildren<Text>(includeInactive: true)) t.GameObject.SetActive(false);
-        Dress(scene, button, img, captionKey, icon);
     }
 
     private enum Icon
@@ -449,13 +419,12 @@ public static class PopupsScene
         Menu,
     }
 
-    private static readonly Color IconInk = UiKit.Ink;
 
     private static void Dress(Scene scene, Button button, Image img, string captionKey, Icon icon)
     {
         var go = button.GameObject;
         img.OutlineWidth = 6;
-        img.OutlineColor = UiKit.Accent;
+        img.OutlineColor = Palette.Accent;
         var holder = UiKit.Rect(scene, "Icon", go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
         switch (icon)
         {
@@ -468,7 +437,7 @@ public static class PopupsScene
             case Icon.Advice:
                 // The selector raised over a square: a red disc with a question mark.
                 var disc = UiKit.Rect(scene, "Disc", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-                UiKit.Panel(disc, Color.FromBytes(214, 58, 52), 42).RaycastTarget = false;
+                UiKit.Panel(disc, Palette.AdviceRed, 42).RaycastTarget = false;
                 UiKit.ChildLabel(scene, disc.Transform, "?", 60, Color.White, bold: true);
                 break;
             case Icon.Reset:
@@ -477,9 +446,9 @@ public static class PopupsScene
                 {
                     bool white = i is 0 or 3;
                     var s = UiKit.Rect(scene, "Stone" + i.ToString(CultureInfo.InvariantCulture), holder.Transform, new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? -21 : 21, i / 2 == 0 ? 21 : -21), new Vector2(40, 40));
-                    var si = UiKit.Panel(s, white ? Color.FromBytes(246, 244, 238) : Color.FromBytes(28, 30, 34), 20);
+                    var si = UiKit.Panel(s, white ? Palette.StoneWhite : Palette.StoneBlack, 20);
                     si.OutlineWidth = 3;
-                    si.OutlineColor = Color.FromBytes(90, 92, 98);
+                    si.OutlineColor = Palette.DarkRim;
                     si.RaycastTarget = false;
                 }
                 break;
@@ -488,13 +457,13 @@ public static class PopupsScene
                 break;
         }
         var caption = UiKit.Rect(scene, "Caption", go.Transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(260, 50));
-        Keyed(UiKit.Label(caption, "", 34, UiKit.LightInk), captionKey);
+        Keyed(UiKit.Label(caption, "", Metrics.CaptionFont, Palette.LightInk), captionKey);
     }
 
     private static void Bar(Scene scene, Transform parent, Vector2 at, Vector2 size, float degrees, Color? color = null)
     {
         var bar = UiKit.Rect(scene, "Bar", parent, new Vector2(0.5f, 0.5f), at, size);
         bar.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
-        UiKit.Panel(bar, color ?? IconInk, size.Y / 2).RaycastTarget = false;
+        UiKit.Panel(bar, color ?? Palette.Ink, size.Y / 2).RaycastTarget = false;
     }
 }

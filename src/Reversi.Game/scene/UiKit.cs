@@ -6,13 +6,6 @@ namespace Reversi;
 /// <summary>The scene's widget factory: one place for the look of panels, texts and buttons.</summary>
 public static class UiKit
 {
-    public static readonly Color Card = Color.FromBytes(250, 246, 236);
-    public static readonly Color Ink = Color.FromBytes(40, 44, 52);
-    public static readonly Color LightInk = Color.FromBytes(245, 240, 225);
-    public static readonly Color Accent = Color.FromBytes(232, 132, 58);
-    public static readonly Color Secondary = Color.FromBytes(92, 134, 145);
-    public static readonly Color Dim = new(0, 0, 0, 0.7f);
-
     /// <summary>A UI object placed by anchors, pivot, position and size.</summary>
     public static GameObject Rect(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
@@ -58,13 +51,17 @@ public static class UiKit
         Label(Stretch(scene, "Text", parent), text, size, color, align, bold);
 
     /// <summary>A rounded button with a caption child named "Text".</summary>
-    public static Button Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color? color = null, float fontSize = 52)
+    public static Button Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color? color = null, float fontSize = 52) =>
+        CaptionedButton(scene, name, parent, anchor, position, size, caption, color, fontSize).Button;
+
+    /// <summary>A rounded button and its caption, for callers that key or recolour the caption.</summary>
+    public static (Button Button, Text Caption) CaptionedButton(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color? color = null, float fontSize = 52)
     {
         var go = Rect(scene, name, parent, anchor, position, size);
-        var img = Panel(go, color ?? Accent, MathF.Min(size.X, size.Y) / 2);
+        var img = Panel(go, color ?? Palette.Accent, MathF.Min(size.X, size.Y) / 2);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
-        ChildLabel(scene, go.Transform, caption, fontSize, color is null || color == Accent ? Color.White : Ink, bold: true);
-        return button;
+        var text = ChildLabel(scene, go.Transform, caption, fontSize, color is null || color == Palette.Accent ? Palette.OnButton : Palette.Ink, bold: true);
+        return (button, text);
     }
 }

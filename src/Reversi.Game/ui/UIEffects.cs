@@ -106,7 +106,7 @@ public sealed class SliderValuePass : Behaviour
 /// <summary>One of a pair of tab toggles: the active tab's label is white and its panel shown.</summary>
 public sealed class ToggleChangeTextColor : Behaviour
 {
-    public static readonly Color InactiveColor = Color.FromBytes(92, 134, 145);
+    public static readonly Color InactiveColor = Palette.Secondary;
 
     public Text? label;
     public Toggle? toggle;

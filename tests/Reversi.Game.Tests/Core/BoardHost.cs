@@ -38,9 +38,9 @@ internal sealed class BoardHost
         var root = UiKit.Stretch(scene, "GameOverPopup", canvas);
         var popup = root.AddComponent<GameOverPopup>();
         popup.chessboard = board;
-        popup.mainText = UiKit.Label(UiKit.Rect(scene, "MainText", root.Transform, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(800, 200)), "", 46, UiKit.Ink);
-        popup.blackNumberText = UiKit.Label(UiKit.Rect(scene, "BlackNumber", root.Transform, new Vector2(0.4f, 0.5f), Vector2.Zero, new Vector2(300, 110)), "0", 90, UiKit.Ink);
-        popup.whiteNumberText = UiKit.Label(UiKit.Rect(scene, "WhiteNumber", root.Transform, new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(300, 110)), "0", 90, UiKit.Ink);
+        popup.mainText = UiKit.Label(UiKit.Rect(scene, "MainText", root.Transform, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(800, 200)), "", 46, Palette.Ink);
+        popup.blackNumberText = UiKit.Label(UiKit.Rect(scene, "BlackNumber", root.Transform, new Vector2(0.4f, 0.5f), Vector2.Zero, new Vector2(300, 110)), "0", 90, Palette.Ink);
+        popup.whiteNumberText = UiKit.Label(UiKit.Rect(scene, "WhiteNumber", root.Transform, new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(300, 110)), "0", 90, Palette.Ink);
         root.SetActive(false);
         return popup;
     }

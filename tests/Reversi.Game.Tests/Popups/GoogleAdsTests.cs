@@ -17,7 +17,7 @@ public class GoogleAdsTests
             Strings.Install(scene.Services.Localization);
             ads = scene.CreateObject("GoogleAds").AddComponent<GoogleAds>();
             ads.adUnitId_android = settings.AdUnitId;
-            service.Display = PopupsScene.Build(scene, canvas.Transform).AdPanel;
+            service.Display = PopupsScene.Build(scene, canvas.Transform, null, null).AdPanel;
         });
         host.Step();
         host.StepSeconds(settings.AdLoadSeconds + 0.05f);

@@ -23,7 +23,7 @@ internal sealed class PopupWorld
             var canvas = scene.CreateUIObject("Canvas");
             canvas.AddComponent<Canvas>();
             Board = BoardScene.Build(scene, canvas.Transform).Board;
-            Parts = PopupsScene.Build(scene, canvas.Transform);
+            Parts = PopupsScene.Build(scene, canvas.Transform, Board, null);
             after?.Invoke(scene);
         }, seed);
         Host.Step();

@@ -132,8 +132,10 @@ public class PredictorTests
         {
             scene.Services.Inference = net;
             board = scene.CreateObject("Chessboard").AddComponent<Chessboard>();
-            scene.CreateUIObject("Canvas").AddComponent<Canvas>();
-            SenseiScene.Build(scene, scene.FindObjectOfType<Canvas>()!.Transform, new ModelAsset("model.onnx"));
+            var canvas = scene.CreateUIObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var predictor = SenseiScene.AttachPredictor(scene, board, new ModelAsset("model.onnx"));
+            PopupsScene.Build(scene, canvas.Transform, board, null, predictor);
         });
         host.Step();
         BoardPosition.Load(board!, TwoMoves, ChessColor.Black);

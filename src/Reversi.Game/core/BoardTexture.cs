@@ -12,9 +12,9 @@ public static class BoardTexture
     public static Texture2D Create()
     {
         var tex = new Texture2D(Size, Size, "board");
-        var felt = BoardScene.Felt;
-        var frame = BoardScene.FrameColor;
-        var line = BoardScene.FeltLine;
+        var felt = Palette.Felt;
+        var frame = Palette.BoardFrame;
+        var line = Palette.FeltLine;
         int inner0 = Frame, inner1 = Frame + 8 * Cell;
         for (int y = 0; y < Size; y++)
         {
