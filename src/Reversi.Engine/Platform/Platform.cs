@@ -38,22 +38,13 @@ public sealed class Platform
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
     }
 
+    /// <summary>Whole-file reading and writing of the data files; a test puts in one that fails.</summary>
+    public DataFiles Files { get; set; } = DataFiles.System;
+
     public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
-    /// <summary>Writes the whole file through a temporary file and a rename, so a crash never leaves it truncated.</summary>
-    public static void WriteAllText(string path, string content)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = new UTF8Encoding(false).GetBytes(content);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>Writes the whole file safely; see <see cref="DataFiles.Write"/>.</summary>
+    public static void WriteAllText(string path, string content) => DataFiles.System.Write(path, content);
 
     /// <summary>Screen size in pixels (the drawn portrait area).</summary>
     public float ScreenWidth { get; set; } = 1080;

@@ -14,31 +14,65 @@ public sealed partial class Chessboard
 
     private string OwnSaveFilePath => Scene.Platform.PersistentDataPath + SaveFileName;
 
+    // Why saving is off for this run (the file in the way must be kept), or null.
+    private string? saveRefused;
+    // The last save failed and said so; the next failures stay quiet until one succeeds.
+    private bool saveFailing;
+
     public void LoadSave()
     {
         var path = OwnSaveFilePath;
         Log.Info(path);
-        string text;
+        saveRefused = null;
+        var read = Scene.Platform.Files.Read(path, DataFiles.LineFileLimit);
+        switch (read.Status)
+        {
+            case DataFileStatus.Missing:
+                ApplySave(dataString_default);
+                return;
+            case DataFileStatus.NotAFile:
+                ApplySave(dataString_default);
+                saveRefused = "it is not a regular file";
+                Log.Warning("Save file " + path + " cannot be used (" + read.Problem + "); it is left alone and progress is kept only until the game closes.");
+                return;
+            case DataFileStatus.Read:
+                int taken = ApplySave(read.Text);
+                if (taken < 7) KeepBadFile(path, "could not be parsed at field " + (taken + 1).ToString(CultureInfo.InvariantCulture) + ", so that field and those after it keep their defaults");
+                return;
+            default:
+                ApplySave("");
+                KeepBadFile(path, "could not be read (" + read.Problem + "), so the defaults are used");
+                return;
+        }
+    }
+
+    /// <summary>Moves a file that was not wholly read aside, so the next save cannot overwrite it.</summary>
+    private void KeepBadFile(string path, string what)
+    {
         try
         {
-            text = File.Exists(path) ? Platform.ReadAllText(path) : dataString_default;
+            var backup = Scene.Platform.Files.MoveAside(path, DateTime.Now);
+            Log.Warning("Save file " + path + " " + what + "; the file is kept as " + backup + ".");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ApplySave(Array.Empty<string>(), 0);
-            Log.Warning("Save file " + path + " could not be read (" + ex.Message + "); defaults are used.");
-            return;
+            saveRefused = "it could not be read and could not be moved aside (" + e.Message + ")";
+            Log.Warning("Save file " + path + " " + what + "; it could not be moved aside (" + e.Message + "), so it is left as it is and progress is kept only until the game closes.");
         }
+    }
 
-        var pieces = text.Split(' ');
+    /// <summary>
+    /// Takes the pieces of the line one after the other, blanks, tabs and line breaks alike
+    /// separating them; stops at the first piece that is not a number. Every value not taken gets
+    /// its default. Returns how many were taken.
+    /// </summary>
+    private int ApplySave(string text)
+    {
+        var pieces = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         int taken = 0;
         while (taken < 7 && taken < pieces.Length && TryParsePiece(pieces[taken], out _)) taken++;
         ApplySave(pieces, taken);
-        if (taken < 7)
-        {
-            Log.Warning("Save file " + path + " could not be parsed at field " + (taken + 1).ToString(CultureInfo.InvariantCulture) +
-                        "; that field and those after it keep their defaults.");
-        }
+        return taken;
     }
 
     /// <summary>Takes the first <paramref name="taken"/> pieces; every other value gets its default.</summary>
@@ -71,13 +105,27 @@ public sealed partial class Chessboard
     {
         var path = OwnSaveFilePath;
         Log.Info("Saving" + path);
+        if (saveRefused is not null)
+        {
+            Log.Info("Not saved: " + saveRefused + ".");
+            return;
+        }
         try
         {
-            Platform.WriteAllText(path, SaveLine());
+            Scene.Platform.Files.Write(path, SaveLine());
+            saveFailing = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Warning("Save file " + path + " could not be written (" + ex.Message + "); progress stays in memory.");
+            if (saveFailing)
+            {
+                Log.Info("Not saved again: " + e.Message);
+                return;
+            }
+            saveFailing = true;
+            Log.Warning(e is ReadOnlyDataFileException
+                ? "Save file " + path + " is read-only, so it is not changed; progress is kept only until the game closes."
+                : "Save file " + path + " could not be written (" + e.Message + "); progress is kept only until the game closes.");
         }
     }
 }

@@ -1,4 +1,5 @@
 using Reversi.Engine;
+using Reversi.Tests;
 
 namespace Reversi.Game.Tests.Core;
 
@@ -6,11 +7,27 @@ public class SaveFileTests
 {
     private static BoardHost WithFile(string? content)
     {
+        var dir = NewFolder();
+        if (content is not null) File.WriteAllText(Path.Combine(dir, "save_data.txt"), content);
+        return InFolder(dir);
+    }
+
+    private static string NewFolder()
+    {
         var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        if (content is not null) File.WriteAllText(Path.Combine(dir, "save_data.txt"), content);
-        return new BoardHost(extra: s => s.Platform.PersistentDataPath = dir);
+        return dir;
     }
+
+    private static BoardHost InFolder(string dir, DataFiles? files = null) => new(extra: s =>
+    {
+        s.Platform.PersistentDataPath = dir;
+        if (files is not null) s.Platform.Files = files;
+    });
+
+    private static List<string> Warnings(BoardHost b) => b.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+
+    private static string[] Backups(string dir) => Directory.GetFiles(dir, "save_data.txt.bad-*");
 
     private static string Values(Chessboard b) => Describe(b.levelActivated, b.countHint, b.countGame, b.countMatta);
 
@@ -48,8 +65,10 @@ public class SaveFileTests
     {
         { "1 0 0 0 0 0 0", new[] { true, false, false, false }, 0, 0, 0, false },
         { "1 0 0 1 4 5 6 ", new[] { true, false, false, true }, 4, 5, 6, false },
-        { "2 1 -3 0 +7  8 9 ", new[] { true, true, true, false }, 7, 0, 0, true },
-        { " 1 1 1 1 9 9 9 ", new[] { true, false, false, false }, 0, 0, 0, true },
+        // Blanks, tabs and line breaks are all white space between the values.
+        { "2 1 -3 0 +7  8 9 ", new[] { true, true, true, false }, 7, 8, 9, false },
+        { " 1 1 1 1 9 9 9 ", new[] { true, true, true, true }, 9, 9, 9, false },
+        { "1\t0\t1\t0\t4\t5\t6\r\n", new[] { true, false, true, false }, 4, 5, 6, false },
         { "1 1 1 1\t 9 9 9 ", new[] { true, true, true, true }, 9, 9, 9, false },
         { "0 1 1 0 2 3 4 extra 5", new[] { false, true, true, false }, 2, 3, 4, false },
         { "1 1 x 0 5 5 5 ", new[] { true, true, false, false }, 0, 0, 0, true },
@@ -78,17 +97,162 @@ public class SaveFileTests
         Assert.Equal("1 0 0 0 0 0 0 ", File.ReadAllText(b.SavePath));
     }
 
-    [Fact]
-    public void AnUnreadableOrUnwritableFileNeverStopsTheGame()
+    public static TheoryData<string, byte[]> BadFiles => new()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        { "random bytes", RandomBytes(300) },
+        { "a field that is no number", "1 1 x 0 5 5 5 "u8.ToArray() },
+        { "too few fields", "1 1 1"u8.ToArray() },
+        { "empty", [] },
+    };
+
+    private static byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void AFileThatIsNotWhollyReadIsKeptAsADatedBackupBeforeAnythingIsWritten(string what, byte[] content)
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "save_data.txt");
+        File.WriteAllBytes(path, content);
+        var b = InFolder(dir);
+        var backup = Assert.Single(Backups(dir));
+        Assert.Matches(@"save_data\.txt\.bad-\d{8}-\d{6}$", backup);
+        Assert.Equal(content, File.ReadAllBytes(backup));
+        var warning = Assert.Single(Warnings(b));
+        Assert.Contains(path, warning);
+        Assert.Contains(backup, warning);
+
+        b.StartHandGame();
+        b.Board.Save();
+        Assert.Equal(b.Board.SaveLine(), File.ReadAllText(path));
+        Assert.Equal(content, File.ReadAllBytes(backup));
+        Assert.Single(Warnings(b));
+        _ = what;
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsKeptAndAHugeOneIsNotReadIntoMemory()
+    {
+        // Unreadable: root reads a file of mode 0000, so the reader is made to throw instead.
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "save_data.txt");
+        File.WriteAllText(path, "1 1 1 1 5 5 5 ");
+        var b = InFolder(dir, new FailingFiles { ReadsFail = true });
+        Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
+        Assert.Equal("1 1 1 1 5 5 5 ", File.ReadAllText(Assert.Single(Backups(dir))));
+        Assert.Contains("denied", Assert.Single(Warnings(b)));
+
+        // 100 MB (sparse): refused by its size, and kept all the same.
+        dir = NewFolder();
+        path = Path.Combine(dir, "save_data.txt");
+        using (var fs = File.Create(path)) fs.SetLength(100L << 20);
+        b = InFolder(dir);
+        Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
+        Assert.Equal(100L << 20, new FileInfo(Assert.Single(Backups(dir))).Length);
+        Assert.Contains("bytes", Assert.Single(Warnings(b)));
+        b.StartHandGame();
+        Assert.Equal("1 0 0 0 0 1 0 ", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void AFolderOrAPipeInPlaceOfTheFileIsLeftAloneAndTheGameGoesOn()
+    {
+        var dir = NewFolder();
         // A folder where the file should be: it can be neither read nor replaced.
         Directory.CreateDirectory(Path.Combine(dir, "save_data.txt"));
-        var b = new BoardHost(extra: s => s.Platform.PersistentDataPath = dir);
+        var b = InFolder(dir);
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         b.StartHandGame();
         Assert.True(b.Board.isPlaying);
         Assert.Equal(1, b.Board.countGame);
-        Assert.Contains(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(b.SavePath) && e.Message.Contains("written"));
+        Assert.True(Directory.Exists(b.SavePath));
+        Assert.Contains(b.SavePath, Assert.Single(Warnings(b)));
+
+        if (OperatingSystem.IsWindows()) return;
+        // A named pipe: a plain open would wait for a writer for ever.
+        dir = NewFolder();
+        var fifo = Path.Combine(dir, "save_data.txt");
+        SpecialFiles.MakeFifo(fifo);
+        BoardHost? started = null;
+        var start = new Thread(() => started = InFolder(dir)) { IsBackground = true };
+        start.Start();
+        Assert.True(start.Join(TimeSpan.FromSeconds(30)), "start-up waits on the pipe");
+        b = started!;
+        Assert.Contains("not a regular file", Assert.Single(Warnings(b)));
+        b.StartHandGame();
+        Assert.Equal(1, b.Board.countGame);
+        Assert.False(File.GetAttributes(fifo).HasFlag(FileAttributes.ReparsePoint));
+        Assert.False(DataFiles.IsRegular(fifo));
+        Assert.Empty(Backups(dir));
+    }
+
+    [Fact]
+    public void SavingKeepsTheFileModeAndWritesThroughALink()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "save_data.txt");
+        File.WriteAllText(path, "1 1 0 0 0 0 0 ");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var b = InFolder(dir);
+        b.StartHandGame();
+        Assert.Equal("1 1 0 0 0 1 0 ", File.ReadAllText(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        // The data folder's file is a link to a file kept elsewhere: the link stays, its target changes.
+        dir = NewFolder();
+        var elsewhere = NewFolder();
+        var target = Path.Combine(elsewhere, "progress.txt");
+        File.WriteAllText(target, "1 0 1 0 0 4 0 ");
+        path = Path.Combine(dir, "save_data.txt");
+        File.CreateSymbolicLink(path, target);
+        b = InFolder(dir);
+        Assert.Equal(4, b.Board.countGame);
+        b.StartHandGame();
+        Assert.Equal(target, new FileInfo(path).LinkTarget);
+        Assert.Equal("1 0 1 0 0 5 0 ", File.ReadAllText(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(elsewhere));
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir));
+        Assert.Empty(Warnings(b));
+    }
+
+    [Fact]
+    public void AReadOnlyFileIsReadAndNeverChangedWithOneWarning()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "save_data.txt");
+        File.WriteAllText(path, "1 1 0 0 0 2 0 ");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var b = InFolder(dir);
+        Assert.Equal(2, b.Board.countGame);
+        b.StartHandGame();
+        b.Board.Save();
+        Assert.Equal(3, b.Board.countGame);
+        Assert.Equal("1 1 0 0 0 2 0 ", File.ReadAllText(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(path));
+        Assert.Contains("read-only", Assert.Single(Warnings(b)));
+    }
+
+    [Fact]
+    public void AFullDiskIsOneWarningAndTheGameGoesOn()
+    {
+        var dir = NewFolder();
+        File.WriteAllText(Path.Combine(dir, "save_data.txt"), "1 1 0 0 0 0 0 ");
+        var b = InFolder(dir, new FailingFiles { WritesFail = true });
+        b.StartHandGame();
+        Assert.True(b.Board.isPlaying);
+        Assert.Equal(1, b.Board.countGame);
+        Assert.Equal(4, b.Markers.Count);
+        b.Board.Save();
+        b.Board.Save();
+        Assert.Contains("No space left on device", Assert.Single(Warnings(b)));
+        Assert.Equal("1 1 0 0 0 0 0 ", File.ReadAllText(b.SavePath));
+        Assert.Equal(new[] { b.SavePath }, Directory.GetFiles(dir));
     }
 }

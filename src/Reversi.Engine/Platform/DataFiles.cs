@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Reversi.Engine;
+
+/// <summary>What a whole-file read found.</summary>
+public enum DataFileStatus
+{
+    /// <summary>The file was read; its text is in <see cref="DataFileContent.Text"/>.</summary>
+    Read,
+
+    /// <summary>Nothing is there.</summary>
+    Missing,
+
+    /// <summary>A folder, a pipe or a device is there: it is not ours to read, move or replace.</summary>
+    NotAFile,
+
+    /// <summary>A regular file larger than the cap; not read.</summary>
+    TooLarge,
+
+    /// <summary>A regular file that could not be read (permissions, an I/O error).</summary>
+    Unreadable,
+}
+
+/// <summary>The outcome of <see cref="DataFiles.Read"/>: a status, the text when read, and why not otherwise.</summary>
+public readonly record struct DataFileContent(DataFileStatus Status, string Text, string Problem)
+{
+    public bool IsRead => Status == DataFileStatus.Read;
+}
+
+/// <summary>A write refused because the player made the file read-only.</summary>
+public sealed class ReadOnlyDataFileException(string path)
+    : IOException($"{path} is read-only")
+{
+    public string FilePath { get; } = path;
+}
+
+/// <summary>
+/// Whole-file reading and writing of the game's small data files, safe against what a player's
+/// machine may hold in their place.
+/// <list type="bullet">
+/// <item>Reads only regular files, up to a size cap, and never blocks on a pipe.</item>
+/// <item>Writes through a temporary file and a rename, so a kill never leaves a file half written;
+/// keeps the file's permissions; follows a symbolic link and replaces its target, in the target's
+/// folder; refuses a file the player made read-only, and anything that is not a regular file.</item>
+/// <item>Moves a file that could not be used aside under a dated name, so it is never lost.</item>
+/// </list>
+/// A test replaces it (<see cref="Platform.Files"/>) with one whose operations fail.
+/// </summary>
+public class DataFiles
+{
+    /// <summary>The cap for a one-line file such as the progress line.</summary>
+    public const long LineFileLimit = 64 * 1024;
+
+    /// <summary>The cap for a settings or record document.</summary>
+    public const long DocumentLimit = 1024 * 1024;
+
+    /// <summary>The suffix of the temporary file a write goes through, next to its target.</summary>
+    public const string TemporarySuffix = ".tmp";
+
+    public static DataFiles System { get; } = new();
+
+    /// <summary>Reads a whole UTF-8 text file (a byte-order mark is dropped) of at most <paramref name="maxBytes"/>.</summary>
+    public virtual DataFileContent Read(string path, long maxBytes = LineFileLimit)
+    {
+        if (Directory.Exists(path)) return new(DataFileStatus.NotAFile, "", "it is a folder");
+        if (!File.Exists(path)) return new(DataFileStatus.Missing, "", "");
+        try
+        {
+            using var fs = OpenRead(path);
+            if (!fs.CanSeek) return new(DataFileStatus.NotAFile, "", "it is not a regular file");
+            long length = fs.Length;
+            if (length > maxBytes) return new(DataFileStatus.TooLarge, "", TooLargeText(length, maxBytes));
+            // The length was checked, but a file can grow while it is read: never take more than the cap.
+            var buffer = new byte[(int)Math.Min(length, maxBytes) + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > maxBytes) return new(DataFileStatus.TooLarge, "", TooLargeText(total, maxBytes));
+            var bytes = buffer.AsSpan(0, total);
+            if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            return new(DataFileStatus.Read, Encoding.UTF8.GetString(bytes), "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(DataFileStatus.Unreadable, "", e.Message);
+        }
+    }
+
+    private static string TooLargeText(long length, long maxBytes) =>
+        string.Create(CultureInfo.InvariantCulture, $"it holds {length} bytes, more than the {maxBytes} a data file may hold");
+
+    /// <summary>
+    /// Replaces the whole file with <paramref name="content"/> (UTF-8, no byte-order mark). Throws
+    /// <see cref="IOException"/> (<see cref="ReadOnlyDataFileException"/> for a read-only file) or
+    /// <see cref="UnauthorizedAccessException"/>; a failed write leaves the old file as it was.
+    /// </summary>
+    public virtual void Write(string path, string content)
+    {
+        var target = FinalTarget(path);
+        bool linked = target != Path.GetFullPath(path);
+        if (Directory.Exists(target)) throw new IOException($"{target} is a folder, not a file");
+        UnixFileMode? mode = null;
+        if (File.Exists(target))
+        {
+            if (!IsRegular(target)) throw new IOException($"{target} is not a regular file");
+            if (IsReadOnly(target)) throw new ReadOnlyDataFileException(target);
+            if (!OperatingSystem.IsWindows()) mode = File.GetUnixFileMode(target);
+        }
+        var dir = Path.GetDirectoryName(target);
+        // A link's target folder is the player's; only our own data folder is created.
+        if (!linked && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = target + TemporarySuffix;
+        try
+        {
+            using (var fs = CreateTemporary(tmp, mode))
+            {
+                fs.Write(new UTF8Encoding(false).GetBytes(content));
+                if (fs is FileStream file) file.Flush(flushToDisk: true);
+                else fs.Flush();
+            }
+            File.Move(tmp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Opens a file to read; never blocks on a pipe. Tests put in one that throws.</summary>
+    protected virtual Stream OpenRead(string path) => OpenForReading(path);
+
+    /// <summary>Creates the temporary file a write goes through, with the mode of the file it replaces.</summary>
+    protected virtual Stream CreateTemporary(string path, UnixFileMode? mode)
+    {
+        var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
+        {
+            if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, m);
+            return fs;
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens a file to append to, creating it; never blocks on a pipe.</summary>
+    public virtual Stream OpenAppend(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        if (File.Exists(path) && !IsRegular(path)) throw new IOException($"{path} is not a regular file");
+        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+    }
+
+    /// <summary>
+    /// Moves a file that could not be used aside, next to it, as "name.bad-yyyyMMdd-HHmmss"
+    /// (a link's target is moved in its own folder); returns the new path. Throws when it cannot.
+    /// </summary>
+    public virtual string MoveAside(string path, DateTime now)
+    {
+        var target = FinalTarget(path);
+        var stem = target + ".bad-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var backup = stem;
+        for (int i = 2; File.Exists(backup) || Directory.Exists(backup); i++) backup = stem + "-" + i.ToString(CultureInfo.InvariantCulture);
+        File.Move(target, backup, overwrite: false);
+        return backup;
+    }
+
+    /// <summary>The full path a link finally points at, or the path itself when it is no link.</summary>
+    public static string FinalTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        if (info.LinkTarget is null) return full;
+        return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+    }
+
+    /// <summary>True when no one may write the file (Unix), or it carries the read-only attribute (Windows).</summary>
+    public static bool IsReadOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+        const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        return (File.GetUnixFileMode(path) & anyWrite) == 0;
+    }
+
+    /// <summary>True for a regular file; false for a pipe, a socket or a device, and for a file that cannot be opened to look.</summary>
+    public static bool IsRegular(string path)
+    {
+        if (Directory.Exists(path)) return false;
+        try
+        {
+            using var fs = OpenForReading(path);
+            return fs.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable, yet a plain file as far as a rename is concerned.
+            return File.Exists(path);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next start removes a leftover temporary.
+        }
+    }
+
+    /// <summary>
+    /// Opens for reading without waiting: a plain open of a pipe blocks until someone writes to it,
+    /// so on Unix the file is opened non-blocking and then handed to a stream.
+    /// </summary>
+    private static FileStream OpenForReading(string path)
+    {
+        if (OperatingSystem.IsWindows() || NonBlockingReadFlags() is not { } flags)
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        int fd = NativeOpen(path, flags);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            const int EACCES = 13, EPERM = 1;
+            var message = $"{path}: {Marshal.GetPInvokeErrorMessage(errno)}";
+            if (errno is EACCES or EPERM) throw new UnauthorizedAccessException(message);
+            throw new IOException(message);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>O_RDONLY | O_NONBLOCK | O_CLOEXEC for the systems whose values are known.</summary>
+    private static int? NonBlockingReadFlags()
+    {
+        if (OperatingSystem.IsLinux()) return RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64 or Architecture.X86 or Architecture.Arm or Architecture.RiscV64 or Architecture.LoongArch64 ? 0x800 | 0x80000 : null;
+        if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) return OperatingSystem.IsMacOS() ? 0x4 | 0x1000000 : 0x4 | 0x100000;
+        return null;
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+}
