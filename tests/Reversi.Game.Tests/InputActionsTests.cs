@@ -43,6 +43,17 @@ public class InputActionsTests
     }
 
     [Fact]
+    public void Every_control_path_of_the_games_documents_is_one_the_input_reads()
+    {
+        var host = new HeadlessHost(_ => { });
+        using var game = new ReversiInputActions(host.Scene.Log);
+        using var navigation = new NavigationActions(host.Scene.Log);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(["Up", "Down", "Left", "Right", "Submit", "Cancel"], navigation.Map.Actions.Take(6).Select(a => a.Name));
+        Assert.Equal(9, navigation.Shortcuts.Count);
+    }
+
+    [Fact]
     public void Document_has_both_maps_every_action_and_unique_ids()
     {
         using var doc = JsonDocument.Parse(ReversiInputActions.Document);

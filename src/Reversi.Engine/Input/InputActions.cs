@@ -43,8 +43,9 @@ public readonly struct InputCallbackContext
 {
     private readonly object? value;
 
-    internal InputCallbackContext(InputAction action, InputActionPhase phase, object? value, string? control, IInputInteraction? interaction, double time, double startTime)
+    internal InputCallbackContext(InputAction action, InputActionPhase phase, object? value, string? control, IInputInteraction? interaction, double time, double startTime, bool isRepeat = false)
     {
+        IsRepeat = isRepeat;
         Action = action;
         Phase = phase;
         this.value = value;
@@ -66,6 +67,9 @@ public readonly struct InputCallbackContext
     public bool Started => Phase == InputActionPhase.Started;
     public bool Performed => Phase == InputActionPhase.Performed;
     public bool Canceled => Phase == InputActionPhase.Canceled;
+
+    /// <summary>A performance of key repeat while the control stays held, not a new press.</summary>
+    public bool IsRepeat { get; }
 
     public T ReadValue<T>() where T : struct => value is T t ? t : default;
     public object? ReadValueAsObject() => value;
@@ -93,6 +97,7 @@ public sealed class InputAction
     private Vector2 lastValue;
     private IInputInteraction? activeInteraction;
     private string? activeControl;
+    private double repeatAt = double.PositiveInfinity;
 
     internal InputAction(InputActionMap map, string name, string? id, InputActionType type, string? controlType, IInputInteraction? interaction, bool initialStateCheck)
     {
@@ -115,6 +120,18 @@ public sealed class InputAction
     public List<InputBinding> Bindings { get; } = new();
     public bool Enabled { get; private set; }
     public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
+
+    /// <summary>When set, a held control performs the action again, as a key held in a text field does.</summary>
+    public InputRepeat? Repeat { get; set; }
+
+    /// <summary>
+    /// When set and false, the action does not act: a press in progress is canceled, and a control
+    /// pressed meanwhile counts only once it has been let go. The focus of popups uses it.
+    /// </summary>
+    public Func<bool>? Gate { get; set; }
+
+    /// <summary>A control is held and the action waits on time: a hold to complete or a repeat to come.</summary>
+    public bool WaitsOnTime => Enabled && actuated && (Repeat is not null || (!performedThisPress && activeInteraction is HoldInteraction));
 
     public event Action<InputCallbackContext>? Started;
     public event Action<InputCallbackContext>? Performed;
@@ -164,6 +181,19 @@ public sealed class InputAction
     /// </summary>
     internal void Evaluate(InputSystem input, double now, double pressedAt)
     {
+        if (Gate is { } gate && !gate())
+        {
+            if (actuated)
+            {
+                actuated = false;
+                repeatAt = double.PositiveInfinity;
+                lastValue = Vector2.Zero;
+                Fire(InputActionPhase.Canceled, Type == InputActionType.Value ? Vector2.Zero : 0f, now);
+                Phase = InputActionPhase.Waiting;
+            }
+            heldAtEnable = Bindings.Any(b => input.ReadBinding(b).Actuated);
+            return;
+        }
         if (heldAtEnable)
         {
             if (Bindings.Any(b => input.ReadBinding(b).Actuated)) return;
@@ -198,6 +228,7 @@ public sealed class InputAction
                 activeControl = control;
                 activeInteraction = interaction;
                 lastValue = value;
+                repeatAt = Repeat is { } r ? pressedAt + r.Delay : double.PositiveInfinity;
                 Fire(InputActionPhase.Started, value, now);
                 Fire(InputActionPhase.Performed, value, now);
             }
@@ -207,9 +238,15 @@ public sealed class InputAction
                 activeControl = control;
                 Fire(InputActionPhase.Performed, value, now);
             }
+            else if (down && now + 1e-6 >= repeatAt)
+            {
+                NextRepeat(now);
+                Fire(InputActionPhase.Performed, value, now, isRepeat: true);
+            }
             else if (!down && actuated)
             {
                 actuated = false;
+                repeatAt = double.PositiveInfinity;
                 lastValue = Vector2.Zero;
                 Fire(InputActionPhase.Canceled, Vector2.Zero, now);
                 Phase = InputActionPhase.Waiting;
@@ -228,8 +265,14 @@ public sealed class InputAction
             if (activeInteraction is not HoldInteraction)
             {
                 performedThisPress = true;
+                repeatAt = Repeat is { } r ? pressedAt + r.Delay : double.PositiveInfinity;
                 Fire(InputActionPhase.Performed, 1f, now);
             }
+        }
+        else if (down && actuated && performedThisPress && now + 1e-6 >= repeatAt)
+        {
+            NextRepeat(now);
+            Fire(InputActionPhase.Performed, 1f, now, isRepeat: true);
         }
         if (down && actuated && !performedThisPress && activeInteraction is HoldInteraction hold && now - pressTime + 1e-6 >= hold.Duration)
         {
@@ -239,15 +282,23 @@ public sealed class InputAction
         if (!down && actuated)
         {
             actuated = false;
+            repeatAt = double.PositiveInfinity;
             Fire(InputActionPhase.Canceled, 0f, now);
             Phase = InputActionPhase.Waiting;
         }
     }
 
-    private void Fire(InputActionPhase phase, object value, double now)
+    // One repeat per frame at most: a long frame does not burst out the repeats it slept through.
+    private void NextRepeat(double now)
+    {
+        repeatAt += Repeat!.Interval;
+        if (repeatAt <= now) repeatAt = now + Repeat.Interval;
+    }
+
+    private void Fire(InputActionPhase phase, object value, double now, bool isRepeat = false)
     {
         Phase = phase;
-        var ctx = new InputCallbackContext(this, phase, value, activeControl, activeInteraction, now, pressTime);
+        var ctx = new InputCallbackContext(this, phase, value, activeControl, activeInteraction, now, pressTime, isRepeat);
         var handler = phase switch
         {
             InputActionPhase.Started => Started,
@@ -281,6 +332,12 @@ public sealed class InputActionMap : IEnumerable<InputAction>
     public string? Id { get; }
     public List<InputAction> Actions { get; } = new();
     public bool Enabled => Actions.Count > 0 && Actions.All(a => a.Enabled);
+
+    /// <summary>Gives every action of the map the same gate (see <see cref="InputAction.Gate"/>).</summary>
+    public void SetGate(Func<bool>? gate)
+    {
+        foreach (var a in Actions) a.Gate = gate;
+    }
 
     public InputAction? FindAction(string nameOrId, bool throwIfNotFound = false)
     {
@@ -321,7 +378,11 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     public IEnumerable<InputBinding> Bindings => ActionMaps.SelectMany(m => m.Actions).SelectMany(a => a.Bindings);
     public bool IsDisposed { get; private set; }
 
-    public static InputActionAsset FromJson(string json)
+    /// <summary>
+    /// Parses the document. A binding whose control path this facility cannot read is kept (it
+    /// reads nothing) and reported to <paramref name="log"/> as one error naming the path.
+    /// </summary>
+    public static InputActionAsset FromJson(string json, Log? log = null)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
@@ -349,6 +410,8 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
                     IsComposite = Bool(b, "isComposite"),
                     IsPartOfComposite = Bool(b, "isPartOfComposite"),
                 };
+                if (InputSystem.CheckBinding(binding) is { } fault)
+                    log?.Error($"Input actions \"{asset.Name}\", map \"{map.Name}\", action \"{binding.Action}\": {fault}");
                 if (binding.IsPartOfComposite)
                 {
                     composite?.Parts.Add(binding);
@@ -437,7 +500,21 @@ public sealed class InputSystem
     public Touchscreen Touchscreen { get; } = new();
     public Gamepad Gamepad { get; } = new();
 
+    /// <summary>Which popup, if any, holds the keys.</summary>
+    public InputFocus Focus { get; } = new();
+
     public IReadOnlyList<InputAction> EnabledActions => enabled;
+
+    /// <summary>A held control waits on time (a hold or a key repeat): the host must keep stepping frames.</summary>
+    public bool WaitsOnTime
+    {
+        get
+        {
+            foreach (var a in enabled)
+                if (a.WaitsOnTime) return true;
+            return false;
+        }
+    }
 
     internal void Register(InputAction action)
     {
@@ -450,6 +527,7 @@ public sealed class InputSystem
     {
         double now = time.TimeAsDouble;
         double frameStart = now - time.DeltaTime;
+        Focus.BeginFrame();
         foreach (var a in enabled.ToArray())
             if (a.Enabled) a.Evaluate(this, now, frameStart);
     }
@@ -533,6 +611,15 @@ public sealed class InputSystem
                 if (control == "leftStick") return Stick(Gamepad.LeftStick);
                 if (control == "rightStick") return Stick(Gamepad.RightStick);
                 if (control == "dpad") return (Gamepad.Dpad, Gamepad.Dpad != Vector2.Zero);
+                if (DirectionOf(control) is { } dir)
+                {
+                    // "leftStick/up" or "dpad/left": one direction as a button; a stick counts past half way.
+                    var (stick, which) = dir;
+                    var v = stick switch { "leftStick" => Gamepad.LeftStick, "rightStick" => Gamepad.RightStick, _ => Gamepad.Dpad };
+                    float along = Vector2.Dot(v, which);
+                    bool pressed = stick == "dpad" ? along > 0 : along > 0.5f;
+                    return (pressed ? Vector2.UnitX : Vector2.Zero, pressed);
+                }
                 var button = ButtonFromControl(control);
                 bool on = button is not null && Gamepad.IsDown(button.Value);
                 return (on ? Vector2.UnitX : Vector2.Zero, on);
@@ -553,6 +640,49 @@ public sealed class InputSystem
 
     public const float StickDeadZone = 0.125f;
 
+    private static readonly string[] Devices = ["<Keyboard>", "<Gamepad>", "<Touchscreen>"];
+
+    private static (string Stick, Vector2 Direction)? DirectionOf(string control)
+    {
+        int slash = control.IndexOf('/');
+        if (slash < 0) return null;
+        var stick = control[..slash];
+        if (stick is not ("leftStick" or "rightStick" or "dpad")) return null;
+        Vector2? dir = control[(slash + 1)..] switch
+        {
+            "up" => Vector2.UnitY,
+            "down" => -Vector2.UnitY,
+            "left" => -Vector2.UnitX,
+            "right" => Vector2.UnitX,
+            _ => null,
+        };
+        return dir is { } d ? (stick, d) : null;
+    }
+
+    /// <summary>Whether a control path names a control of a device this facility reads.</summary>
+    public static bool IsKnownControl(string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash < 0 || !Devices.Contains(path[..slash])) return false;
+        var control = path[(slash + 1)..];
+        return path[..slash] switch
+        {
+            "<Keyboard>" => KeyFromControl(control) != Key.None,
+            "<Gamepad>" => control is "leftStick" or "rightStick" or "dpad" || DirectionOf(control) is not null || ButtonFromControl(control) is not null,
+            _ => control == "Press",
+        };
+    }
+
+    /// <summary>What is wrong with a binding of a document, or null when it can be read.</summary>
+    internal static string? CheckBinding(InputBinding b)
+    {
+        if (b.IsComposite)
+            return b.Path == "2DVector" ? null : $"unknown composite \"{b.Path}\"";
+        if (b.IsPartOfComposite && b.Name is not ("up" or "down" or "left" or "right"))
+            return $"unknown composite part \"{b.Name}\" (path \"{b.Path}\")";
+        return IsKnownControl(b.Path) ? null : $"unknown control path \"{b.Path}\"";
+    }
+
     public static Key KeyFromControl(string control) => control switch
     {
         "space" => Key.Space,
@@ -564,6 +694,13 @@ public sealed class InputSystem
         "downArrow" => Key.DownArrow,
         "leftArrow" => Key.LeftArrow,
         "rightArrow" => Key.RightArrow,
+        "leftShift" => Key.LeftShift,
+        "rightShift" => Key.RightShift,
+        "leftCtrl" => Key.LeftCtrl,
+        "rightCtrl" => Key.RightCtrl,
+        "leftAlt" => Key.LeftAlt,
+        "rightAlt" => Key.RightAlt,
+        _ when control.Length is 2 or 3 && control[0] == 'f' && int.TryParse(control.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f) && f is >= 1 and <= 12 => Key.F1 + (f - 1),
         _ when control.Length == 1 && char.IsAsciiLetterLower(control[0]) => Key.A + (control[0] - 'a'),
         _ when control.Length == 1 && char.IsAsciiDigit(control[0]) => Key.Digit0 + (control[0] - '0'),
         _ => Key.None,

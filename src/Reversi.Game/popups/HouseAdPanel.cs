@@ -56,6 +56,8 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay
             statusText.Value = loc.Get("ad.countdown");
         }
         GameObject.SetActive(true);
+        // Over everything, the ad holds the keys until it is closed.
+        Scene.Input.Focus.Take(this);
         ShowRemaining();
         if (card is not null)
         {
@@ -123,6 +125,7 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay
     {
         if (showing is null || !showing.IsRewarded) return;
         showing.Close();
+        Scene.Input.Focus.Release(this);
         GameObject.SetActive(false);
     }
 }

@@ -34,12 +34,7 @@ public abstract class PopupBase : Behaviour
     /// Whether a popup that asks a question, or the house ad, is on screen: the game's own keys
     /// then wait. The game-over popup does not hold them, so a held Restart still starts a game.
     /// </summary>
-    public static bool HoldsTheGame(Scene scene)
-    {
-        foreach (var p in scene.FindObjectsOfType<PopupBase>(includeInactive: true))
-            if (p.isShowing && p is not GameOverPopup) return true;
-        return scene.FindObjectOfType<HouseAdPanel>() is not null;
-    }
+    public static bool HoldsTheGame(Scene scene) => scene.Input.Focus.FrameTop is { } holder && holder is not GameOverPopup;
 
     /// <summary>Plays sound n of the scene's sound object.</summary>
     protected void PlaySound(int n) => Sound.Play(Scene, n);
@@ -51,6 +46,8 @@ public abstract class PopupBase : Behaviour
     {
         GameObject.SetActive(true);
         isShowing = true;
+        // The popup opened last holds the keys until it closes.
+        Scene.Input.Focus.Take(this);
     }
 
     /// <summary>Starts the opening animations from scale (0, 0, 0).</summary>
@@ -75,6 +72,7 @@ public abstract class PopupBase : Behaviour
     {
         if (!isShowing) return;
         isShowing = false;
+        Scene.Input.Focus.Release(this);
         if (background is not null)
         {
             var c = background.Color;

@@ -3,9 +3,9 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// Keyboard and gamepad answers to the popups and the house ad. Escape takes a popup's way out
-/// and closes a finished ad. Enter or the gamepad's A takes a popup's way on (and closes a
-/// finished ad) only while no game is in play: in play those keys place a stone.
+/// Keyboard and gamepad answers to whichever popup or house ad holds the keys (the one opened
+/// last): Cancel takes a popup's way out and closes a finished ad, Submit takes a popup's way on
+/// and closes a finished ad too.
 /// </summary>
 public sealed class PopupKeys : Behaviour
 {
@@ -21,25 +21,38 @@ public sealed class PopupKeys : Behaviour
     public HouseAdPanel? adPanel;
     public List<Entry> entries = new();
 
-    protected override void Update()
+    public NavigationActions? inputs;
+
+    protected override void Awake()
     {
-        var keys = Scene.Input.Keyboard;
-        bool back = keys.WasPressedThisFrame(Key.Escape);
-        bool on = keys.WasPressedThisFrame(Key.Enter) || Scene.Input.Gamepad.WasPressedThisFrame(GamepadButton.South);
-        if (!back && !on) return;
-        bool inPlay = chessboard is { isPlaying: true };
-        if (adPanel is not null && adPanel.GameObject.ActiveSelf)
+        inputs = new NavigationActions(Scene.Log);
+        // The screen below has the keys while nothing is open.
+        inputs.SetGate(() => !Scene.Input.Focus.IsFree);
+        inputs.Cancel.Performed += _ => Answer(back: true);
+        inputs.Submit.Performed += _ => Answer(back: false);
+    }
+
+    protected override void OnEnable() => inputs?.Enable();
+
+    protected override void OnDisable() => inputs?.Disable();
+
+    protected override void OnDestroy() => inputs?.Dispose();
+
+    private void Answer(bool back)
+    {
+        var holder = Scene.Input.Focus.FrameTop;
+        if (adPanel is not null && ReferenceEquals(holder, adPanel))
         {
-            if (back || !inPlay) adPanel.Close();
+            adPanel.Close();
             return;
         }
-        var open = entries.FirstOrDefault(e => e.popup.isShowing);
-        if (open is null) return;
+        var open = entries.FirstOrDefault(e => ReferenceEquals(e.popup, holder));
+        if (open is null || !open.popup.isShowing) return;
         if (back)
         {
-            if (open.cancel is { } c && c.GameObject.ActiveInHierarchy) c.OnClick.Invoke();
+            if (open.cancel is { } c && c.GameObject.ActiveInHierarchy && c.Interactable) c.OnClick.Invoke();
         }
-        else if (!inPlay && open.confirm.FirstOrDefault(b => b.GameObject.ActiveInHierarchy && b.Interactable) is { } b)
+        else if (open.confirm.FirstOrDefault(b => b.GameObject.ActiveInHierarchy && b.Interactable) is { } b)
         {
             b.OnClick.Invoke();
         }

@@ -15,7 +15,10 @@ public static class HudScene
 
 
     /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
-    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI)
+    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI) => Build(scene, screen, chessboard, chessAI, out _);
+
+    /// <summary>As above, handing out the router of the game's keys for the parts built later.</summary>
+    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, out ActionRouter router)
     {
         var hud = BuildHud(scene, screen, chessboard);
         chessboard.game = hud;
@@ -25,7 +28,7 @@ public static class HudScene
         settings.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
 
         var routerGo = scene.CreateObject("InputRouter");
-        var router = routerGo.AddComponent<ActionRouter>();
+        router = routerGo.AddComponent<ActionRouter>();
         router.chessboard = chessboard;
         router.menu = menu;
         return hud;

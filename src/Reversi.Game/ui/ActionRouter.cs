@@ -4,7 +4,8 @@ namespace Reversi;
 
 /// <summary>
 /// Hands the performed Gameplay actions to the board controller and ToggleMenu to the settings
-/// panel, through a wrapper of its own that is enabled while this component is.
+/// panel, through a wrapper of its own that is enabled while this component is. Its maps act
+/// only on the game screen and while no popup holds the keys.
 /// </summary>
 public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceActions
 {
@@ -16,13 +17,22 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
     /// <summary>The screens, when the scene has them: the game's actions count only on the game screen.</summary>
     public UIScreenController? screens;
 
+    /// <summary>The game screen's undo button: the Undo action presses it, so a key undoes exactly as a click does.</summary>
+    public Button? undoButton;
+
     public ReversiInputActions? inputs;
 
     protected override void Awake()
     {
-        inputs = new ReversiInputActions();
+        inputs = new ReversiInputActions(Scene.Log);
         inputs.Gameplay.SetCallbacks(this);
         inputs.UserInterface.SetCallbacks(this);
+        // A question on screen (or an ad) holds the game's keys until it is answered; over the
+        // result a held Restart still starts a game, and quitting works everywhere.
+        inputs.Gameplay.Get().SetGate(() => OnGameScreen && Scene.Input.Focus.IsFree);
+        inputs.UserInterface.Get().SetGate(() => OnGameScreen && Scene.Input.Focus.IsFree);
+        inputs.Gameplay.Restart.Gate = () => OnGameScreen && !PopupBase.HoldsTheGame(Scene);
+        inputs.Gameplay.Quit.Gate = null;
     }
 
     protected override void Start() => screens ??= FindObjectOfType<UIScreenController>(includeInactive: true);
@@ -38,7 +48,7 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public void OnPlace(InputCallbackContext context)
     {
-        if (!context.Performed || chessboard is null || !OnGameScreen) return;
+        if (!context.Performed || chessboard is null) return;
         // A tap that lands on a widget or a marker belongs to that; only a tap on nothing plays the selector's square.
         if (context.Control == TouchPress && PointerIsOverSomething()) return;
         chessboard.Place_performed(context);
@@ -46,17 +56,19 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public void OnUndo(InputCallbackContext context)
     {
-        if (context.Performed && OnGameScreen) chessboard?.Undo_performed(context);
+        if (!context.Performed) return;
+        if (undoButton is null) chessboard?.Undo_performed(context);
+        else if (undoButton.IsActiveAndEnabled && undoButton.IsInteractable()) undoButton.OnClick.Invoke();
     }
 
     public void OnHint(InputCallbackContext context)
     {
-        if (context.Performed && OnGameScreen) chessboard?.Hint_performed(context);
+        if (context.Performed) chessboard?.Hint_performed(context);
     }
 
     public void OnRestart(InputCallbackContext context)
     {
-        if (context.Performed && OnGameScreen) chessboard?.Restart_performed(context);
+        if (context.Performed) chessboard?.Restart_performed(context);
     }
 
     public void OnQuit(InputCallbackContext context)
@@ -66,12 +78,11 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     public void OnToggleMenu(InputCallbackContext context)
     {
-        if (context.Performed && OnGameScreen) menu?.ToggleMenu_performed(context);
+        if (context.Performed) menu?.ToggleMenu_performed(context);
     }
 
-    // A held R on the menu must not start a game behind it; quitting works everywhere.
-    // A question on screen (or an ad) holds the game's keys until it is answered.
-    private bool OnGameScreen => (screens is null || screens.CurrentScreenId == UIScreenController.GameScreenId) && !PopupBase.HoldsTheGame(Scene);
+    // A held R on the menu must not start a game behind it.
+    private bool OnGameScreen => screens is null || screens.CurrentScreenId == UIScreenController.GameScreenId;
 
     private bool PointerIsOverSomething()
     {

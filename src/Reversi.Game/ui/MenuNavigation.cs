@@ -3,10 +3,10 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// Keyboard and gamepad on a page of buttons, while its screen is the current one and still:
-/// up and down (arrows, W/S, pad) move a highlight, Enter, Space or A press it, the digits press
-/// the buttons by number, Backspace, Escape or B press the back button, and left and right
-/// switch between the page's tabs.
+/// Keyboard and gamepad on a page of buttons, through its own <see cref="NavigationActions"/>,
+/// which act only while its screen is the current one and still and no popup holds the keys:
+/// up and down move a highlight, Submit presses it, the number shortcuts press the buttons by
+/// number, Cancel presses the back button, and left and right switch between the page's tabs.
 /// </summary>
 public sealed class MenuNavigation : Behaviour
 {
@@ -17,35 +17,52 @@ public sealed class MenuNavigation : Behaviour
     public Color focusColor = Color.FromBytes(232, 132, 58);
     public int focus = -1;
 
-    protected override void Update()
+    public NavigationActions? inputs;
+
+    protected override void Awake()
+    {
+        inputs = new NavigationActions(Scene.Log);
+        inputs.SetGate(HasTheKeys);
+        inputs.Down.Performed += _ => Move(+1);
+        inputs.Up.Performed += _ => Move(-1);
+        inputs.Right.Performed += _ => SwitchTab(+1);
+        inputs.Left.Performed += _ => SwitchTab(-1);
+        inputs.Submit.Performed += _ =>
+        {
+            if (focus >= 0 && focus < items.Count) Press(items[focus]);
+        };
+        inputs.Cancel.Performed += _ =>
+        {
+            if (back is not null) Press(back);
+        };
+        for (int i = 0; i < inputs.Shortcuts.Count; i++)
+        {
+            int n = i;
+            inputs.Shortcuts[i].Performed += _ =>
+            {
+                if (n < items.Count) Press(items[n]);
+            };
+        }
+    }
+
+    protected override void OnEnable() => inputs?.Enable();
+
+    protected override void OnDisable() => inputs?.Disable();
+
+    protected override void OnDestroy() => inputs?.Dispose();
+
+    /// <summary>This page has the keys: its screen is shown and still, and no popup or ad is open over it.</summary>
+    private bool HasTheKeys()
     {
         var controller = SingletonComponent<UIScreenController>.Exists() ? SingletonComponent<UIScreenController>.Instance : null;
-        if (screen is null || controller is null || controller.isAnimating || controller.currentUIScreen != screen)
-        {
-            SetFocus(-1);
-            return;
-        }
-        var kb = Scene.Input.Keyboard;
-        var pad = Scene.Input.Gamepad;
+        return screen is not null && controller is not null && !controller.isAnimating && controller.currentUIScreen == screen && Scene.Input.Focus.IsFree;
+    }
 
-        for (int i = 0; i < items.Count && i < 9; i++)
-            if (kb.WasPressedThisFrame(Key.Digit1 + i)) Press(items[i]);
-
-        if (kb.WasPressedThisFrame(Key.DownArrow) || kb.WasPressedThisFrame(Key.S) || pad.WasPressedThisFrame(GamepadButton.DpadDown)) Move(+1);
-        if (kb.WasPressedThisFrame(Key.UpArrow) || kb.WasPressedThisFrame(Key.W) || pad.WasPressedThisFrame(GamepadButton.DpadUp)) Move(-1);
-        if (focus >= 0 && (kb.WasPressedThisFrame(Key.Enter) || kb.WasPressedThisFrame(Key.Space) || pad.WasPressedThisFrame(GamepadButton.South)))
-            Press(items[focus]);
-        if (back is not null && (kb.WasPressedThisFrame(Key.Backspace) || kb.WasPressedThisFrame(Key.Escape) || pad.WasPressedThisFrame(GamepadButton.East)))
-            Press(back);
-
-        if (tabs.Count > 1)
-        {
-            int on = tabs.FindIndex(t => t.IsOn);
-            if (kb.WasPressedThisFrame(Key.RightArrow) || kb.WasPressedThisFrame(Key.D) || pad.WasPressedThisFrame(GamepadButton.DpadRight) || pad.WasPressedThisFrame(GamepadButton.RightShoulder))
-                tabs[Math.Min(tabs.Count - 1, on + 1)].IsOn = true;
-            if (kb.WasPressedThisFrame(Key.LeftArrow) || kb.WasPressedThisFrame(Key.A) || pad.WasPressedThisFrame(GamepadButton.DpadLeft) || pad.WasPressedThisFrame(GamepadButton.LeftShoulder))
-                tabs[Math.Max(0, on - 1)].IsOn = true;
-        }
+    protected override void Update()
+    {
+        // The highlight belongs to the page on screen; a page slid away forgets it.
+        var controller = SingletonComponent<UIScreenController>.Exists() ? SingletonComponent<UIScreenController>.Instance : null;
+        if (screen is null || controller is null || controller.isAnimating || controller.currentUIScreen != screen) SetFocus(-1);
     }
 
     /// <summary>Moves the highlight to the next usable button in the direction, wrapping around.</summary>
@@ -62,6 +79,13 @@ public sealed class MenuNavigation : Behaviour
                 return;
             }
         }
+    }
+
+    private void SwitchTab(int step)
+    {
+        if (tabs.Count < 2) return;
+        int on = tabs.FindIndex(t => t.IsOn);
+        tabs[Math.Clamp(on + step, 0, tabs.Count - 1)].IsOn = true;
     }
 
     private void SetFocus(int index)

@@ -100,9 +100,10 @@ public sealed class ReversiInputActions : IEnumerable<InputAction>, IDisposable
     internal IUserInterfaceActions? m_UserInterfaceActionsCallbackInterface;
     internal readonly InputAction m_UserInterface_ToggleMenu;
 
-    public ReversiInputActions()
+    /// <summary>Parses its own copy of the document; unknown control paths are reported to <paramref name="log"/>.</summary>
+    public ReversiInputActions(Log? log = null)
     {
-        asset = InputActionAsset.FromJson(Document);
+        asset = InputActionAsset.FromJson(Document, log);
         m_Gameplay = asset.FindActionMap("Gameplay", throwIfNotFound: true)!;
         m_Gameplay_Move = m_Gameplay.FindAction("Move", throwIfNotFound: true)!;
         m_Gameplay_Place = m_Gameplay.FindAction("Place", throwIfNotFound: true)!;

@@ -124,17 +124,23 @@ public class PopupKeysTests
         Assert.True(w.Board.isPlaying);
         Assert.False(w.Active("GameOverPopup"));
 
-        // In play Enter belongs to the board; Escape still answers a popup.
+        // In play too, the popup on top holds Enter and Escape; the board under it places nothing.
         w.Parts.BackToMenu.Show();
         w.Settle();
-        w.Host.TapKey(Key.Enter);
-        Assert.True(w.Parts.BackToMenu.isShowing);
         w.Host.TapKey(Key.Escape);
         w.Settle();
         Assert.False(w.Active("BackToMenuPopup"));
         Assert.Contains("BackToMenuCancelClicked", w.Events);
+        w.Parts.BackToMenu.Show();
+        w.Settle();
+        w.Host.TapKey(Key.Enter);
+        w.Settle();
+        Assert.Contains("BackToMenuOKClicked", w.Events);
+        Assert.False(w.Board.isPlaying);
+        Assert.Equal(0, w.Board.CountBlack() + w.Board.CountWhite());
 
         // A game started another way closes the result of the last one.
+        w.StartHandGame();
         w.Board.GameEnd();
         w.Settle();
         w.Board.GameStart();

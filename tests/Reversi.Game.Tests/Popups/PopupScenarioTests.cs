@@ -224,14 +224,17 @@ public class PopupHoldsTheGameTests
         board.chessAI!.enableAI = false;
         host.Click("AI_easy");
         host.StepSeconds(0.5f);
-        var color = board.SelectorPiece!.chessColor;
-        board.SpawnChess(board.GetAllValidCoordinates(color)[0], color, true);
+        for (int i = 0; i < 2; i++)
+        {
+            var color = board.SelectorPiece!.chessColor;
+            board.SpawnChess(board.GetAllValidCoordinates(color)[0], color, true);
+        }
         host.Step();
 
         host.Click("MenuButton");
         host.StepSeconds(0.3f);
         host.TapKey(Key.T);
-        Assert.Single(board.histories);
+        Assert.Equal(2, board.histories.Count);
         host.TapKey(Key.Escape);
         host.StepSeconds(0.3f);
         host.TapKey(Key.T);
