@@ -1,9 +1,14 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Text;
+using Reversi.Desktop.Commands;
 
 namespace Reversi.Desktop;
 
-/// <summary>The window's command-line options. To add one: a property here and a row in <see cref="Table"/>.</summary>
+/// <summary>
+/// The window's command-line options. To add one: a property here, its option in
+/// <see cref="AddTo"/> and its reading in <see cref="From"/>.
+/// </summary>
 public sealed class HostOptions
 {
     public string? DataDir { get; set; }
@@ -26,82 +31,148 @@ public sealed class HostOptions
     /// <summary>Language to start in ("en" or "ja") instead of the system's.</summary>
     public string? Language { get; set; }
 
-    public bool Help { get; set; }
-
     /// <summary>Objects to click, by name, at frames (for screenshots of screens reached by clicking).</summary>
     public List<(string Name, int Frame)> Clicks { get; } = new();
 
-    private sealed record Option(string Name, string? Value, string Description, Action<HostOptions, string> Apply);
-
-    private static readonly Option[] Table =
-    [
-        new("--data-dir", "DIR", "folder for progress, settings and the log", (o, v) => o.DataDir = v),
-        new("--seed", "N", "seed of the game's random numbers", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
-        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v)),
-        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 1)),
-        new("--screenshot", "FILE", "write a PNG of the last frame", (o, v) => o.Screenshot = v),
-        new("--scene", "NAME", "scene to show: " + string.Join(", ", SceneCatalog.Names), (o, v) => o.SceneName = SceneCatalog.Has(v) ? v : throw new OptionException($"unknown scene '{v}' (known: {string.Join(", ", SceneCatalog.Names)})")),
-        new("--lang", "en|ja", "language to start in, instead of the system's", (o, v) => o.Language = v is "en" or "ja" ? v : throw new OptionException($"unknown language '{v}' (known: en, ja)")),
-        new("--click", "NAME[@FRAME]", "click an object by name (repeatable; default 30 frames apart)", (o, v) => o.Clicks.Add(ScriptedClicks.Parse(v, o.Clicks))),
-        new("--stats", null, "print startup and frame times when the window closes", (o, _) => o.Stats = true),
-        new("--help", null, "show this help", (o, _) => o.Help = true),
-    ];
-
-    /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the user.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Adds the window's options to the command that runs the window.</summary>
+    internal static void AddTo(Command command)
     {
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        command.Options.Add(new Option<string?>("--data-dir")
         {
-            var arg = args[i];
-            if (arg == "-h") arg = "--help";
-            string name = arg, value = "";
-            bool inline = false;
-            int eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
-                inline = true;
-            }
-            var opt = Array.Find(Table, t => t.Name == name) ?? throw new OptionException($"unknown option '{arg}'");
-            if (opt.Value is not null && !inline)
-            {
-                if (i + 1 >= args.Count) throw new OptionException($"{name} needs a value ({opt.Value})");
-                value = args[++i];
-            }
-            opt.Apply(o, value);
-        }
+            HelpName = "DIR",
+            Description = "folder for progress, settings and the log",
+            CustomParser = r => CheckedPath(r, "--data-dir", "a folder", DataDirProblem),
+        });
+        command.Options.Add(OptionValues.OptionalInt("--seed", "N", "seed of the game's random numbers"));
+        command.Options.Add(new Option<(int W, int H)?>("--window")
+        {
+            HelpName = "WxH",
+            Description = "window size in pixels (default 540x960)",
+            CustomParser = ParseSize,
+        });
+        command.Options.Add(OptionValues.OptionalInt("--frames", "N", "quit after N frames", min: 1));
+        command.Options.Add(new Option<string?>("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "write a PNG of the last frame",
+            CustomParser = r => CheckedPath(r, "--screenshot", "a file name", ScreenshotProblem),
+        });
+        command.Options.Add(OptionValues.OneOf("--scene", "NAME", "scene to show: game, play (a game the computer plays against itself), "
+            + "slides (the screens sliding in turn), and the fixed check scenes smoke, howto, popup, gameover, housead", [.. SceneCatalog.Names], "game"));
+        command.Options.Add(OptionValues.OneOf("--lang", "en|ja", "language to start in, instead of the system's", ["en", "ja"], null));
+        command.Options.Add(new Option<List<(string Name, int Frame)>>("--click")
+        {
+            HelpName = "NAME[@FRAME]",
+            Description = "click an object by name at a frame (repeatable; 30 frames apart by default), e.g. --click AI_easy",
+            CustomParser = ParseClicks,
+        });
+        command.Options.Add(new Option<bool>("--stats") { Description = "print startup and frame times when the window closes" });
+    }
+
+    /// <summary>The window's options from a parsed line without errors.</summary>
+    internal static HostOptions From(ParseResult r)
+    {
+        var o = new HostOptions
+        {
+            DataDir = r.GetValue<string?>("--data-dir"),
+            Seed = r.GetValue<int?>("--seed"),
+            Frames = r.GetValue<int?>("--frames"),
+            Screenshot = r.GetValue<string?>("--screenshot"),
+            SceneName = r.GetValue<string>("--scene") ?? "game",
+            Language = r.GetValue<string?>("--lang"),
+            Stats = r.GetValue<bool>("--stats"),
+        };
+        if (r.GetValue<(int, int)?>("--window") is { } size) (o.WindowWidth, o.WindowHeight) = size;
+        if (r.GetValue<List<(string, int)>>("--click") is { } clicks) o.Clicks.AddRange(clicks);
         return o;
     }
 
-    public static string Usage()
+    /// <summary>Reads the window's options; throws <see cref="OptionException"/> with the first problem.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var sb = new StringBuilder();
-        sb.AppendLine("usage: reversi [options]          play in a window");
-        sb.AppendLine("       reversi match [options]    headless games between two levels");
-        sb.AppendLine("       reversi engine [options]   an NBoard engine on standard input and output");
-        sb.AppendLine();
-        sb.AppendLine("options:");
-        foreach (var t in Table)
-            sb.AppendLine(CultureInfo.InvariantCulture, $"  {(t.Name + (t.Value is null ? "" : " " + t.Value)),-22} {t.Description}");
-        return sb.ToString();
+        var r = ReversiCommandLine.Parse(args);
+        if (r.Errors.Count > 0) throw new OptionException(r.Errors[0].Message);
+        return From(r);
     }
 
-    private static int ParseInt(string name, string v, int min) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min
-            ? n
-            : throw new OptionException($"{name} needs a whole number{(min > int.MinValue ? FormattableString.Invariant($" of at least {min}") : "")}, not '{v}'");
-
-    private static (int, int) ParseSize(string v)
+    private static string? CheckedPath(ArgumentResult r, string name, string what, Func<string, string?> more)
     {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if ((OptionValues.CheckPath(name, text, what) ?? more(text)) is { } problem)
+        {
+            r.AddError(problem);
+            return null;
+        }
+        return text;
+    }
+
+    private static string? DataDirProblem(string text) =>
+        File.Exists(text) ? $"--data-dir: '{OptionValues.Cut(text)}' is a file, not a folder" : null;
+
+    /// <summary>A screenshot must be a PNG in a folder we can write, found out before the frames run.</summary>
+    private static string? ScreenshotProblem(string text)
+    {
+        var full = Path.GetFullPath(text);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot needs a file name ending in .png, not '{OptionValues.Cut(text)}'";
+        if (Directory.Exists(full)) return $"--screenshot: '{OptionValues.Cut(text)}' is a folder";
+        // The folder is made when the shot is written; the nearest folder that exists must take files.
+        var dir = Path.GetDirectoryName(full);
+        while (dir is not null && !Directory.Exists(dir))
+        {
+            if (File.Exists(dir)) return $"--screenshot: '{OptionValues.Cut(dir)}' is a file, not a folder";
+            dir = Path.GetDirectoryName(dir);
+        }
+        if (dir is null) return $"--screenshot: no folder to write '{OptionValues.Cut(text)}' in";
+        var probe = Path.Combine(dir, ".reversi-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot: cannot write in the folder '{OptionValues.Cut(dir)}'";
+        }
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
         var parts = v.ToLowerInvariant().Split('x');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new OptionException($"--window needs WIDTHxHEIGHT of at least 90x160, for example 540x960, not '{v}'");
+        r.AddError($"--window needs WIDTHxHEIGHT of at least 90x160, for example 540x960, not '{OptionValues.Cut(v)}'");
+        return null;
+    }
+
+    /// <summary>Every --click in order: "NAME" comes 30 frames after the click before (the first at frame 10).</summary>
+    private static List<(string, int)> ParseClicks(ArgumentResult r)
+    {
+        var clicks = new List<(string, int)>();
+        foreach (var token in r.Tokens)
+        {
+            var value = token.Value;
+            int at = value.LastIndexOf('@');
+            string name = at >= 0 ? value[..at] : value;
+            int frame = clicks.Count == 0 ? 10 : clicks[^1].Item2 + 30;
+            if (name.Length == 0)
+            {
+                r.AddError($"--click needs the name of an object, as NAME or NAME@FRAME, not '{OptionValues.Cut(value)}'");
+                break;
+            }
+            if (at >= 0 && !int.TryParse(value[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out frame))
+            {
+                r.AddError($"--click: the frame after '@' must be a whole number of at least 0, not '{OptionValues.Cut(value[(at + 1)..])}'");
+                break;
+            }
+            clicks.Add((name, frame));
+        }
+        return clicks;
     }
 }
 

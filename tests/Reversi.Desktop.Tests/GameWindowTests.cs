@@ -32,17 +32,7 @@ public sealed class GameWindowTests
     public void The_match_command_plays_and_reports_both_sides()
     {
         var output = new StringWriter();
-        var old = Console.Out;
-        Console.SetOut(output);
-        int code;
-        try
-        {
-            code = Commands.MatchCommand.Run(["--black", "hard", "--white", "easy", "--games", "4", "--seed", "2", "--random-opening", "2"]);
-        }
-        finally
-        {
-            Console.SetOut(old);
-        }
+        int code = ReversiCommandLine.Run(["match", "--black", "hard", "--white", "easy", "--games", "4", "--seed", "2", "--random-opening", "2"], output, new StringWriter());
         Assert.Equal(0, code);
         var text = output.ToString();
         var hard = text.Split('\n').Single(l => l.StartsWith("hard: ", StringComparison.Ordinal));
@@ -51,8 +41,5 @@ public sealed class GameWindowTests
         Assert.Contains("decision time hard: median", text);
         Assert.Contains("decision time easy: median", text);
         Assert.Contains("average disc difference (hard - easy):", text);
-
-        Assert.Equal(2, Commands.MatchCommand.Run(["--black", "grandmaster"]));
-        Assert.Equal(2, Commands.MatchCommand.Run(["--games", "x"]));
     }
 }

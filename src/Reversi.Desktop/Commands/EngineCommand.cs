@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Reversi.Engine;
 
 namespace Reversi.Desktop.Commands;
@@ -8,37 +9,27 @@ namespace Reversi.Desktop.Commands;
 /// </summary>
 public static class EngineCommand
 {
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        var level = DifficultyAI.Sensei;
-        int seed = Environment.TickCount;
-        string? modelPath = null;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("engine", "speak the NBoard protocol on standard input and output, so a Reversi GUI can use a level as an engine")
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--level":
-                    var name = Next();
-                    if (name is null || !Enum.TryParse(name, ignoreCase: true, out level) || level == DifficultyAI.NotSet)
-                        return Usage("unknown level " + name);
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), out seed)) return Usage("--seed needs a number");
-                    break;
-                case "--model":
-                    modelPath = Next();
-                    if (modelPath is null) return Usage("--model needs a file");
-                    break;
-                default:
-                    return Usage("unknown option " + args[i]);
-            }
-        }
+            OptionValues.OneOf("--level", "LEVEL", "the level that plays: easy, normal, hard or sensei", OptionValues.LevelNames, "sensei"),
+            OptionValues.OptionalInt("--seed", "N", "seed of the level's random choices (default: the clock)"),
+            OptionValues.ModelFile(),
+        };
+        command.SetAction(r => Run(
+            OptionValues.Level(r.GetValue<string>("--level")!),
+            r.GetValue<int?>("--seed") ?? Environment.TickCount,
+            r.GetValue<string?>("--model")));
+        return command;
+    }
 
+    public static int Run(DifficultyAI level, int seed, string? modelPath)
+    {
         // Standard output belongs to the protocol: loading errors go to standard error, and the
         // search's own lines are not built at all once the loading sink is gone.
         var loading = new MemoryLogSink();
-        using var opponent = new HeadlessOpponent(level, seed, modelPath is null ? null : new ModelAsset(Path.GetFullPath(modelPath)), log: loading);
+        using var opponent = new HeadlessOpponent(level, seed, modelPath is null ? null : new ModelAsset(modelPath), log: loading);
         opponent.Scene.Log.RemoveSink(loading);
         foreach (var (lvl, message) in loading.Entries)
         {
@@ -55,12 +46,5 @@ public static class EngineCommand
         {
         }
         return 0;
-    }
-
-    private static int Usage(string problem)
-    {
-        Console.Error.WriteLine("engine: " + problem);
-        Console.Error.WriteLine("usage: reversi engine [--level easy|normal|hard|sensei] [--seed N] [--model FILE]");
-        return 2;
     }
 }

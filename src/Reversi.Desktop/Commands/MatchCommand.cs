@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -13,53 +14,36 @@ namespace Reversi.Desktop.Commands;
 /// </summary>
 public static class MatchCommand
 {
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        string a = "hard", b = "normal";
-        int games = 200, seed = 1, opening = 0;
-        try
+        var command = new Command("match", "play headless games between two players on the game's own board, colours swapped every other game")
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-                int Int() => int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
-                switch (args[i])
-                {
-                    case "--black": a = Next(); break;
-                    case "--white": b = Next(); break;
-                    case "--games": games = Int(); break;
-                    case "--seed": seed = Int(); break;
-                    case "--random-opening": opening = Int(); break;
-                    case "--help" or "-h":
-                        Console.WriteLine("usage: reversi match --black LEVEL --white LEVEL [--games N] [--seed S] [--random-opening PLIES]");
-                        Console.WriteLine("levels: easy, normal, hard, sensei, teacher:N");
-                        return 0;
-                    default: throw new ArgumentException("unknown option " + args[i]);
-                }
-            }
-            if (games < 1) throw new ArgumentException("--games must be at least 1");
-            if (opening < 0) throw new ArgumentException("--random-opening must not be negative");
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine("match: " + e.Message);
-            return 2;
-        }
+            OptionValues.Player("--black", "the first player, Black in the odd games: easy, normal, hard, sensei or teacher:N", "hard"),
+            OptionValues.Player("--white", "the second player", "normal"),
+            OptionValues.Int("--games", "N", "how many games", 200, min: 1),
+            OptionValues.Int("--seed", "S", "seed of the openings and the players' random choices", 1),
+            OptionValues.Int("--random-opening", "PLIES", $"random moves that open each game, from 0 to {OptionValues.MaxRandomOpening}", 0, min: 0, max: OptionValues.MaxRandomOpening),
+        };
+        command.SetAction(r => Run(r.GetValue<string>("--black")!, r.GetValue<string>("--white")!, r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
 
+    public static int Run(string a, string b, int games, int seed, int opening, TextWriter output, TextWriter error)
+    {
         using var match = new Match(seed);
         IMatchPlayer? pa = match.CreatePlayer(a, seed), pb = match.CreatePlayer(b, seed + 1);
         if (pa is null || pb is null)
         {
-            Console.Error.WriteLine("match: unknown or unavailable player " + (pa is null ? a : b));
+            error.WriteLine("match: the Sensei network is not available for " + (pa is null ? a : b));
             pa?.Dispose();
             pb?.Dispose();
-            return 2;
+            return 1;
         }
         using (pa)
         using (pb)
         {
             var result = match.Play(pa, pb, games, opening);
-            result.Print(Console.Out, a, b, games, seed, opening);
+            result.Print(output, a, b, games, seed, opening);
         }
         return 0;
     }
@@ -179,7 +163,8 @@ public sealed class Match : IDisposable
     public IMatchPlayer? CreatePlayer(string name, int seed)
     {
         if (TeacherPlayer.TryParse(name) is { } teacher) return new StonesPlayer(name, teacher.Choose);
-        if (!Enum.TryParse<DifficultyAI>(name, ignoreCase: true, out var level) || !Enum.IsDefined(level) || level == DifficultyAI.NotSet) return null;
+        if (OptionValues.CheckPlayer(name) is not null) return null;
+        var level = OptionValues.Level(name);
         if (level != DifficultyAI.Sensei) return new ClassicPlayer(Scene, Board, level);
         var sensei = new HeadlessOpponent(DifficultyAI.Sensei, seed);
         if (!sensei.IsReady)
@@ -196,7 +181,14 @@ public sealed class Match : IDisposable
         for (int g = 0; g < games; g++)
         {
             bool aIsBlack = g % 2 == 0;
-            var (diffBlack, forfeit) = PlayOne(aIsBlack ? a : b, aIsBlack ? b : a, opening, aIsBlack ? r.TimesA : r.TimesB, aIsBlack ? r.TimesB : r.TimesA);
+            (int, bool?)? played = null;
+            // An opening that ends the game decides nothing about the players: draw another.
+            for (int attempt = 0; played is null; attempt++)
+            {
+                if (attempt == 1000) throw new InvalidOperationException(FormattableString.Invariant($"no random opening of {opening} plies left a game to play"));
+                played = PlayOne(aIsBlack ? a : b, aIsBlack ? b : a, opening, aIsBlack ? r.TimesA : r.TimesB, aIsBlack ? r.TimesB : r.TimesA);
+            }
+            var (diffBlack, forfeit) = played.Value;
             int diffA = aIsBlack ? diffBlack : -diffBlack;
             if (forfeit is { } loserIsBlack)
             {
@@ -211,8 +203,11 @@ public sealed class Match : IDisposable
         return r;
     }
 
-    /// <summary>One game; the Black-minus-White disc count, and who lost by an illegal move if anyone.</summary>
-    private (int Diff, bool? ForfeitByBlack) PlayOne(IMatchPlayer black, IMatchPlayer white, int opening, List<double> blackTimes, List<double> whiteTimes)
+    /// <summary>
+    /// One game; the Black-minus-White disc count, and who lost by an illegal move if anyone.
+    /// Null when the random opening ended the game before either player chose a move.
+    /// </summary>
+    private (int Diff, bool? ForfeitByBlack)? PlayOne(IMatchPlayer black, IMatchPlayer white, int opening, List<double> blackTimes, List<double> whiteTimes)
     {
         Board.firstHand = ChessColor.Black;
         Board.GameStart();
@@ -239,6 +234,7 @@ public sealed class Match : IDisposable
                 return (0, toMove == ChessColor.Black);
             }
             ply++;
+            if (ply <= opening && !Board.isPlaying) return null;
             // Let the pieces animate and the hidden markers go, as frames would.
             host.Step();
         }

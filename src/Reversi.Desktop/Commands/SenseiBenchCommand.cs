@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Reversi.Engine;
 using System.Globalization;
@@ -13,28 +14,32 @@ namespace Reversi.Desktop.Commands;
 /// </summary>
 public static class SenseiBenchCommand
 {
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        int games = 20, seed = 1;
-        string? model = null;
-        string logMode = "count";
-        string? vs = null;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("sensei-bench", "time Sensei's decisions over games it plays against itself, or measure its score against another player")
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            switch (args[i])
+            OptionValues.Int("--games", "N", "how many games", 20, min: 1),
+            OptionValues.Int("--seed", "S", "seed of the random openings", 1),
+            OptionValues.ModelFile(),
+            OptionValues.OneOf("--log", "count|file|none", "build the search's log lines and count them, write them to a file, or build none", ["count", "file", "none"], "count"),
+            new Option<string?>("--vs")
             {
-                case "--games": games = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--model": model = Path.GetFullPath(Next()); break;
-                case "--log": logMode = Next(); break;
-                case "--vs": vs = Next(); break;
-                default:
-                    Console.Error.WriteLine("sensei-bench: unknown option " + args[i]);
-                    return 2;
-            }
-        }
+                HelpName = "LEVEL",
+                Description = "play against this player instead (easy, normal, hard, sensei or teacher:N) and print the score",
+                CustomParser = r =>
+                {
+                    var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                    if (OptionValues.CheckPlayer(text) is { } problem) r.AddError("--vs: " + problem);
+                    return text.ToLowerInvariant();
+                },
+            },
+        };
+        command.SetAction(r => Run(r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<string?>("--model"), r.GetValue<string>("--log")!, r.GetValue<string?>("--vs")));
+        return command;
+    }
 
+    public static int Run(int games, int seed, string? model, string logMode, string? vs)
+    {
         if (vs != null) return Strength(vs, games, seed, model is null ? null : new ModelAsset(model));
         var counter = new CountingSink();
         FileLogSink? file = null;
@@ -114,8 +119,8 @@ public static class SenseiBenchCommand
     private static IPlayer? MakePlayer(string name, int seed, ModelAsset? model)
     {
         if (TeacherPlayer.TryParse(name) is { } teacher) return new Teacher(teacher);
-        if (!Enum.TryParse<DifficultyAI>(name, ignoreCase: true, out var level) || level == DifficultyAI.NotSet) return null;
-        var o = new HeadlessOpponent(level, seed, model);
+        if (OptionValues.CheckPlayer(name) is not null) return null;
+        var o = new HeadlessOpponent(OptionValues.Level(name), seed, model);
         return o.IsReady ? new LevelPlayer(o) : null;
     }
 
@@ -125,8 +130,8 @@ public static class SenseiBenchCommand
         using var other = MakePlayer(vs, seed + 1, model);
         if (other is null)
         {
-            Console.Error.WriteLine("sensei-bench: unknown or unavailable opponent " + vs);
-            return 2;
+            Console.Error.WriteLine("sensei-bench: the Sensei network is not available for " + vs);
+            return 1;
         }
         int won = 0, drawn = 0, lost = 0;
         long margin = 0;

@@ -10,12 +10,12 @@ public sealed class TeacherPlayer(int depth)
 
     public int Depth { get; } = depth;
 
-    /// <summary>"teacher:N" with N from 1 to 30 gives a player; any other name gives none.</summary>
+    /// <summary>"teacher:N" with N from 1 to the cap gives a player; any other name gives none.</summary>
     public static TeacherPlayer? TryParse(string name)
     {
         const string prefix = "teacher:";
         if (!name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
-        return int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 30
+        return int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= OptionValues.MaxTeacherDepth
             ? new TeacherPlayer(d)
             : null;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Reversi.Engine;
 
@@ -39,15 +38,5 @@ internal sealed class ScriptedClicks(IReadOnlyList<(string Name, int Frame)> cli
         if (go.RectTransform is { } rt && go.GetComponentInParent<Canvas>() is { } canvas)
             return canvas.CanvasToScreen(rt.CanvasRect().Center);
         return scene.MainCamera?.WorldToScreenPoint(go.Transform.Position);
-    }
-
-    /// <summary>"NAME" or "NAME@FRAME"; without a frame, a click comes 30 frames after the one before (the first at frame 10).</summary>
-    public static (string Name, int Frame) Parse(string value, IReadOnlyList<(string Name, int Frame)> before)
-    {
-        int at = value.LastIndexOf('@');
-        if (at > 0 && int.TryParse(value[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var f))
-            return (value[..at], f);
-        if (value.Length == 0) throw new OptionException("--click needs the name of an object");
-        return (value, before.Count == 0 ? 10 : before[^1].Frame + 30);
     }
 }
