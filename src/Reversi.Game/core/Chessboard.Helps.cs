@@ -39,21 +39,25 @@ public sealed partial class Chessboard
     public IEnumerator UndoAI()
     {
         if (chessAI is not null) chessAI.enableAI = false;
-        if (histories.Count < 2)
+        // The opponent's reply and the player's move before it, one after the other; after the
+        // player passed the opponent made two or more in a row, and those go back too, so the
+        // player is to move again at their own last turn.
+        int taken = 0;
+        while (histories.Count > 0 && (taken < 2 || IsComputerToMove))
         {
-            if (chessAI is not null) chessAI.enableAI = true;
-            if (histories.Count == 1) Undo(1);
-            RestartCountdownAfterUndo();
-            undoCoroutine = null;
-            yield break;
+            if (taken > 0) yield return new WaitForSeconds(0.4f);
+            if (histories.Count == 0 || !Undo(1)) break;
+            taken++;
         }
-        Undo(1);
-        yield return new WaitForSeconds(0.4f);
-        Undo(1);
         if (chessAI is not null) chessAI.enableAI = true;
-        RestartCountdownAfterUndo();
         undoCoroutine = null;
+        // Only the opponent's opening was taken back: it is to move, so it moves again.
+        if (isPlaying && IsOpponentTurn) CheckTurn();
+        else RestartCountdownAfterUndo();
     }
+
+    /// <summary>The side to move is the opponent's colour, whether or not it is switched on now.</summary>
+    private bool IsComputerToMove => chessAI is { } ai && SelectorPiece is { } s && s.chessColor == ai.chessColor;
 
     /// <summary>
     /// Undo stops the clock of the position it takes back; the side now to move gets a fresh
@@ -72,7 +76,11 @@ public sealed partial class Chessboard
     {
         if (isPlaying && histories.Count > 1)
         {
+            bool fromPlayersTurn = chessAI is { enableAI: true } && !IsOpponentTurn;
             Undo(2);
+            // After a pass the opponent's last two moves were both its own: go on back to the
+            // player's, or the turn check would just have the opponent play them again.
+            while (fromPlayersTurn && IsOpponentTurn && histories.Count > 0) Undo(1);
             CheckTurn();
         }
         Log.Info("Hitories Count:" + histories.Count.ToString(CultureInfo.InvariantCulture));

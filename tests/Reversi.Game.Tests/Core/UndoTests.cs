@@ -111,13 +111,65 @@ public class UndoTests
         b.Host.TapKey(Key.H);
         Assert.Equal(4, b.Markers.Count);
 
-        // With one record (the opponent opened) the staged undo takes it back at once.
+        // With one record (the opponent opened) the staged undo takes it back at once, and the
+        // opponent, to move again, opens anew instead of leaving the game stuck.
         do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.Black);
         b.Host.StepSeconds(0.6f);
         Assert.Single(b.Board.histories);
         b.Host.TapKey(Key.T);
         Assert.Empty(b.Board.histories);
         Assert.True(b.AI.enableAI);
+        b.Host.StepSeconds(0.6f);
+        Assert.Single(b.Board.histories);
+        Assert.Equal(ChessColor.White, b.ToMove);
+    }
+
+    // Nine plies of a real game: Black's (1,1) is answered by White's (0,2), Black then has no
+    // move and passes, and White plays (2,0) before Black is to move again.
+    private static readonly (int x, int y)[] UpToAPass =
+        { (2, 3), (2, 2), (5, 4), (1, 3), (0, 3), (0, 4), (1, 1), (0, 2), (2, 0) };
+
+    private static BoardHost AfterThePass()
+    {
+        var b = new BoardHost(seed: 6);
+        b.AI.delay = 0.5f;
+        b.Board.firstHand = ChessColor.Black;
+        b.StartHandGame();
+        foreach (var (x, y) in UpToAPass) b.Tap(x, y);
+        Assert.Contains("Black skip current round.", b.Log.Messages);
+        Assert.Equal(ChessColor.Black, b.ToMove);
+        // The computer takes White from here on.
+        b.AI.chessColor = ChessColor.White;
+        b.AI.enableAI = true;
+        return b;
+    }
+
+    [Fact]
+    public void AfterThePlayerPassedTheUndoKeyGoesBackToThePlayersOwnLastMove()
+    {
+        var b = AfterThePass();
+        b.Host.TapKey(Key.T);
+        b.Host.StepSeconds(1f);
+        // White's two moves and Black's (1,1) before them are taken back: Black is to move.
+        Assert.Equal(6, b.Board.histories.Count);
+        Assert.Equal(ChessColor.Black, b.ToMove);
+        Assert.True(b.AI.enableAI);
+        Assert.Contains(C(1, 1), b.Board.GetAllValidCoordinates(ChessColor.Black));
+        b.Host.TapKey(Key.H);
+        b.Tap(1, 1);
+        b.Host.StepSeconds(0.6f);
+        Assert.Equal(8, b.Board.histories.Count);
+    }
+
+    [Fact]
+    public void AfterThePlayerPassedTheUndoButtonGoesBackToThePlayersOwnLastMove()
+    {
+        var b = AfterThePass();
+        b.Board.UndoSimple();
+        Assert.Equal(6, b.Board.histories.Count);
+        Assert.Equal(ChessColor.Black, b.ToMove);
+        Assert.NotEmpty(b.Markers);
+        Assert.Equal("Hitories Count:6", b.Log.Entries[^1].Message);
     }
 
     [Fact]
