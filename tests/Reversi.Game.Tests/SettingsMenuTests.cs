@@ -69,6 +69,7 @@ public class SettingsMenuTests
         var f = new HudFixture(enableAI: true);
         f.Menu.dropdownFirstHand!.Value = (int)ChessColor.White;
         Assert.Equal(ChessColor.White, f.Board.firstHand);
+        f.Board.levelActivated[2] = true;
         f.Menu.dropdownDifficulty!.Value = (int)DifficultyAI.Hard;
         Assert.Equal(DifficultyAI.Hard, f.Ai.difficulty);
         f.Menu.toggleEnableAI!.IsOn = false;
@@ -86,6 +87,34 @@ public class SettingsMenuTests
         Assert.Equal((int)ChessColor.White, f.Menu.dropdownFirstHand!.Value);
     }
 
+    // The list keeps the unlocks of the menu's level buttons: a locked level is dimmed and
+    // refused, and NotSet, which is no level at all, never takes effect.
+    [Fact]
+    public void Locked_levels_and_NotSet_are_listed_but_refused()
+    {
+        var f = new HudFixture(enableAI: true);
+        f.Ai.difficulty = DifficultyAI.Easy;
+        f.Menu.ToggleMenu_performed(default);
+        f.Host.StepFrames(60);
+        var dd = f.Menu.dropdownDifficulty!;
+        Assert.Equal(new[] { 1, 2, 3, 4 }, dd.DisabledOptions.Order());
+        foreach (var level in new[] { DifficultyAI.Hard, DifficultyAI.NotSet })
+        {
+            dd.Value = (int)level;
+            Assert.Equal(DifficultyAI.Easy, f.Ai.difficulty);
+            Assert.Equal("Easy", dd.CaptionText!.Value);
+        }
+
+        // A win at Easy opens Normal: the next opening of the panel offers it.
+        f.Board.levelActivated[1] = true;
+        f.Menu.ToggleMenu_performed(default);
+        f.Host.StepFrames(60);
+        f.Menu.ToggleMenu_performed(default);
+        Assert.Equal(new[] { 2, 3, 4 }, dd.DisabledOptions.Order());
+        dd.Value = (int)DifficultyAI.Normal;
+        Assert.Equal(DifficultyAI.Normal, f.Ai.difficulty);
+    }
+
     // Sensei on a missing network would leave the game waiting: the row is dimmed and refused,
     // and a value set by other means falls back to the level in force.
     [Theory]
@@ -100,6 +129,7 @@ public class SettingsMenuTests
             if (network == "loaded") f.Host.Scene.Services.Inference = new Sensei.FakeNetwork();
             SenseiScene.AttachPredictor(f.Host.Scene, f.Board, new ModelAsset(network == "loaded" ? "assets/model.onnx" : "/nowhere/model.onnx"));
         }
+        f.Board.levelActivated = new[] { true, true, true, true };
         f.Ai.difficulty = DifficultyAI.Hard;
         f.Menu.ToggleMenu_performed(default);
         f.Host.StepFrames(60);

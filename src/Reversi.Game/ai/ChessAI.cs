@@ -13,6 +13,8 @@ public sealed class ChessAI : Behaviour
     public DifficultyAI difficulty = DifficultyAI.Normal;
     public float delay = 1.0f;
 
+    private bool fallbackWarned;
+
     private readonly int[,] costs =
     {
         { 90, -60, 10, 10, 10, 10, -60, 90 },
@@ -29,6 +31,19 @@ public sealed class ChessAI : Behaviour
     public IEnumerator MakeDecision()
     {
         var chosen = ChooseCoordinate();
+        if (!Coordinate.IsInBound(chosen) && chessboard is not null && chessboard.IsValidTurn(chessColor))
+        {
+            // No level chosen, or Sensei without an answer: a move of Normal keeps the game going
+            // instead of leaving everybody waiting. Said once until the level plays again.
+            if (!fallbackWarned)
+                Log.Warning("The level " + difficulty.Name() + " chose no square; the computer plays Normal's moves instead.");
+            fallbackWarned = true;
+            chosen = GetCoordinateNormal();
+        }
+        else if (Coordinate.IsInBound(chosen))
+        {
+            fallbackWarned = false;
+        }
         yield return new WaitForSeconds(delay);
         if (Coordinate.IsInBound(chosen))
         {

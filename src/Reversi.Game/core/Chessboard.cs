@@ -334,9 +334,10 @@ public sealed partial class Chessboard : Behaviour
 
     public void SpawnSelector()
     {
+        var first = FirstMover();
         if (SelectorPiece is { } existing)
         {
-            existing.SetChessColor(firstHand);
+            existing.SetChessColor(first);
             return;
         }
         GameObject go;
@@ -344,8 +345,13 @@ public sealed partial class Chessboard : Behaviour
         else go = Scene.CreateObject("Selector", chessHolder?.Transform ?? Transform);
         var sel = go.GetComponent<Selector>() ?? go.AddComponent<Selector>();
         selector = go;
-        sel.Init(GameObject, new Coordinate(0, 0), firstHand);
+        sel.Init(GameObject, new Coordinate(0, 0), first);
     }
+
+    /// <summary>The colour that opens: <c>firstHand</c>, or one drawn at random when it names neither side (NA).</summary>
+    private ChessColor FirstMover() =>
+        firstHand is ChessColor.Black or ChessColor.White ? firstHand
+        : Random.Range(2) == 0 ? ChessColor.Black : ChessColor.White;
 
     public void DestroySelector()
     {

@@ -65,6 +65,13 @@ public sealed class UI_Menu : Behaviour
     {
         if (chessAI is null || dropdownDifficulty is null) return;
         var chosen = (DifficultyAI)dropdownDifficulty.Value;
+        if (!IsOpen(chosen))
+        {
+            // The list keeps the unlocks of the menu's level buttons; NotSet is no level to play.
+            Log.Warning("The level " + chosen.Name() + " is not open. The level stays " + chessAI.difficulty.Name() + ".");
+            dropdownDifficulty.SetValueWithoutNotify((int)chessAI.difficulty);
+            return;
+        }
         if (chosen == DifficultyAI.Sensei && !SenseiAvailable)
         {
             // Sensei would wait for ever on a network that is not there: keep the level in force.
@@ -78,12 +85,20 @@ public sealed class UI_Menu : Behaviour
     /// <summary>Sensei needs the loaded network; without a board to ask, nothing is held back.</summary>
     private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsReady: true };
 
-    /// <summary>Dims Sensei in the level list while the network is unavailable.</summary>
+    /// <summary>A level the player may pick: one of the four, opened by a win on the level below it.</summary>
+    private bool IsOpen(DifficultyAI level) =>
+        level is >= DifficultyAI.Easy and <= DifficultyAI.Sensei
+        && (chessboard is null || chessboard.levelActivated[(int)level]);
+
+    /// <summary>Dims the levels not yet opened, NotSet, and Sensei while the network is unavailable.</summary>
     public void RefreshLevels()
     {
         if (dropdownDifficulty is null) return;
-        if (SenseiAvailable) dropdownDifficulty.DisabledOptions.Remove((int)DifficultyAI.Sensei);
-        else dropdownDifficulty.DisabledOptions.Add((int)DifficultyAI.Sensei);
+        foreach (var level in Enum.GetValues<DifficultyAI>())
+        {
+            if (IsOpen(level) && (level != DifficultyAI.Sensei || SenseiAvailable)) dropdownDifficulty.DisabledOptions.Remove((int)level);
+            else dropdownDifficulty.DisabledOptions.Add((int)level);
+        }
     }
 
     /// <summary>Moves the think delay by <paramref name="delta"/> seconds within 0.1 to 2.0 and shows it.</summary>

@@ -205,6 +205,50 @@ public class ChessAITests
     }
 
     [Fact]
+    public void WithNoLevelChosenTheComputerPlaysNormalMovesAfterOneWarning()
+    {
+        var b = new BoardHost(seed: 3);
+        b.AI.difficulty = DifficultyAI.NotSet;
+        b.AI.delay = 0.2f;
+        b.Board.firstHand = ChessColor.Black;
+        b.Board.GameStart();
+        if (b.AI.chessColor != ChessColor.White)
+        {
+            b.AI.chessColor = ChessColor.White;
+            b.Board.CheckTurn();
+        }
+        b.Host.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            var m = b.Markers[0].coordinate;
+            b.Tap(m.x, m.y);
+            b.Host.StepSeconds(0.3f);
+        }
+        Assert.Equal(4, b.Board.histories.Count);
+        Assert.Equal(ChessColor.Black, b.ToMove);
+        Assert.DoesNotContain("position out of bound", b.Log.Messages);
+        Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("NotSet", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NoFirstHandChosenDrawsOneOfTheTwoColoursForEachGame()
+    {
+        var b = new BoardHost(seed: 4);
+        b.AI.enableAI = false;
+        b.Board.firstHand = ChessColor.NA;
+        var seen = new HashSet<ChessColor>();
+        for (int i = 0; i < 12; i++)
+        {
+            b.Board.GameStart();
+            seen.Add(b.ToMove);
+            Assert.Equal(4, b.Markers.Count);
+        }
+        Assert.Equal(new[] { ChessColor.Black, ChessColor.White }, seen.Order());
+        Assert.DoesNotContain("NA skip current round.", b.Log.Messages);
+        Assert.Equal(ChessColor.NA, b.Board.firstHand);
+    }
+
+    [Fact]
     public void RandomColourLogsTheDrawnDigit()
     {
         var b = new BoardHost(seed: 2);
@@ -242,21 +286,12 @@ public class ChessAITests
         b.Host.StepSeconds(1.9f);
         Assert.Equal(5, b.Board.CountBlack() + b.Board.CountWhite());
         b.Host.StepSeconds(0.15f);
-        if (level == DifficultyAI.NotSet)
-        {
-            Assert.Contains("position out of bound", b.Log.Messages);
-            Assert.Equal(5, b.Board.CountBlack() + b.Board.CountWhite());
-            Assert.Equal(ChessColor.White, b.ToMove);
-        }
-        else
-        {
-            var lines = b.Log.Messages.ToList();
-            int i = lines.IndexOf("coordinate is in bound");
-            Assert.True(i >= 0);
-            Assert.StartsWith("place chess. coordinate y:", lines[i + 1]);
-            Assert.Equal("chessColor:White", lines[i + 2]);
-            Assert.Equal(6, b.Board.CountBlack() + b.Board.CountWhite());
-            Assert.Equal(ChessColor.Black, b.ToMove);
-        }
+        var lines = b.Log.Messages.ToList();
+        int i = lines.IndexOf("coordinate is in bound");
+        Assert.True(i >= 0);
+        Assert.StartsWith("place chess. coordinate y:", lines[i + 1]);
+        Assert.Equal("chessColor:White", lines[i + 2]);
+        Assert.Equal(6, b.Board.CountBlack() + b.Board.CountWhite());
+        Assert.Equal(ChessColor.Black, b.ToMove);
     }
 }
