@@ -7,13 +7,13 @@ public sealed class GameWindowTests
 {
     private static readonly (int R, int G, int B) Felt = PngImage.Rgb(Reversi.Palette.Felt);
 
-    [Fact]
+    [SkippableFact]
     public void A_game_in_progress_shows_the_board_stones_and_coordinates()
     {
-        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "play", "--seed", "3", "--frames", "240", "--window", "540x960")) return;
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "play", "--seed", "3", "--frames", "240", "--window", "540x960");
         var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
         Directory.CreateDirectory(dir);
-        File.Copy(run.ScreenshotPath!, Path.Combine(dir, "game-in-progress.png"), overwrite: true);
+        run.SaveScreenshot(Path.Combine(dir, "game-in-progress.png"));
 
         Assert.Contains("setStoneObjects: top player is", run.Log);
         Assert.Contains("place chess. coordinate y:", run.Log);

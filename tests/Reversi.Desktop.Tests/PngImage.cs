@@ -45,6 +45,8 @@ public sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    public static PngImage Load(byte[] png) => Decode(png);
+
     public static PngImage Decode(byte[] file)
     {
         ReadOnlySpan<byte> sig = [137, 80, 78, 71, 13, 10, 26, 10];

@@ -19,14 +19,14 @@ public sealed class PopupsWindowTests
         var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
-        File.Copy(run.ScreenshotPath!, path, overwrite: true);
+        run.SaveScreenshot(path);
         Console.WriteLine($"Screenshot: {path}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Undo_popup_is_a_card_over_the_dimmed_game()
     {
-        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "popup", "--lang", "en", "--window", "540x960", "--frames", "40")) return;
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "popup", "--lang", "en", "--window", "540x960", "--frames", "40");
         Keep("popup-undo-en.png", run);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         Assert.True(Dimmed(png[5, 5]), $"dimmed backdrop {png[5, 5]}");
@@ -35,10 +35,10 @@ public sealed class PopupsWindowTests
         Assert.InRange(png.Count(70, 430, 470, 490, Ink), 800, 30000);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Game_over_popup_in_japanese()
     {
-        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "gameover", "--lang", "ja", "--window", "540x960", "--frames", "40")) return;
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "gameover", "--lang", "ja", "--window", "540x960", "--frames", "40");
         Keep("popup-gameover-ja.png", run);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         Assert.Contains("GameoverPopup.show. Result:", run.Log);
@@ -46,13 +46,13 @@ public sealed class PopupsWindowTests
         Assert.InRange(png.Count(80, 380, 460, 430, Ink), 500, 20000);
     }
 
-    [Fact]
+    [SkippableFact]
     public void House_ad_covers_the_window_and_counts_down()
     {
         var data = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "services.json"), "{ \"adLoadSeconds\": 0, \"adCountdownSeconds\": 30 }");
-        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "housead", "--lang", "en", "--window", "540x960", "--frames", "40", "--data-dir", data)) return;
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "housead", "--lang", "en", "--window", "540x960", "--frames", "40", "--data-dir", data);
         Keep("housead-en.png", run);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         Assert.Contains("reward shown", run.Log);

@@ -17,18 +17,18 @@ public sealed class ScreensWindowTests
         var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
-        File.Copy(run.ScreenshotPath!, path, overwrite: true);
+        run.SaveScreenshot(path);
         Console.WriteLine($"Screenshot: {path}");
         return path;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Menu_in_English_and_Japanese()
     {
         int? englishTitle = null;
         foreach (var lang in new[] { "en", "ja" })
         {
-            if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--lang", lang, "--window", "540x960")) return;
+            WindowRunner.RunAndScreenshot(out var png, out var run, "--lang", lang, "--window", "540x960");
             Keep($"menu-{lang}.png", run);
             Assert.Contains(lang == "ja" ? "system language:Japanese" : "system language:English", run.Log);
             Assert.Contains(FormattableString.Invariant($"selected locale index:{(lang == "ja" ? 1 : 0)}"), run.Log);
@@ -46,10 +46,10 @@ public sealed class ScreensWindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void How_to_play_page()
     {
-        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "howto", "--lang", "en", "--window", "540x960")) return;
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "howto", "--lang", "en", "--window", "540x960");
         Keep("howto.png", run);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         // The open tab's accent pill, the rules card with its text, and the back button.

@@ -4,17 +4,24 @@ using System.Globalization;
 
 namespace Reversi.Desktop.Tests;
 
-/// <summary>What a run of the game's window left behind.</summary>
-public sealed record WindowRun(int ExitCode, string Stdout, string Stderr, string DataDir, string? ScreenshotPath)
+/// <summary>
+/// What a run of the game's window left behind: its output, its log and its screenshot, read
+/// when the run ends, so the folders it used can go at once.
+/// </summary>
+public sealed record WindowRun(int ExitCode, string Stdout, string Stderr, string DataDir, string Log, byte[]? Screenshot)
 {
-    public string Log => File.Exists(Path.Combine(DataDir, "reversi.log")) ? File.ReadAllText(Path.Combine(DataDir, "reversi.log")) : "";
+    /// <summary>Writes the screenshot to a file (to keep it for a person to look at).</summary>
+    public void SaveScreenshot(string path) => File.WriteAllBytes(path, Screenshot ?? throw new InvalidOperationException("The run wrote no screenshot."));
+
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}\n--- log\n{Log}";
 }
 
 /// <summary>
 /// Runs the built game as its own process, on a private virtual display (Xvfb) started for the
-/// run, and hands back its screenshot. Screenshot checks of other scenes use the same calls:
-/// <c>if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "menu")) return;</c>
+/// run, and hands back its screenshot. Screenshot checks of other scenes use the same calls in a
+/// <c>[SkippableFact]</c>: <c>WindowRunner.RunAndScreenshot(out var png, "--scene", "menu");</c>
+/// Without Xvfb the check is reported as skipped, never as passed. A data folder or screenshot
+/// that the runner made under the temporary folder is removed when the run ends.
 /// </summary>
 public static class WindowRunner
 {
@@ -25,8 +32,8 @@ public static class WindowRunner
 
     /// <summary>
     /// Runs the window with the given options for a few frames (unless --frames is among them) and
-    /// loads the screenshot. Returns false, after printing why, when Xvfb is missing; throws with the
-    /// run's output when the game fails.
+    /// loads the screenshot. Skips the test when Xvfb is missing (so it must be a skippable one);
+    /// throws with the run's output when the game fails. Always true when it returns.
     /// </summary>
     public static bool RunAndScreenshot(out PngImage png, params string[] args) => RunAndScreenshot(out png, out _, args);
 
@@ -34,19 +41,15 @@ public static class WindowRunner
     {
         png = null!;
         run = null!;
-        if (SkipReason is { } reason)
-        {
-            Console.WriteLine(reason);
-            return false;
-        }
+        Skip.If(SkipReason is not null, SkipReason);
         var shot = Path.Combine(Path.GetTempPath(), "reversi-shots", Guid.NewGuid().ToString("N") + ".png");
         var all = new List<string>(args);
         if (!all.Contains("--frames")) all.AddRange(["--frames", DefaultFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         all.AddRange(["--screenshot", shot]);
         using var display = VirtualDisplay.Start();
         run = Run(all, display.Name);
-        if (run.ExitCode != 0 || !File.Exists(shot)) throw new InvalidOperationException($"The window run failed.\n{run}");
-        png = PngImage.Load(shot);
+        if (run.ExitCode != 0 || run.Screenshot is null) throw new InvalidOperationException($"The window run failed.\n{run}");
+        png = PngImage.Load(run.Screenshot);
         return true;
     }
 
@@ -55,6 +58,7 @@ public static class WindowRunner
     {
         var all = new List<string>(args);
         string dataDir;
+        bool ownDataDir = false;
         int at = all.IndexOf("--data-dir");
         if (at >= 0 && at + 1 < all.Count) dataDir = all[at + 1];
         else
@@ -62,6 +66,35 @@ public static class WindowRunner
             dataDir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
             all.AddRange(["--data-dir", dataDir]);
         }
+        // A folder under the runners' own temporary folder is scratch, whoever made it.
+        ownDataDir = Path.GetFullPath(dataDir).StartsWith(Path.Combine(Path.GetTempPath(), "reversi-window-tests"), StringComparison.Ordinal);
+        int shotAt = all.IndexOf("--screenshot");
+        var shot = shotAt >= 0 && shotAt + 1 < all.Count ? all[shotAt + 1] : null;
+        try
+        {
+            return RunIn(all, display, timeoutSeconds, dataDir, shot);
+        }
+        finally
+        {
+            if (ownDataDir) TryDelete(dataDir);
+            if (shot is not null && Path.GetFullPath(shot).StartsWith(Path.Combine(Path.GetTempPath(), "reversi-shots"), StringComparison.Ordinal)) TryDelete(shot);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static WindowRun RunIn(List<string> all, string? display, int timeoutSeconds, string dataDir, string? shot)
+    {
 
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -84,8 +117,10 @@ public static class WindowRunner
             throw new TimeoutException(FormattableString.Invariant($"The window run did not end within {timeoutSeconds} s."));
         }
         p.WaitForExit();
-        int shotAt = all.IndexOf("--screenshot");
-        return new WindowRun(p.ExitCode, stdout.Result, stderr.Result, dataDir, shotAt >= 0 ? all[shotAt + 1] : null);
+        var logPath = Path.Combine(dataDir, "reversi.log");
+        var log = File.Exists(logPath) ? File.ReadAllText(logPath) : "";
+        var png = shot is not null && File.Exists(shot) ? File.ReadAllBytes(shot) : null;
+        return new WindowRun(p.ExitCode, stdout.Result, stderr.Result, dataDir, log, png);
     }
 
     /// <summary>The game's built assembly: the desktop project's own output for this configuration.</summary>

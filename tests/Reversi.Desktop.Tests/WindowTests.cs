@@ -11,10 +11,10 @@ public sealed class WindowTests
 
     private static (int, int, int) Rgb(Color c) => ((int)(c.R * 255 + 0.5f), (int)(c.G * 255 + 0.5f), (int)(c.B * 255 + 0.5f));
 
-    [Fact]
+    [SkippableFact]
     public void Smoke_scene_shows_world_and_ui_where_they_belong()
     {
-        if (!WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "smoke", "--window", "540x960")) return;
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "smoke", "--window", "540x960");
         Assert.Equal((540, 960), (png.Width, png.Height));
         var panel = Rgb(SmokeScene.PanelColor);
 
@@ -65,19 +65,19 @@ public sealed class WindowTests
         Assert.InRange(run.Log.Split('\n').Count(l => l.Contains("No audio device")), 0, 1);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_click_reaches_the_widget_under_the_pointer()
     {
         // In a letterboxed window, so the pointer's mapping into the portrait view is checked too.
-        if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600", "--click", "Panel@2", "--frames", "6")) return;
+        WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600", "--click", "Panel@2", "--frames", "6");
         var c = png[320, 400];
         Assert.True(PngImage.Near(c, Rgb(SmokeScene.ClickedColor), 12), $"panel after the click {c}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Wide_window_letterboxes_the_portrait_view()
     {
-        if (!WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600")) return;
+        WindowRunner.RunAndScreenshot(out var png, "--scene", "smoke", "--window", "900x600");
         Assert.Equal((900, 600), (png.Width, png.Height));
         // The portrait view is 338 x 600 in the middle; the bars beside it are black.
         Assert.Equal((0, 0, 0), png[100, 300]);

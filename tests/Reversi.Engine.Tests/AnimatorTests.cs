@@ -31,7 +31,7 @@ public class AnimatorTests
     public void States_advance_by_clip_end_and_by_trigger_and_curves_drive_values()
     {
         var events = new List<string>();
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var go = host.Scene.Instantiate(StoneTemplate(events), null);
         var anim = go.GetComponent<Animator>()!;
         var stone = go.GetComponent<Stone>()!;
@@ -59,7 +59,7 @@ public class AnimatorTests
     [Fact]
     public void An_event_at_the_end_of_a_clip_can_destroy_the_object()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var go = host.Scene.Instantiate(StoneTemplate(new()), null);
         var anim = go.GetComponent<Animator>()!;
         anim.SetTrigger("Remove");
@@ -74,7 +74,7 @@ public class AnimatorTests
     [Fact]
     public void Play_jumps_to_a_state_and_a_looping_clip_fires_its_events_every_pass()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         int beats = 0;
         var go = host.Scene.CreateObject("wave");
         go.SetActive(false);

@@ -10,7 +10,7 @@ public sealed class DropdownListTests
     public void The_list_opens_downwards_unless_it_would_leave_the_canvas(float y, bool upwards)
     {
         Dropdown? dd = null;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var canvas = Fixtures.Canvas(s);
             var go = Fixtures.Rect(s, "Pick", canvas.Transform, 100, y, 400, 80);

@@ -42,7 +42,7 @@ public class FrameOrderTests
     {
         var calls = new List<string>();
         Recorder? main = null;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var canvas = Fixtures.Canvas(s);
             var target = Fixtures.Rect(s, "Target", canvas.Transform, 0, 0, 1080, 1920);

@@ -41,6 +41,7 @@ public class HouseAdServiceTests
     public void Loads_after_the_simulated_time_shows_rewards_and_closes_through_the_main_thread_queue()
     {
         var (host, ad, events, display) = Make(new ServiceSettings { AdLoadSeconds = 0.5f, AdCountdownSeconds = 3 });
+        using var hostScope = host;
         ad.LoadAd();
         ad.LoadAd(); // a second request while loading is not a second load
         Assert.Equal(1, ad.LoadRequests);
@@ -78,6 +79,7 @@ public class HouseAdServiceTests
     public void Closing_before_the_countdown_ends_earns_nothing()
     {
         var (host, ad, events, display) = Make(new ServiceSettings { AdLoadSeconds = 0 });
+        using var hostScope = host;
         ad.LoadAd();
         host.Step();
         ad.Show();
@@ -91,6 +93,7 @@ public class HouseAdServiceTests
     public void Failure_settings_and_a_missing_panel_report_through_their_events()
     {
         var (host, ad, events, _) = Make(new ServiceSettings { AdLoadSeconds = 0, AdFailToLoad = true, AdUnitId = "unit-7" });
+        using var hostScope = host;
         ad.LoadAd();
         host.Step();
         Assert.False(ad.IsLoaded());
@@ -99,6 +102,7 @@ public class HouseAdServiceTests
         Assert.Contains("|ResponseInfo: house ad, ad unit unit-7", failed);
 
         (host, ad, events, _) = Make(new ServiceSettings { AdLoadSeconds = 0, AdFailToShow = true });
+        using var secondHostScope = host;
         ad.LoadAd();
         host.Step();
         ad.Show();
@@ -109,6 +113,7 @@ public class HouseAdServiceTests
 
         FakeDisplay display;
         (host, ad, events, display) = Make(new ServiceSettings { AdLoadSeconds = 0 });
+        using var thirdHostScope = host;
         display.Accept = false;
         ad.LoadAd();
         host.Step();
@@ -144,7 +149,7 @@ public class HouseAdServiceTests
 
         // Installed in a scene: the house ad with these settings, and analytics that honour the switch.
         File.WriteAllText(path, "{ \"analytics\": false, \"adUnitId\": \"u2\" }");
-        var host = new HeadlessHost(s => ServiceSettings.InstallLocalServices(s), dataDir: dir);
+        using var host = new HeadlessHost(s => ServiceSettings.InstallLocalServices(s), dataDir: dir);
         Assert.Equal("u2", Assert.IsType<HouseAdService>(host.Scene.Services.Ads).Settings.AdUnitId);
         host.Scene.Services.Analytics.LogEvent("dropped");
         Assert.False(File.Exists(Path.Combine(dir, FileAnalytics.FileName)));

@@ -62,7 +62,7 @@ public class InputTests
     [Fact]
     public void Devices_report_state_and_this_frames_changes()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var kb = host.Input.Keyboard;
         Assert.False(kb.AnyKeyPressedThisFrame);
         host.KeyDown(Key.H);
@@ -139,6 +139,7 @@ public class InputTests
     public void A_button_starts_and_performs_on_press_and_cancels_on_release_with_its_context()
     {
         var (host, _, calls) = Setup();
+        using var hostScope = host;
         host.TapKey(Key.Space);
         Assert.Equal(new[]
         {
@@ -161,6 +162,7 @@ public class InputTests
     public void Holding_for_one_second_performs_once_and_a_shorter_hold_cancels(float seconds, int performed)
     {
         var (host, _, calls) = Setup();
+        using var hostScope = host;
         host.HoldKey(Key.R, seconds);
         Assert.Equal(1, Count(calls, "Restart", InputActionPhase.Started));
         Assert.Equal(performed, Count(calls, "Restart", InputActionPhase.Performed));
@@ -173,6 +175,7 @@ public class InputTests
     public void A_hold_performs_in_the_sixtieth_frame_of_the_press()
     {
         var (host, asset, _) = Setup();
+        using var hostScope = host;
         var performedAt = new List<(long Frame, double Duration)>();
         asset.FindAction("Restart")!.Performed += c => performedAt.Add((host.Scene.Time.FrameCount, c.Duration));
         long pressed = host.Scene.Time.FrameCount + 1;
@@ -189,6 +192,7 @@ public class InputTests
     public void A_binding_with_its_own_hold_needs_it_while_other_bindings_do_not()
     {
         var (host, _, calls) = Setup();
+        using var hostScope = host;
         host.TapKey(Key.Escape);
         Assert.Equal(1, Count(calls, "Quit", InputActionPhase.Performed));
         calls.Clear();
@@ -204,6 +208,7 @@ public class InputTests
     public void Two_dimensional_composites_combine_their_parts()
     {
         var (host, asset, calls) = Setup();
+        using var hostScope = host;
         var move = asset.FindAction("Move")!;
         host.KeyDown(Key.W);
         host.KeyDown(Key.D);
@@ -248,6 +253,7 @@ public class InputTests
     public void A_tap_on_the_touch_screen_performs_its_action()
     {
         var (host, _, calls) = Setup();
+        using var hostScope = host;
         host.TapScreen(new Vector2(300, 300));
         Assert.Equal(1, Count(calls, "Place", InputActionPhase.Performed));
         Assert.Equal("<Touchscreen>/Press", calls.First(c => c.Phase == InputActionPhase.Performed).Control);
@@ -257,6 +263,7 @@ public class InputTests
     public void Disabled_actions_and_maps_stay_silent()
     {
         var (host, asset, calls) = Setup(enable: false);
+        using var hostScope = host;
         host.TapKey(Key.Space);
         Assert.Empty(calls);
         var gameplay = asset.FindActionMap("Gameplay")!;
@@ -287,6 +294,7 @@ public class InputTests
     public void An_initial_state_check_counts_a_control_already_held_when_enabled()
     {
         var (host, asset, calls) = Setup(enable: false);
+        using var hostScope = host;
         host.KeyDown(Key.D);
         host.KeyDown(Key.Space);
         host.Step();

@@ -5,7 +5,7 @@ public class LifecycleTests
     [Fact]
     public void Awake_runs_at_creation_or_at_first_activation_of_an_inactive_object()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var s = host.Scene;
         var calls = new List<string>();
 
@@ -37,7 +37,7 @@ public class LifecycleTests
     {
         var calls = new List<string>();
         Spawner? spawner = null;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             spawner = s.CreateObject("spawner").AddComponent<Spawner>();
             spawner.Calls = calls;
@@ -68,7 +68,7 @@ public class LifecycleTests
     [Fact]
     public void LateUpdate_runs_after_every_components_Update()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var calls = new List<string>();
         host.Scene.CreateObject("a").AddComponent<Probe>().Calls = calls;
         host.Scene.CreateObject("b").AddComponent<Probe>().Calls = calls;
@@ -81,7 +81,7 @@ public class LifecycleTests
     [Fact]
     public void Disabling_a_component_or_its_parent_calls_OnDisable_and_stops_updates()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var parent = host.Scene.CreateObject("parent");
         var p = host.Scene.CreateObject("kid", parent.Transform).AddComponent<Probe>();
         host.Step();
@@ -107,7 +107,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_and_takes_the_children()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var s = host.Scene;
         var calls = new List<string>();
         var root = s.CreateObject("root");
@@ -146,7 +146,7 @@ public class LifecycleTests
     [Fact]
     public void Find_by_name_sees_active_objects_only_and_by_type_skips_inactive_unless_asked()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var s = host.Scene;
         var panel = s.CreateObject("Panel");
         var label = s.CreateObject("Label", panel.Transform);
@@ -165,7 +165,8 @@ public class LifecycleTests
     [Fact]
     public void Children_are_indexed_in_order_and_found_by_path()
     {
-        var s = Fixtures.EmptyHost().Scene;
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
         var button = s.CreateObject("Button");
         var icon = s.CreateObject("Icon", button.Transform);
         var marker = s.CreateObject("Marker", button.Transform);
@@ -184,7 +185,7 @@ public class LifecycleTests
     [Fact]
     public void A_template_builds_its_components_and_children_under_the_parent_and_wakes_after_the_recipe()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var s = host.Scene;
         var holder = s.CreateObject("holder");
         holder.Transform.LocalPosition = new(10, 0, 0);
@@ -218,7 +219,7 @@ public class LifecycleTests
     [Fact]
     public void Reparenting_under_an_inactive_parent_disables_and_keeps_local_values()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var s = host.Scene;
         var off = s.CreateObject("off");
         off.Transform.LocalPosition = new(5, 0, 0);
@@ -250,13 +251,16 @@ public class FaultTests
     [Fact]
     public void A_failing_component_stops_the_frame_in_tests_and_is_only_logged_when_faults_are_contained()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var s = host.Scene;
         s.CreateObject("faulty").AddComponent<Faulty>();
         var probe = s.CreateObject("ok").AddComponent<Probe>();
         Assert.Throws<InvalidOperationException>(() => host.Step());
 
         s.ContainFaults = true;
+        host.ExpectError("Update of Faulty on faulty failed: ");
+        host.ExpectError("Click on B failed");
+        host.ExpectError("Finish step of an animation of B failed");
         probe.Calls.Clear();
         host.Step();
         Assert.Equal(new[] { "ok.Update", "ok.LateUpdate" }, probe.Calls);

@@ -80,7 +80,7 @@ public class PlatformAudioTests
     [Fact]
     public void Screen_safe_area_camera_and_quit()
     {
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var cam = s.CreateObject("Main Camera");
             cam.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -112,7 +112,7 @@ public class PlatformAudioTests
     [Fact]
     public void Overlapping_one_shots_are_mixed_with_their_volumes()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var source = host.Scene.CreateObject("SoundObject").AddComponent<AudioSource>();
         source.Volume = 0.5f;
         var low = new AudioClip("low", Enumerable.Repeat(0.4f, 4).ToArray(), 8000);
@@ -140,7 +140,7 @@ public class PlatformAudioTests
     [Fact]
     public void The_headless_host_finds_objects_and_steps_by_seconds()
     {
-        var host = new HeadlessHost(s => s.CreateObject("Thing").AddComponent<AudioSource>());
+        using var host = new HeadlessHost(s => s.CreateObject("Thing").AddComponent<AudioSource>());
         Assert.NotNull(host.Get<AudioSource>("Thing"));
         Assert.Throws<InvalidOperationException>(() => host.Object("Missing"));
         Assert.Throws<InvalidOperationException>(() => host.Get<Camera>("Thing"));

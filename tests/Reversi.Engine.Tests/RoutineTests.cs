@@ -29,6 +29,7 @@ public class RoutineTests
     public void The_first_step_runs_inside_StartCoroutine_and_null_waits_one_frame()
     {
         var (host, runner) = Setup();
+        using var hostScope = host;
         var log = new List<string>();
         var handle = runner.StartCoroutine(Steps(log));
         Assert.Equal(new[] { "first" }, log);
@@ -55,6 +56,7 @@ public class RoutineTests
     public void A_wait_resumes_after_that_much_game_time_at_60_frames_per_second(float seconds, int frames)
     {
         var (host, runner) = Setup();
+        using var hostScope = host;
         var resumed = new List<long>();
         long start = host.Scene.Time.FrameCount;
         runner.StartCoroutine(Wait(seconds, resumed, host.Scene.Time));
@@ -67,7 +69,7 @@ public class RoutineTests
     [Fact]
     public void A_wait_started_inside_a_frame_counts_from_that_frame()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         var resumed = new List<long>();
         var starter = host.Scene.CreateObject("s").AddComponent<StartsInUpdate>();
         starter.Routine = () => Wait(1f, resumed, host.Scene.Time);
@@ -104,6 +106,7 @@ public class RoutineTests
     public void A_handle_stops_one_routine_and_leaves_the_others()
     {
         var (host, runner) = Setup();
+        using var hostScope = host;
         var a = new List<int>();
         var b = new List<int>();
         var ha = runner.StartCoroutine(Forever(a));
@@ -121,6 +124,7 @@ public class RoutineTests
     public void Deactivating_or_destroying_the_owner_stops_its_routines()
     {
         var (host, runner) = Setup();
+        using var hostScope = host;
         var ticks = new List<int>();
         runner.StartCoroutine(Forever(ticks));
         host.Step();
@@ -142,18 +146,27 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Routines_nest_and_wait_for_each_other_and_a_failing_one_is_logged_and_dropped()
+    public void Routines_nest_and_wait_for_each_other_and_a_failing_one_surfaces_unless_faults_are_contained()
     {
         var (host, runner) = Setup();
+        using var hostScope = host;
         var log = new List<string>();
         runner.StartCoroutine(Outer(log));
         host.StepFrames(4);
         Assert.Equal(new[] { "outer", "first", "second", "third", "after" }, log);
 
+        // In a test the fault stops the frame; in the window it is logged and the routine dropped.
         var bad = runner.StartCoroutine(Throws());
-        host.Step();
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => host.Step()).Message);
         Assert.True(bad.IsDone);
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal(0, host.Scene.Coroutines.RunningCount);
+
+        host.Scene.ContainFaults = true;
+        host.ExpectError("Routine of runner failed: System.InvalidOperationException: boom");
+        var contained = runner.StartCoroutine(Throws());
+        host.Step();
+        Assert.True(contained.IsDone);
+        Assert.Equal(0, host.Scene.Coroutines.RunningCount);
     }
 
     private static IEnumerator Outer(List<string> log)
@@ -173,6 +186,7 @@ public class RoutineTests
     public void A_routine_on_an_inactive_object_does_not_start()
     {
         var (host, runner) = Setup();
+        using var hostScope = host;
         runner.GameObject.SetActive(false);
         var log = new List<string>();
         var h = runner.StartCoroutine(Steps(log));

@@ -7,7 +7,7 @@ public class RuntimeTests
     [Fact]
     public void Game_time_counts_frames_and_their_durations_and_the_clock_is_the_injected_one()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         host.StepFrames(30);
         var t = host.Scene.Time;
         Assert.Equal(30, t.FrameCount);
@@ -90,7 +90,7 @@ public class RuntimeTests
     [Fact]
     public void The_main_thread_queue_runs_posts_from_other_threads_at_the_next_frame()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
         int ran = 0;
         int later = 0;
         var t = new Thread(() => host.Scene.MainThread.Post(() =>
@@ -140,7 +140,8 @@ public class RuntimeTests
     [Fact]
     public void Log_levels_reach_every_sink_and_the_file_sink_writes_them()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
+        host.ExpectError("broken");
         var log = host.Scene.Log;
         var dir = Path.Combine(Path.GetTempPath(), "reversi-log-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "game.log");

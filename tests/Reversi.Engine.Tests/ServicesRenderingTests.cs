@@ -44,7 +44,8 @@ public class ServicesRenderingTests
     [Fact]
     public void A_renderer_takes_its_own_material_from_the_shared_one_on_first_use()
     {
-        var s = Fixtures.EmptyHost().Scene;
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
         var shared = new Material { Color = Color.White };
         var a = s.CreateObject("a").AddComponent<MeshRenderer>();
         var b = s.CreateObject("b").AddComponent<MeshRenderer>();

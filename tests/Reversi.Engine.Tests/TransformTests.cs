@@ -65,7 +65,8 @@ public class TransformTests
     [Fact]
     public void World_position_rotation_and_scale_compose_through_the_parent()
     {
-        var s = Fixtures.EmptyHost().Scene;
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
         var parent = s.CreateObject("parent").Transform;
         parent.LocalPosition = new Vector3(1, 2, 3);
         parent.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -92,7 +93,8 @@ public class TransformTests
     [Fact]
     public void Rotating_locally_turns_about_the_objects_own_axes()
     {
-        var s = Fixtures.EmptyHost().Scene;
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
         var t = s.CreateObject("spinner").Transform;
         t.LocalEulerAngles = new Vector3(90, 0, 0);
         t.RotateLocal(new Vector3(0, 0, 90));
@@ -103,7 +105,8 @@ public class TransformTests
     [Fact]
     public void Rectangles_follow_anchors_pivot_anchored_position_and_size()
     {
-        var s = Fixtures.EmptyHost().Scene;
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
         var parent = Fixtures.Rect(s, "parent", Fixtures.Canvas(s).Transform, 0, 0, 1000, 2000).RectTransform!;
         var r = s.CreateUIObject("r", parent).RectTransform!;
         r.AnchorMin = new Vector2(0.1f, 0.2f);
@@ -130,7 +133,8 @@ public class TransformTests
     [Fact]
     public void Setting_one_corner_offset_moves_only_that_edge()
     {
-        var s = Fixtures.EmptyHost().Scene;
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
         var parent = Fixtures.Rect(s, "parent", Fixtures.Canvas(s).Transform, 0, 0, 1000, 2000).RectTransform!;
         var r = s.CreateUIObject("r", parent).RectTransform!;
         r.Stretch();
@@ -155,7 +159,7 @@ public class TransformTests
     [Fact]
     public void A_canvas_spans_the_reference_from_the_lower_left_and_fits_the_screen()
     {
-        var host = new HeadlessHost(s => Fixtures.Canvas(s), width: 540, height: 1200);
+        using var host = new HeadlessHost(s => Fixtures.Canvas(s), width: 540, height: 1200);
         var canvas = host.Scene.FindObjectOfType<Canvas>()!;
         Assert.Equal(0.5f, canvas.ScaleFactor, 4);
         var rect = canvas.GetComponent<RectTransform>()!.CanvasRect();

@@ -23,6 +23,7 @@ public class TweenTests
     public void Values_ease_out_along_the_cubic_on_the_system_clock_and_end_exactly()
     {
         var (host, go) = Setup();
+        using var hostScope = host;
         var t = go.Transform;
         double start = host.Clock.NowMs;
         var finished = new List<GameObject>();
@@ -46,6 +47,7 @@ public class TweenTests
     public void Every_property_reaches_its_end_value_and_leaves_the_others()
     {
         var (host, go) = Setup();
+        using var hostScope = host;
         var t = go.Transform;
         t.LocalScale = new Vector3(5, 6, 7);
         var parent = host.Scene.CreateObject("parent");
@@ -63,6 +65,7 @@ public class TweenTests
         Assert.Equal(new Vector3(-10, 3, 4), t.Position);
 
         var (host2, panel) = Setup(rect: true);
+        using var host2Scope = host2;
         var rt = panel.RectTransform!;
         rt.AnchoredPosition = new Vector2(0, 33);
         var img = panel.AddComponent<Image>();
@@ -77,6 +80,7 @@ public class TweenTests
     public void A_new_animation_of_the_same_target_and_property_replaces_the_old_and_drops_its_finish_step()
     {
         var (host, go) = Setup();
+        using var hostScope = host;
         var t = go.Transform;
         var tw = host.Scene.Tweens;
         var calls = new List<string>();
@@ -94,6 +98,7 @@ public class TweenTests
     public void Animations_of_a_destroyed_object_stop_without_their_finish_step()
     {
         var (host, go) = Setup();
+        using var hostScope = host;
         bool finished = false;
         host.Scene.Tweens.ScaleX(go.Transform, 0, 1, 100).OnComplete(_ => finished = true);
         host.Scene.Destroy(go);
@@ -106,6 +111,7 @@ public class TweenTests
     public void A_zero_duration_ends_at_the_next_frame()
     {
         var (host, go) = Setup();
+        using var hostScope = host;
         int finished = 0;
         host.Scene.Tweens.ScaleZ(go.Transform, 0, 9, 0).OnComplete(_ => finished++);
         host.Step();

@@ -25,7 +25,8 @@ public class UiTests
     [InlineData(540, 2000, 0.5f)]
     public void The_canvas_scale_fits_the_portrait_reference_into_the_screen(int w, int h, float scale)
     {
-        var (_, canvas) = Setup(w, h);
+        var (host, canvas) = Setup(w, h);
+        using var hostScope = host;
         Assert.Equal(scale, canvas.GetComponent<Canvas>()!.ScaleFactor, 4);
     }
 
@@ -33,6 +34,7 @@ public class UiTests
     public void Canvas_group_alpha_multiplies_down_the_tree()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var s = host.Scene;
         var outer = s.CreateUIObject("outer", canvas.Transform);
         var inner = s.CreateUIObject("inner", outer.Transform);
@@ -49,6 +51,7 @@ public class UiTests
     public void Image_fill_amount_stays_within_zero_and_one()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var img = host.Scene.CreateUIObject("fill", canvas.Transform).AddComponent<Image>();
         img.Type = ImageType.Filled;
         img.FillMethod = FillMethod.Radial360;
@@ -64,6 +67,7 @@ public class UiTests
     public void A_button_clicks_when_interactable_and_keeps_scene_bound_listeners()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var button = MakeButton(host.Scene, "Ok", canvas.Transform, 100, 100);
         var calls = new List<string>();
         button.OnClick.AddPersistentListener(() => calls.Add("scene"));
@@ -93,6 +97,7 @@ public class UiTests
     public void The_topmost_widget_gets_the_click_and_a_full_screen_background_blocks_what_lies_behind()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var s = host.Scene;
         var clicks = new List<string>();
         var under = MakeButton(s, "Under", canvas.Transform, 100, 100);
@@ -133,6 +138,7 @@ public class UiTests
     public void A_graphic_outside_the_canvas_tree_is_ignored_by_the_pointer()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         int clicks = 0;
         MakeButton(host.Scene, "B", canvas.Transform, 0, 0).OnClick.AddListener(() => clicks++);
         host.Scene.CreateObject("stray", canvas.Transform).AddComponent<Image>();
@@ -144,6 +150,7 @@ public class UiTests
     public void A_press_released_elsewhere_is_no_click()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         int clicks = 0;
         MakeButton(host.Scene, "B", canvas.Transform, 0, 0).OnClick.AddListener(() => clicks++);
         host.Input.Touchscreen.SetPrimary(true, new Vector2(50, 50));
@@ -159,6 +166,7 @@ public class UiTests
     public void A_toggle_notifies_changes_only()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var go = Fixtures.Rect(host.Scene, "T", canvas.Transform, 0, 0, 100, 100);
         go.AddComponent<Image>();
         var toggle = go.AddComponent<Toggle>();
@@ -181,6 +189,7 @@ public class UiTests
     public void A_slider_clamps_its_value_notifies_changes_and_stretches_its_fill()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var s = host.Scene;
         var slider = s.CreateUIObject("S", canvas.Transform).AddComponent<Slider>();
         var fill = s.CreateUIObject("Fill", slider.Transform).RectTransform!;
@@ -210,6 +219,7 @@ public class UiTests
     public void A_dropdown_appends_options_and_notifies_a_new_selection()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var dd = MakeDropdown(host.Scene, canvas.Transform);
         var seen = new List<int>();
         dd.OnValueChanged.AddListener(seen.Add);
@@ -231,6 +241,7 @@ public class UiTests
     public void An_open_dropdown_list_takes_a_click_on_a_row_and_closes_on_a_click_elsewhere()
     {
         var (host, canvas) = Setup();
+        using var hostScope = host;
         var s = host.Scene;
         var dd = MakeDropdown(s, canvas.Transform);
         dd.AddOptions(new[] { "Easy", "Normal", "Hard" });
@@ -299,6 +310,7 @@ public class UiTests
     public void Objects_in_3D_with_a_collider_and_a_handler_get_clicks_through_the_camera_ray()
     {
         var (host, cube) = World();
+        using var hostScope = host;
         var logger = cube.GetComponent<ClickLogger>()!;
         host.ClickObject("Marker");
         var e = Assert.Single(logger.Events);
@@ -333,6 +345,7 @@ public class UiTests
     public void The_nearest_collider_along_the_ray_wins_and_UI_covers_the_world()
     {
         var (host, cube) = World();
+        using var hostScope = host;
         var s = host.Scene;
         var front = s.CreateObject("Front");
         front.Transform.LocalPosition = new Vector3(1, -2, -1);

@@ -31,6 +31,7 @@ public class ControlsHelpTests
     public void Key_press_switches_to_the_keyboard_panel_once_and_fades_it_in()
     {
         var (host, help) = Build(keyboardShown: false);
+        using var hostScope = host;
         Assert.NotNull(help.inputs);
         Assert.True(help.inputs!.Gameplay.enabled && help.inputs.UserInterface.enabled);
 
@@ -54,6 +55,7 @@ public class ControlsHelpTests
     public void Gamepad_button_switches_to_the_gamepad_panel()
     {
         var (host, help) = Build(keyboardShown: true);
+        using var hostScope = host;
         host.TapButton(GamepadButton.West);
         Assert.True(help.gamepad!.ActiveSelf);
         Assert.False(help.keyboard!.ActiveSelf);
@@ -64,6 +66,7 @@ public class ControlsHelpTests
     public void Key_and_button_in_one_frame_end_on_the_gamepad_panel()
     {
         var (host, help) = Build(keyboardShown: false);
+        using var hostScope = host;
         host.KeyDown(Key.T);
         host.ButtonDown(GamepadButton.South);
         host.Step();
@@ -76,6 +79,7 @@ public class ControlsHelpTests
     public void Refresh_during_a_fade_restarts_it_and_only_one_fade_runs()
     {
         var (host, help) = Build(keyboardShown: true);
+        using var hostScope = host;
         help.Refresh();
         host.StepFrames(30);
         help.Refresh();

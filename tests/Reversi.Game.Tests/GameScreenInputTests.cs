@@ -33,6 +33,7 @@ public class GameScreenInputTests
     public void A_click_on_a_marker_plays_that_square_and_not_the_advised_one()
     {
         var (host, board) = StartWithAdvice();
+        using var hostScope = host;
         var marker = board.hints.First(h => h.coordinate == Marked);
         host.ClickObject(marker.GameObject);
         Assert.Equal(ChessColor.Black, board.chesses[Marked.x, Marked.y]?.chessColor);
@@ -45,11 +46,13 @@ public class GameScreenInputTests
     public void Space_or_a_tap_on_an_empty_square_plays_the_advised_square()
     {
         var (host, board) = StartWithAdvice();
+        using var hostScope = host;
         host.TapScreen(ScreenOf(host, board, new Coordinate(7, 7)));
         Assert.Equal(ChessColor.Black, board.chesses[Advised.x, Advised.y]?.chessColor);
         Assert.Null(board.chesses[7, 7]);
 
         (host, board) = StartWithAdvice();
+        using var laterHostScope = host;
         host.TapKey(Key.Space);
         Assert.Equal(ChessColor.Black, board.chesses[Advised.x, Advised.y]?.chessColor);
     }
@@ -58,6 +61,7 @@ public class GameScreenInputTests
     public void A_tap_on_a_widget_places_nothing()
     {
         var (host, board) = StartWithAdvice();
+        using var hostScope = host;
         host.Click("ButtonSettings");
         Assert.Null(board.chesses[Advised.x, Advised.y]);
         Assert.Empty(board.histories);
@@ -68,7 +72,7 @@ public class GameScreenInputTests
     [Fact]
     public void Without_advice_a_tap_on_an_empty_square_does_nothing()
     {
-        var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build);
         var board = host.Get<Chessboard>("PF_Chessboard");
         board.chessAI!.enableAI = false;
         host.Step();
@@ -82,7 +86,7 @@ public class GameScreenInputTests
     [Fact]
     public void On_the_menu_a_held_R_starts_no_game_and_Tab_opens_no_settings()
     {
-        var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build);
         var board = host.Get<Chessboard>("PF_Chessboard");
         host.Step();
         int games = board.countGame;

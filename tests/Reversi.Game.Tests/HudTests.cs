@@ -4,7 +4,7 @@ using Reversi.Engine;
 namespace Reversi.Game.Tests;
 
 /// <summary>A board, an opponent and the HUD scene on a bare game screen.</summary>
-internal sealed class HudFixture
+internal sealed class HudFixture : IDisposable
 {
     public HudFixture(bool enableAI = false)
     {
@@ -25,6 +25,8 @@ internal sealed class HudFixture
     }
 
     public HeadlessHost Host { get; }
+
+    public void Dispose() => Host.Dispose();
     public Chessboard Board { get; private set; } = null!;
     public ChessAI Ai { get; private set; } = null!;
     public UI_Game Hud { get; private set; } = null!;
@@ -38,7 +40,7 @@ public class HudTests
     [Fact]
     public void Counters_fade_in_again_only_when_their_number_changes()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         var hud = f.Hud;
         f.Board.GameStart();
         f.Host.Step();
@@ -62,7 +64,7 @@ public class HudTests
     [Fact]
     public void A_second_pass_restarts_the_one_info_fade()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         var hud = f.Hud;
         hud.ShowSkip(ChessColor.Black);
         Assert.Equal("Black Skip", hud.textInfo!.Value);
@@ -79,7 +81,7 @@ public class HudTests
     [Fact]
     public void HideSkip_mid_fade_leaves_the_line_empty_and_invisible_for_good()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         var hud = f.Hud;
         hud.ShowSkip(ChessColor.White);
         f.Host.StepFrames(10);
@@ -95,7 +97,7 @@ public class HudTests
     [InlineData(0, 2, "White Win")]
     public void ShowWinner_names_the_side_with_more_stones_and_stays(int extraBlack, int extraWhite, string expected)
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Board.GameStart();
         for (int i = 0; i < extraBlack; i++) f.Board.SpawnChess(new Coordinate(i, 0), ChessColor.Black, false);
         for (int i = 0; i < extraWhite; i++) f.Board.SpawnChess(new Coordinate(i, 7), ChessColor.White, false);
@@ -111,7 +113,7 @@ public class HudTests
     [Fact]
     public void Clicking_an_object_with_ClickTest_logs_its_name()
     {
-        var host = new HeadlessHost(scene =>
+        using var host = new HeadlessHost(scene =>
         {
             var canvas = scene.CreateUIObject("Canvas");
             canvas.AddComponent<Canvas>();

@@ -99,6 +99,7 @@ public class InputActionsTests
     public void Held_keys_perform_only_after_one_second_and_once(Key key, float seconds, string action, int performed)
     {
         var (host, _, rec) = Enabled();
+        using var hostScope = host;
         host.HoldKey(key, seconds);
         Assert.Equal(performed, rec.Count(action, InputActionPhase.Performed));
         Assert.Equal(1, rec.Count(action, InputActionPhase.Started));
@@ -113,6 +114,7 @@ public class InputActionsTests
     public void Held_gamepad_buttons_perform_only_after_one_second(GamepadButton button, float seconds, string action, int performed)
     {
         var (host, _, rec) = Enabled();
+        using var hostScope = host;
         host.ButtonDown(button);
         host.StepSeconds(seconds);
         host.ButtonUp(button);
@@ -129,6 +131,7 @@ public class InputActionsTests
     public void Key_press_performs_its_action_at_once(Key key, string action)
     {
         var (host, _, rec) = Enabled();
+        using var hostScope = host;
         host.KeyDown(key);
         host.Step();
         Assert.Equal(new[] { $"{action}:Started", $"{action}:Performed" }, rec.Heard);
@@ -147,6 +150,7 @@ public class InputActionsTests
     public void Move_combines_its_keys_into_a_direction(Key[] keys, float x, float y)
     {
         var (host, inputs, rec) = Enabled();
+        using var hostScope = host;
         foreach (var k in keys) host.KeyDown(k);
         host.Step();
         var v = inputs.Gameplay.Move.ReadValue<Vector2>();
@@ -159,6 +163,7 @@ public class InputActionsTests
     public void A_touch_anywhere_performs_place()
     {
         var (host, _, rec) = Enabled();
+        using var hostScope = host;
         host.Input.Touchscreen.SetPrimary(true, new Vector2(13, 1700));
         host.Step();
         Assert.Equal(1, rec.Count("Place", InputActionPhase.Performed));
@@ -168,6 +173,7 @@ public class InputActionsTests
     public void SetCallbacks_replaces_the_receiver_and_null_leaves_none()
     {
         var (host, inputs, first) = Enabled();
+        using var hostScope = host;
         var second = new ActionRecorder();
         inputs.Gameplay.SetCallbacks(second);
         host.TapKey(Key.T);
@@ -191,6 +197,7 @@ public class InputActionsTests
     public void Disabled_maps_stay_silent()
     {
         var (host, inputs, rec) = Enabled();
+        using var hostScope = host;
         inputs.Gameplay.Disable();
         Assert.False(inputs.Gameplay.enabled);
         Assert.True(inputs.UserInterface.enabled);

@@ -8,7 +8,7 @@ public class SettingsMenuTests
     [Fact]
     public void At_creation_the_panel_is_hidden_filled_and_shows_the_delay()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         var m = f.Menu;
         Assert.Same(m.GetComponent<CanvasGroup>(), m.canvasGroup);
         Assert.Equal(0f, m.canvasGroup!.Alpha);
@@ -27,7 +27,7 @@ public class SettingsMenuTests
     [InlineData(1.0f, 0.1f, 1.1f, "1.1 s", true, true)]
     public void ChangeDelay_clamps_and_sets_the_buttons(float start, float delta, float expected, string text, bool left, bool right)
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Ai.delay = start;
         f.Menu.ChangeDelay(delta);
         Assert.Equal(expected, f.Ai.delay, 5);
@@ -38,7 +38,7 @@ public class SettingsMenuTests
     [Fact]
     public void Stepping_the_delay_by_its_buttons_reaches_both_limits_exactly_as_shown()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Host.Click("ButtonDelayL");
         Assert.Equal("1.0 s", f.Menu.textDelay!.Value); // hidden: the buttons take no taps
         f.Host.TapKey(Key.Tab);
@@ -66,7 +66,7 @@ public class SettingsMenuTests
     [Fact]
     public void The_widgets_write_the_settings_where_the_game_reads_them()
     {
-        var f = new HudFixture(enableAI: true);
+        using var f = new HudFixture(enableAI: true);
         f.Menu.dropdownFirstHand!.Value = (int)ChessColor.White;
         Assert.Equal(ChessColor.White, f.Board.firstHand);
         f.Board.levelActivated[2] = true;
@@ -79,7 +79,7 @@ public class SettingsMenuTests
     [Fact]
     public void Opening_shows_the_level_and_first_hand_in_force()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Ai.difficulty = DifficultyAI.Easy; // chosen on the menu screen
         f.Board.firstHand = ChessColor.White;
         f.Menu.ToggleMenu_performed(default);
@@ -123,10 +123,11 @@ public class SettingsMenuTests
     [InlineData("loaded", true)]
     public void Sensei_can_be_chosen_only_with_the_network_loaded(string network, bool available)
     {
-        var f = new HudFixture(enableAI: true);
+        using var f = new HudFixture(enableAI: true);
         if (network != "none")
         {
             if (network == "loaded") f.Host.Scene.Services.Inference = new Sensei.FakeNetwork();
+            else f.Host.ExpectError("ONNX_predictor: could not load the model");
             SenseiScene.AttachPredictor(f.Host.Scene, f.Board, new ModelAsset(network == "loaded" ? "assets/model.onnx" : "/nowhere/model.onnx"));
         }
         f.Board.levelActivated = new[] { true, true, true, true };
@@ -152,7 +153,7 @@ public class SettingsMenuTests
     [Fact]
     public void ToggleMenu_mid_fade_turns_back_from_the_alpha_reached()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         var group = f.Menu.canvasGroup!;
         f.Menu.ToggleMenu_performed(default);
         Assert.Equal(0.02f, group.Alpha, 4);
@@ -184,7 +185,7 @@ public class ActionRoutingTests
     [Fact]
     public void T_takes_back_the_last_move()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Board.GameStart();
         f.Board.SpawnChess(new Coordinate(3, 2), ChessColor.Black, true);
         Assert.Equal(4, f.Board.CountBlack());
@@ -198,7 +199,7 @@ public class ActionRoutingTests
     [InlineData(1.1f, true)]
     public void Holding_R_for_a_second_restarts(float seconds, bool restarts)
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Board.GameStart();
         f.Board.SpawnChess(new Coordinate(3, 2), ChessColor.Black, true);
         int games = f.Board.countGame;
@@ -210,7 +211,7 @@ public class ActionRoutingTests
     [Fact]
     public void H_shows_the_markers_and_Tab_shows_the_settings()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Board.GameStart();
         f.Board.ClearHints();
         f.Host.TapKey(Key.H);
@@ -227,7 +228,7 @@ public class ActionRoutingTests
     [Fact]
     public void Holding_Escape_asks_to_quit()
     {
-        var f = new HudFixture();
+        using var f = new HudFixture();
         f.Host.HoldKey(Key.Escape, 0.5f);
         Assert.False(f.Host.Scene.Platform.QuitRequested);
         f.Host.HoldKey(Key.Escape, 1.1f);

@@ -5,10 +5,17 @@ namespace Reversi.Engine;
 /// <summary>
 /// Runs a scene without a window: fixed frames, a manual clock, an in-memory log, and helpers
 /// that act like a player (click a widget or an object by name, press and hold keys).
+/// An error line in the log fails the run (at the next frame or on dispose) unless it was
+/// declared with <see cref="ExpectError"/>; a data folder the host made itself is removed on dispose.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     private readonly ManualClock clock = new();
+    private readonly List<string> expectedErrors = new();
+    private readonly HashSet<string> matchedErrors = new();
+    private readonly string? ownDataDir;
+    private static readonly string TestFolders = Path.Combine(Path.GetTempPath(), "reversi-tests") + Path.DirectorySeparatorChar;
+    private int checkedEntries;
 
     public HeadlessHost(Action<Scene> build, int seed = 1, float frameRate = 60f, string? dataDir = null, int width = 1080, int height = 1920)
     {
@@ -18,7 +25,8 @@ public sealed class HeadlessHost
         Scene.Platform.ScreenWidth = width;
         Scene.Platform.ScreenHeight = height;
         Scene.Platform.SystemLanguage = "en";
-        Scene.Platform.PersistentDataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        if (dataDir is null) ownDataDir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Scene.Platform.PersistentDataPath = dataDir ?? ownDataDir!;
         Scene.Input.Gamepad.Present = true;
         Scene.BeginBuild();
         try
@@ -41,6 +49,61 @@ public sealed class HeadlessHost
     {
         clock.Advance(DeltaTime * 1000.0);
         Scene.Step(DeltaTime);
+        CheckErrors();
+    }
+
+    /// <summary>Declares that error lines containing this text are part of the scenario, not a fault.</summary>
+    public void ExpectError(string fragment) => expectedErrors.Add(fragment);
+
+    /// <summary>Throws when the log holds an error line that no <see cref="ExpectError"/> covers.</summary>
+    public void CheckErrors()
+    {
+        var entries = Log.Entries;
+        List<string>? unexpected = null;
+        for (; checkedEntries < entries.Count; checkedEntries++)
+        {
+            var (level, message) = entries[checkedEntries];
+            if (level != LogLevel.Error) continue;
+            var match = expectedErrors.Find(e => message.Contains(e, StringComparison.Ordinal));
+            if (match is null) (unexpected ??= new()).Add(message);
+            else matchedErrors.Add(match);
+        }
+        if (unexpected is not null)
+            throw new UnexpectedErrorException("The log has errors the scenario did not expect:\n" + string.Join("\n", unexpected));
+    }
+
+    /// <summary>The folder the host made, and the data folder a test put under the same temporary folder.</summary>
+    private IEnumerable<string> FoldersToRemove()
+    {
+        if (ownDataDir is not null) yield return ownDataDir;
+        var used = Scene.Platform.PersistentDataPathOrNull;
+        if (used is not null && used != ownDataDir && Path.GetFullPath(used).StartsWith(TestFolders, StringComparison.Ordinal)) yield return used;
+    }
+
+    /// <summary>Checks the log a last time (an expected error that never came is a fault too) and removes the host's own data folder.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            CheckErrors();
+            var missing = expectedErrors.Where(e => !matchedErrors.Contains(e)).ToList();
+            if (missing.Count > 0)
+                throw new UnexpectedErrorException("Expected errors never came:\n" + string.Join("\n", missing));
+        }
+        finally
+        {
+            foreach (var dir in FoldersToRemove())
+            {
+                try
+                {
+                    if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A test that made the folder unreadable keeps it; nothing to fail over.
+                }
+            }
+        }
     }
 
     public void StepFrames(int n)
@@ -125,3 +188,6 @@ public sealed class HeadlessHost
         Step();
     }
 }
+
+/// <summary>An error line in a headless run that the scenario did not declare.</summary>
+public sealed class UnexpectedErrorException(string message) : Exception(message);

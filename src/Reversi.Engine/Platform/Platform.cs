@@ -22,6 +22,9 @@ public sealed class Platform
         set => dataPath = value;
     }
 
+    /// <summary>The data folder set by the host, without creating it; null when it is the default one.</summary>
+    public string? PersistentDataPathOrNull => dataPath;
+
     /// <summary>$XDG_DATA_HOME/app or ~/.local/share/app on Linux; the usual application data folder elsewhere.</summary>
     public static string DefaultDataPath(string app)
     {

@@ -100,8 +100,10 @@ public sealed class CoroutineScheduler
             }
             catch (Exception ex)
             {
-                scene.Log.Error($"Routine of {co.Owner.GameObject.Name} failed: {ex}");
+                // The routine is over either way; whether the frame goes on is the scene's policy.
                 Stop(co);
+                if (!scene.ContainFaults) throw;
+                scene.ReportFault($"Routine of {co.Owner.GameObject.Name}", ex);
                 return;
             }
             if (co.IsDone) return; // stopped from inside its own step

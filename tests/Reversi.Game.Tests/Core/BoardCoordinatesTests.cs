@@ -19,7 +19,7 @@ public class BoardCoordinatesTests
     [Fact]
     public void Letters_and_digits_line_up_with_the_squares_and_follow_the_board()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         var host = b.Host;
         for (int pass = 0; pass < 2; pass++)
         {

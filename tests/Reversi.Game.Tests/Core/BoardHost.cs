@@ -4,7 +4,7 @@ using Reversi.Engine;
 namespace Reversi.Game.Tests.Core;
 
 /// <summary>The board part of the scene in a headless host, with handles a test needs.</summary>
-internal sealed class BoardHost
+internal sealed class BoardHost : IDisposable
 {
     public BoardHost(int seed = 1, bool withCountdown = false, Action<Scene>? extra = null)
     {
@@ -46,6 +46,8 @@ internal sealed class BoardHost
     }
 
     public HeadlessHost Host { get; }
+
+    public void Dispose() => Host.Dispose();
     public BoardParts Parts { get; private set; } = null!;
     public Chessboard Board => Parts.Board;
     public ChessAI AI => Parts.Opponent;

@@ -54,7 +54,7 @@ public class ChessAITests
     [Fact]
     public void HardScoringFollowsTheStepByStepSearchAndNeverGivesACornerNeedlessly()
     {
-        var b = new BoardHost(seed: 5);
+        using var b = new BoardHost(seed: 5);
         b.StartHandGame();
         var rng = new Random(11);
         bool sawCorner = false, sawNoReply = false, sawAvoided = false;
@@ -95,7 +95,7 @@ public class ChessAITests
     public void SevenOfTenRepliesNextToACornerIsNotEnoughForTheBonus()
     {
         // Random positions until one move leaves Black ten replies, seven of them next to a corner.
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.AI.chessColor = ChessColor.White;
         var rng = new Random(1);
@@ -129,7 +129,7 @@ public class ChessAITests
     [Fact]
     public void HardScoresHandMadePositions()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.AI.chessColor = ChessColor.White;
         // Black could answer in the corner (0,0) through (1,1).
@@ -183,7 +183,7 @@ public class ChessAITests
     [Fact]
     public void NormalTakesTheMostFlipsWithTiesAtRandomAndEasyAnyLegalSquare()
     {
-        var b = new BoardHost(seed: 4);
+        using var b = new BoardHost(seed: 4);
         b.StartHandGame();
         b.AI.chessColor = ChessColor.White;
         b.Setup("""
@@ -251,7 +251,7 @@ public class ChessAITests
     [Fact]
     public void RandomColourLogsTheDrawnDigit()
     {
-        var b = new BoardHost(seed: 2);
+        using var b = new BoardHost(seed: 2);
         for (int i = 0; i < 20; i++)
         {
             b.Log.Clear();
@@ -268,7 +268,7 @@ public class ChessAITests
     [InlineData(DifficultyAI.NotSet)]
     public void TheOpponentChoosesAtOnceAndPlacesAfterItsDelay(DifficultyAI level)
     {
-        var b = new BoardHost(seed: 3);
+        using var b = new BoardHost(seed: 3);
         b.AI.difficulty = level;
         b.AI.delay = 2.0f;
         b.Board.firstHand = ChessColor.Black;

@@ -11,7 +11,7 @@ public class CountdownTests
     [Fact]
     public void TheCountdownTicksTurnsRedAndRunsOutWithoutAPopup()
     {
-        var b = new BoardHost(withCountdown: true);
+        using var b = new BoardHost(withCountdown: true);
         b.StartHandGame();
         var text = b.Board.textUI!;
         var seen = new List<(string, Color)>();
@@ -37,7 +37,7 @@ public class CountdownTests
     [Fact]
     public void PlacingAStoneStopsTheClockAndTheNextTurnStartsAfresh()
     {
-        var b = new BoardHost(withCountdown: true);
+        using var b = new BoardHost(withCountdown: true);
         b.StartHandGame();
         b.Host.StepSeconds(4.05f);
         Assert.Equal("Black: 5s", b.Board.textUI!.Value);
@@ -56,7 +56,7 @@ public class CountdownTests
     [Fact]
     public void AgainstTheOpponentTheWaitingLineShowsDuringItsTurn()
     {
-        var b = new BoardHost(withCountdown: true);
+        using var b = new BoardHost(withCountdown: true);
         b.AI.delay = 1f;
         b.Board.firstHand = ChessColor.Black;
         do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.White);
@@ -70,7 +70,7 @@ public class CountdownTests
     [Fact]
     public void ANewGameOrAnUndoStopsTheOldClock()
     {
-        var b = new BoardHost(withCountdown: true);
+        using var b = new BoardHost(withCountdown: true);
         b.StartHandGame();
         b.Host.StepSeconds(6.05f);
         b.Board.GameStart();
@@ -92,7 +92,7 @@ public class CountdownTests
     [Fact]
     public void WithoutTheWidgetNoCountdownStarts()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.Host.StepSeconds(12f);
         Assert.True(b.Board.isPlaying);

@@ -16,7 +16,7 @@ public class PiecesTests
     [Fact]
     public void PiecesStandOnTheirSquaresAndA1ShowsAtTheTopLeft()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var stone = b.Board.chesses[3, 4]!;
         Near(new Vector3(0.15f, 0.025f, -0.2f), stone.Transform.LocalPosition);
@@ -58,7 +58,7 @@ public class PiecesTests
     [Fact]
     public void TheSelectorMovesOnlyOnTheBoardAndGlides()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var sel = b.Board.SelectorPiece!;
         sel.floatingAlpha = 0;
@@ -89,7 +89,7 @@ public class PiecesTests
     [Fact]
     public void MarkersAreTranslucentInTheMoversColour()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var h = b.Markers[0];
         h.SetChessColor(ChessColor.White);
@@ -102,7 +102,7 @@ public class PiecesTests
     [Fact]
     public void AdviceRaisesTheSelectorCountsAndChimesEvenWithoutASquare()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var played = b.Host.Scene.Audio.Played;
         played.Clear();
@@ -125,7 +125,7 @@ public class PiecesTests
     [Fact]
     public void SoundsPlayAtTheirVolumesAndOutOfRangeNumbersPlayNothing()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         var sound = b.Parts.Sound;
         var played = b.Host.Scene.Audio.Played;
         played.Clear();

@@ -32,7 +32,7 @@ public class RulesTests
     [Fact]
     public void StartingPositionMovesConversionsAndEmptySquares()
     {
-        var b = Started();
+        using var b = Started();
         var board = b.Board;
         Assert.Equal(new[] { C(3, 2), C(2, 3), C(5, 4), C(4, 5) }, board.GetAllValidCoordinates(ChessColor.Black));
         Assert.Equal(new[] { C(4, 2), C(5, 3), C(2, 4), C(3, 5) }, board.GetAllValidCoordinates(ChessColor.White));
@@ -69,7 +69,7 @@ public class RulesTests
     [Fact]
     public void IsPlaceableCollectsRunsInDirectionOrderAndLeavesTheListOnRefusal()
     {
-        var b = Started();
+        using var b = Started();
         var list = new List<Chess>();
         Assert.True(b.Board.IsPlaceable(C(3, 2), ChessColor.Black, list));
         Assert.Equal(C(3, 3), Assert.Single(list).coordinate);
@@ -121,7 +121,7 @@ public class RulesTests
     [Fact]
     public void GetReversibleMatchesTheStonesOnPositionsOfRealGames()
     {
-        var b = Started();
+        using var b = Started();
         var rng = new Random(3);
         var list = new List<Chess>();
         for (int game = 0; game < 6; game++)
@@ -148,7 +148,7 @@ public class RulesTests
     [Fact]
     public void SimpleTestColoursTurnsAndWinner()
     {
-        var b = Started();
+        using var b = Started();
         Assert.True(b.Board.IsPlaceableSimple(3, 2, 1));
         Assert.True(b.Board.IsPlaceableSimple(3, 2, 0));
         Assert.False(b.Board.IsPlaceableSimple(3, 2, -1));
@@ -190,7 +190,7 @@ public class RulesTests
     [Fact]
     public void SimulatedListLogsAndTestsTheLiveBoard()
     {
-        var b = Started();
+        using var b = Started();
         var got = b.Board.GetAllValidCoordinates_sim(ChessColor.Black, new List<Coordinate> { C(4, 5), C(0, 0), C(3, 2) });
         Assert.Equal(new[] { C(4, 5), C(3, 2) }, got);
         Assert.Contains("GetAllValidCoorinates_sim", b.Log.Messages);

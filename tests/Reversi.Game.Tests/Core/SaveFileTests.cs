@@ -37,7 +37,7 @@ public class SaveFileTests
     [Fact]
     public void FirstRunUsesTheDefaultsAndWritesNothingUntilAGameStarts()
     {
-        var b = WithFile(null);
+        using var b = WithFile(null);
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         Assert.Equal(b.SavePath, b.Log.Entries[0].Message);
         Assert.False(File.Exists(b.SavePath));
@@ -51,13 +51,13 @@ public class SaveFileTests
     [Fact]
     public void AWrittenFileReadsBackAndKeepsItsExactFormat()
     {
-        var b = WithFile(null);
+        using var b = WithFile(null);
         b.Board.levelActivated[1] = true;
         (b.Board.countHint, b.Board.countGame, b.Board.countMatta) = (1, 3, 0);
         b.Board.Save();
         var bytes = File.ReadAllBytes(b.SavePath);
         Assert.Equal("1 1 0 0 1 3 0 "u8.ToArray(), bytes);
-        var again = new BoardHost(extra: s => s.Platform.PersistentDataPath = Path.GetDirectoryName(b.SavePath)!);
+        using var again = new BoardHost(extra: s => s.Platform.PersistentDataPath = Path.GetDirectoryName(b.SavePath)!);
         Assert.Equal(Describe(new[] { true, true, false, false }, 1, 3, 0), Values(again.Board));
     }
 
@@ -82,7 +82,7 @@ public class SaveFileTests
     [MemberData(nameof(Files))]
     public void AnyFileLoadsWhatItCanAndWarnsOnceForTheRest(string content, bool[] levels, int hint, int game, int matta, bool warns)
     {
-        var b = WithFile(content);
+        using var b = WithFile(content);
         Assert.Equal(Describe(levels, hint, game, matta), Values(b.Board));
         var warnings = b.Log.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
         if (warns) Assert.Contains(b.SavePath, Assert.Single(warnings).Message);
@@ -92,7 +92,7 @@ public class SaveFileTests
     [Fact]
     public void AFlagWrittenByHandAsTwoIsSavedBackAsOne()
     {
-        var b = WithFile("2 0 0 0 0 0 0 ");
+        using var b = WithFile("2 0 0 0 0 0 0 ");
         b.Board.Save();
         Assert.Equal("1 0 0 0 0 0 0 ", File.ReadAllText(b.SavePath));
     }
@@ -119,7 +119,7 @@ public class SaveFileTests
         var dir = NewFolder();
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllBytes(path, content);
-        var b = InFolder(dir);
+        using var b = InFolder(dir);
         var backup = Assert.Single(Backups(dir));
         Assert.Matches(@"save_data\.txt\.bad-\d{8}-\d{6}$", backup);
         Assert.Equal(content, File.ReadAllBytes(backup));
@@ -142,7 +142,7 @@ public class SaveFileTests
         var dir = NewFolder();
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 1 1 5 5 5 ");
-        var b = InFolder(dir, new FailingFiles { ReadsFail = true });
+        using var b = InFolder(dir, new FailingFiles { ReadsFail = true });
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         Assert.Equal("1 1 1 1 5 5 5 ", File.ReadAllText(Assert.Single(Backups(dir))));
         Assert.Contains("denied", Assert.Single(Warnings(b)));
@@ -165,7 +165,7 @@ public class SaveFileTests
         var dir = NewFolder();
         // A folder where the file should be: it can be neither read nor replaced.
         Directory.CreateDirectory(Path.Combine(dir, "save_data.txt"));
-        var b = InFolder(dir);
+        using var b = InFolder(dir);
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         b.StartHandGame();
         Assert.True(b.Board.isPlaying);
@@ -199,7 +199,7 @@ public class SaveFileTests
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 0 0 0 0 0 ");
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        var b = InFolder(dir);
+        using var b = InFolder(dir);
         b.StartHandGame();
         Assert.Equal("1 1 0 0 0 1 0 ", File.ReadAllText(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
@@ -229,7 +229,7 @@ public class SaveFileTests
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 0 0 0 2 0 ");
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        var b = InFolder(dir);
+        using var b = InFolder(dir);
         Assert.Equal(2, b.Board.countGame);
         b.StartHandGame();
         b.Board.Save();
@@ -244,7 +244,7 @@ public class SaveFileTests
     {
         var dir = NewFolder();
         File.WriteAllText(Path.Combine(dir, "save_data.txt"), "1 1 0 0 0 0 0 ");
-        var b = InFolder(dir, new FailingFiles { WritesFail = true });
+        using var b = InFolder(dir, new FailingFiles { WritesFail = true });
         b.StartHandGame();
         Assert.True(b.Board.isPlaying);
         Assert.Equal(1, b.Board.countGame);

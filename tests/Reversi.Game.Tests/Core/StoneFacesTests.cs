@@ -14,7 +14,7 @@ public class StoneFacesTests
     [InlineData(0f, true, true)]
     public void Only_the_face_toward_the_camera_is_drawn_when_the_stone_lies_facing_it(float tilt, bool white, bool black)
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         var stone = b.Parts.TopStone;
         stone.Transform.EulerAngles = new Vector3(tilt, 0, 0);
         b.Host.Step();

@@ -9,7 +9,7 @@ public class TurnFlowTests
     [Fact]
     public void AGameStartsWithFourStonesMarkersASaveAndFourSounds()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         var played = b.Host.Scene.Audio.Played;
         b.AI.enableAI = false;
         b.Board.GameStart();
@@ -34,7 +34,7 @@ public class TurnFlowTests
     [Fact]
     public void ClickingMarkersPlaysMovesAndAHiddenMarkerTakesNoTap()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var stale = b.Marker(2, 3);
         b.Tap(3, 2);
@@ -57,7 +57,7 @@ public class TurnFlowTests
     [Fact]
     public void RefusedMovesChangeNothing()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         Assert.False(b.Board.SpawnChess(C(9, 9), ChessColor.Black, true));
         Assert.Equal("spawn chess. isPlaying is False", b.Log.Entries[^1].Message);
 
@@ -82,7 +82,7 @@ public class TurnFlowTests
     [Fact]
     public void APassShowsThenTheOtherSideMovesAndTheGameEndsWhenNeitherCan()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         // White has no move; Black has (2,0), after which nobody can move.
         b.Setup("""
@@ -112,7 +112,7 @@ public class TurnFlowTests
     [Fact]
     public void AFullBoardEndsTheGameAfterTheLastMoveAndTheResultSoundPrecedesTheStoneSound()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.AI.chessColor = ChessColor.White;
         // One square left: Black takes it and the board is full, 33 : 31.
@@ -164,7 +164,7 @@ public class TurnFlowTests
     [InlineData(ChessColor.White, DifficultyAI.Hard, 0, -1, -1)]
     public void TheResultIsThePlayersAndOnlyAWinWithoutAdviceOpensTheNextLevel(ChessColor aiColor, DifficultyAI level, int advice, int result, int opened)
     {
-        var b = EndOn(WhiteWins, aiColor, level, advice);
+        using var b = EndOn(WhiteWins, aiColor, level, advice);
         Assert.False(b.Board.isPlaying);
         Assert.Contains((LogLevel.Warning, "GAME OVER! White wins."), b.Log.Entries);
         Assert.Equal(FormattableString.Invariant($"GameEnd.Result:{result} level:{level}"), b.Analytics.Events[^1]);
@@ -181,7 +181,7 @@ public class TurnFlowTests
     [Fact]
     public void ADrawLogsDrawAndOpensNothing()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var rows = Enumerable.Range(0, 8).Select(y => y < 4 ? "BBBBBBBB" : "WWWWWWWW");
         b.Setup(string.Join("\n", rows), ChessColor.Black);
@@ -195,7 +195,7 @@ public class TurnFlowTests
     [Fact]
     public void LevelButtonsShowTheAdMarkerOnceTheFreeGamesAreUsedUp()
     {
-        var b = new BoardHost(extra: scene =>
+        using var b = new BoardHost(extra: scene =>
         {
             var canvas = scene.FindIncludingInactive("Canvas")!.Transform;
             var board = scene.FindObjectOfType<Chessboard>(true)!;
@@ -231,7 +231,7 @@ public class TurnFlowTests
     [Fact]
     public void TheOpponentMovesFirstWhenItHasTheFirstHand()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.Board.firstHand = ChessColor.White;
         b.AI.delay = 0.5f;
         for (int i = 0; i < 10; i++)
@@ -250,7 +250,7 @@ public class TurnFlowTests
     [Fact]
     public void MarkersOfAClearedGameCannotPlayIntoTheNextOne()
     {
-        var b = new BoardHost(seed: 4);
+        using var b = new BoardHost(seed: 4);
         b.StartHandGame();
         var old = b.Marker(2, 3).GameObject;
         b.Board.GameClear();
@@ -267,7 +267,7 @@ public class TurnFlowTests
     [Fact]
     public void PressesDuringTheOpponentsTurnOrOutsideAGameDoNothing()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.Host.TapKey(Key.H);
         b.Host.TapKey(Key.T);
         Assert.Empty(b.Board.hints);
@@ -291,7 +291,7 @@ public class TurnFlowTests
     [Fact]
     public void PlacePlaysTheSelectorsSquareOnlyOnceAdviceHasShownIt()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var sel = b.Board.SelectorPiece!;
         sel.coordinate = C(3, 2);
@@ -314,7 +314,7 @@ public class TurnFlowTests
     [Fact]
     public void RestartNeedsAOneSecondHoldAndWorksAfterTheGameEnded()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.Tap(3, 2);
         int starts = b.Analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal));
@@ -337,7 +337,7 @@ public class TurnFlowTests
     [Fact]
     public void AGameAgainstHardPlayedByClicksRunsToItsEnd()
     {
-        var b = new BoardHost(seed: 8);
+        using var b = new BoardHost(seed: 8);
         b.AI.difficulty = DifficultyAI.Hard;
         b.AI.delay = 0.3f;
         b.Board.GameStart();

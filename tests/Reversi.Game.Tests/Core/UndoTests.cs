@@ -8,7 +8,7 @@ public class UndoTests
     [Fact]
     public void UndoRestoresThePositionAndTheMoverAndRefusesAnEmptyStack()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         var start = b.Board.ConvertChessboard(b.Board.chesses);
         b.Tap(3, 2);
@@ -41,7 +41,7 @@ public class UndoTests
     [Fact]
     public void TurnedStonesComeBackInTheOrderTheyWereTurned()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.Setup("""
             .WB.....
@@ -66,7 +66,7 @@ public class UndoTests
     [Fact]
     public void UndoSimpleTakesBackTwoAndRunsTheTurnCheck()
     {
-        var b = new BoardHost();
+        using var b = new BoardHost();
         b.StartHandGame();
         b.Tap(3, 2);
         b.Log.Clear();
@@ -87,7 +87,7 @@ public class UndoTests
     [Fact]
     public void TheUndoKeyAgainstTheOpponentTakesBackTwoMovesOneAfterTheOther()
     {
-        var b = new BoardHost(seed: 6);
+        using var b = new BoardHost(seed: 6);
         b.AI.delay = 0.5f;
         b.Board.firstHand = ChessColor.Black;
         do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.White);
@@ -175,7 +175,7 @@ public class UndoTests
     [Fact]
     public void StaleRoutinesNeverActOnANewGameOrATakenBackPosition()
     {
-        var b = new BoardHost(seed: 6);
+        using var b = new BoardHost(seed: 6);
         b.AI.delay = 1f;
         b.Board.firstHand = ChessColor.Black;
         do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.White);

@@ -19,7 +19,7 @@ public class GameOverPopupTests
     [MemberData(nameof(Results))]
     public void The_result_picks_the_sentence_and_the_sound_in_japanese(int result, int advice, string? sentence, int? sound)
     {
-        var w = new PopupWorld(before: s => s.Services.Localization.SelectedLocale = s.Services.Localization.AvailableLocales[1]);
+        using var w = new PopupWorld(before: s => s.Services.Localization.SelectedLocale = s.Services.Localization.AvailableLocales[1]);
         var p = w.Parts.GameOver;
         p.mainText!.Value = "before";
         w.TakeSounds();
@@ -32,7 +32,7 @@ public class GameOverPopupTests
     [Fact]
     public void English_sentences_follow_the_selected_language()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.Parts.GameOver.Show(1, 1);
         Assert.Equal("Congratulations, you win. Next time, try without advice: a win without advice takes you to the next level.", w.Parts.GameOver.mainText!.Value);
         var loc = w.Scene.Services.Localization;
@@ -43,7 +43,7 @@ public class GameOverPopupTests
     [Fact]
     public void Free_and_paid_play_again_alternate_over_successive_games_once_the_free_games_are_used()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.Board.countGame = 2;
         w.StartHandGame(); // the third game
         w.Play(5);
@@ -87,7 +87,7 @@ public class GameOverPopupTests
     [Fact]
     public void Once_set_the_paid_button_stays_even_when_the_count_of_games_is_reset_elsewhere()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.Board.countGame = 3;
         w.StartHandGame();
         w.Board.GameEnd();
@@ -115,7 +115,7 @@ public class PopupKeysTests
     [Fact]
     public void Enter_plays_again_after_a_game_escape_answers_no_and_a_restart_clears_the_result()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.Board.GameEnd();
         w.Settle();
@@ -151,7 +151,7 @@ public class PopupKeysTests
     [Fact]
     public void Escape_closes_the_house_ad_once_its_reward_is_earned()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.Parts.Matta.requireAd = true;
         w.Click("UndoButton");

@@ -37,6 +37,7 @@ public class GoogleAdsTests
     {
         var s = new ServiceSettings { AdLoadSeconds = 0.3f, AdCountdownSeconds = 1f, AdUnitId = "unit-x" };
         var (host, ads, _) = Make(s);
+        using var hostScope = host;
         var ad = Assert.IsType<HouseAd>(ads.rewardedAd);
         Assert.Equal("unit-x", ad.AdUnitId);
         Assert.Equal(1, ad.LoadRequests);
@@ -77,6 +78,7 @@ public class GoogleAdsTests
     {
         var s = new ServiceSettings { AdLoadSeconds = 0.1f, AdFailToLoad = true };
         var (host, ads, _) = Make(s);
+        using var hostScope = host;
         var ad = (HouseAd)ads.rewardedAd!;
         Assert.Contains(host.Log.Messages, m => m.StartsWith("HandleRewardedAdFailedToLoad:Code: 3, Message: No fill", StringComparison.Ordinal));
         Assert.Contains(host.Log.Messages, m => m.StartsWith("ResponseInfo: house ad, ad unit " + ServiceSettings.DefaultAdUnitId, StringComparison.Ordinal));
@@ -94,6 +96,7 @@ public class GoogleAdsTests
     {
         var s = new ServiceSettings { AdLoadSeconds = 0.1f, AdFailToShow = true };
         var (host, ads, _) = Make(s);
+        using var hostScope = host;
         int rewards = 0;
         ads.RewardFunction = () => rewards++;
         ads.UserChoseToWatchAd();

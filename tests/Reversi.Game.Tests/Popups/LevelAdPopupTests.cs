@@ -5,7 +5,7 @@ public class LevelAdPopupTests
     [Fact]
     public void Each_opening_installs_its_reward_and_a_second_opening_only_writes_its_line()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         var p = w.Parts.AdsForGame;
         var ads = p.googleAds!;
 
@@ -37,7 +37,7 @@ public class LevelAdPopupTests
     [Fact]
     public void Without_an_ad_agreeing_closes_the_popup_and_starts_nothing()
     {
-        var w = new PopupWorld(ads: false);
+        using var w = new PopupWorld(ads: false);
         w.Board.countGame = 5;
         w.Parts.AdsForGame.Show(DifficultyAI.Hard);
         w.Settle();

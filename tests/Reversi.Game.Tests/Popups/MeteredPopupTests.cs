@@ -7,7 +7,7 @@ public class MeteredPopupTests
     [Fact]
     public void Two_undos_are_free_the_third_press_asks_for_an_ad_whose_reward_undoes()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.Play(6);
         w.TakeEvents();
@@ -53,7 +53,7 @@ public class MeteredPopupTests
     [Fact]
     public void Cancelling_keeps_the_ad_required_and_an_undo_without_moves_still_counts()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.Play(1);
         w.Click("UndoButton"); // one move recorded: nothing is taken back, the press counts
@@ -73,7 +73,7 @@ public class MeteredPopupTests
     [Fact]
     public void Every_advice_press_counts_two_are_free_and_the_ad_pays_advice()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.TakeEvents();
         w.Click("AdviceButton");
@@ -106,7 +106,7 @@ public class MeteredPopupTests
     [Fact]
     public void Reset_offers_a_free_restart_first_then_the_ad_whose_reward_starts_a_game()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.Board.countGame = 3;
         w.TakeEvents();
@@ -146,7 +146,7 @@ public class MeteredPopupTests
     [Fact]
     public void Without_an_ad_the_popups_close_and_change_their_flags_as_with_one_and_nothing_is_given()
     {
-        var w = new PopupWorld(ads: false);
+        using var w = new PopupWorld(ads: false);
         w.StartHandGame();
         w.Play(4);
         w.Parts.Matta.requireAd = true;
@@ -176,7 +176,7 @@ public class MeteredPopupTests
     [Fact]
     public void Each_ad_pays_the_reward_of_the_popup_that_asked_for_it_whatever_opened_before()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.StartHandGame();
         w.Play(4);
         // Every popup has opened once, so each has installed its own reward.

@@ -9,7 +9,7 @@ public class PopupBehaviourTests
     public void Plain_popup_fades_in_to_its_alpha_grows_in_x_and_y_and_fades_out_to_nothing()
     {
         Popup? popup = null;
-        var host = new HeadlessHost(scene =>
+        using var host = new HeadlessHost(scene =>
         {
             var canvas = scene.CreateUIObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -67,7 +67,7 @@ public class PopupBehaviourTests
     [MemberData(nameof(PurposeMade))]
     public void Purpose_made_popups_leave_the_background_on_opening_and_ease_it_to_0_7_on_closing(string name, int sound, bool resetsScale)
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         var popup = (PopupBase)w.Host.Object(name).Components.OfType<PopupBase>().Single();
         Assert.False(popup.GameObject.ActiveSelf);
         popup.background!.Color = popup.background.Color.WithAlpha(0.5f);
@@ -108,7 +108,7 @@ public class PopupBehaviourTests
     [Fact]
     public void Opening_during_a_closing_animation_keeps_the_popup_open_after_that_animation_would_have_ended()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         var p = w.Parts.BackToMenu;
         p.Show();
         w.Settle();

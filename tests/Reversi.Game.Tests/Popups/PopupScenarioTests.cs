@@ -10,7 +10,7 @@ public class PopupScenarioTests
     private const float Load = 0.2f;
     private const float Countdown = 1f;
 
-    private sealed class Session
+    private sealed class Session : IDisposable
     {
         public Session(int seed = 1, Action<Scene>? before = null)
         {
@@ -28,6 +28,8 @@ public class PopupScenarioTests
         }
 
         public HeadlessHost Host { get; }
+
+        public void Dispose() => Host.Dispose();
         public Chessboard Board { get; }
         public UIScreenController Controller => Host.Get<UIScreenController>("UIScreenController");
 
@@ -85,7 +87,7 @@ public class PopupScenarioTests
     [Fact]
     public void A_session_uses_the_free_helps_watches_ads_finishes_plays_again_and_leaves_with_the_texts_in_the_file()
     {
-        var s = new Session();
+        using var s = new Session();
         s.Board.levelActivated[2] = true;
         s.Board.UpdateButtons();
         s.Click("AI_hard");
@@ -159,7 +161,7 @@ public class PopupScenarioTests
     [Fact]
     public void A_level_bought_with_an_ad_starts_at_that_level_with_one_game_counted()
     {
-        var s = new Session();
+        using var s = new Session();
         s.Board.levelActivated[2] = true;
         s.Board.countGame = s.Board.gameTH;
         s.Board.UpdateButtons();
@@ -187,7 +189,7 @@ public class PopupScenarioTests
     [Fact]
     public void Back_to_the_menu_asks_first_and_clears_the_board_only_when_confirmed()
     {
-        var s = new Session();
+        using var s = new Session();
         s.Click("AI_easy");
         Assert.True(s.PlayerMove());
         Assert.True(s.PlayerMove());
@@ -218,7 +220,7 @@ public class PopupHoldsTheGameTests
     [Fact]
     public void While_a_question_is_open_the_game_keys_wait_and_after_the_game_a_held_restart_still_works()
     {
-        var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build);
         host.Step();
         var board = host.Get<Chessboard>("PF_Chessboard");
         board.chessAI!.enableAI = false;
@@ -255,7 +257,7 @@ public class AnalyticsTextTests
     [Fact]
     public void A_tapped_marker_and_the_game_around_it_send_their_texts_exactly()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.Board.chessAI!.difficulty = DifficultyAI.Hard;
         w.StartHandGame();
         var marker = w.Board.hints.Single(h => h.coordinate == new Coordinate(2, 3));

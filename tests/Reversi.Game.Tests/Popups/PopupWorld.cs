@@ -4,7 +4,7 @@ using Reversi.Engine;
 namespace Reversi.Game.Tests.Popups;
 
 /// <summary>The board and the popups in a headless host, with the house ad or no ads at all.</summary>
-internal sealed class PopupWorld
+internal sealed class PopupWorld : IDisposable
 {
     public const float LoadSeconds = 0.2f;
     public const float CountdownSeconds = 1f;
@@ -31,6 +31,8 @@ internal sealed class PopupWorld
     }
 
     public HeadlessHost Host { get; }
+
+    public void Dispose() => Host.Dispose();
     public Chessboard Board { get; private set; } = null!;
     public PopupsScene.Parts Parts { get; private set; } = null!;
     public Scene Scene => Host.Scene;

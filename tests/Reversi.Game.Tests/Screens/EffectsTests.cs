@@ -13,7 +13,7 @@ public class EffectsTests
     public void SliderValuePassRoundsHalvesToEven(float value, string expected)
     {
         SliderValuePass pass = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var go = s.CreateUIObject("Progress");
             go.AddComponent<Text>();
@@ -29,7 +29,7 @@ public class EffectsTests
     {
         CircleSlider circle = null!;
         Text label = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var go = s.CreateUIObject("Circle");
             go.AddComponent<Image>();
@@ -56,7 +56,7 @@ public class EffectsTests
     {
         SliderRunTo1Action run = null!;
         Animator wave = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var go = s.CreateUIObject("Loader");
             go.AddComponent<Slider>();
@@ -84,7 +84,7 @@ public class EffectsTests
     public void SliderRunTo1FillsOnceAndKeepsTheLastValue()
     {
         SliderRunTo1 run = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var go = s.CreateUIObject("Fill");
             go.AddComponent<Slider>();
@@ -102,7 +102,7 @@ public class EffectsTests
     public void JustRotateSpinsAboutZ()
     {
         JustRotate spin = null!;
-        var host = new HeadlessHost(s => spin = s.CreateUIObject("Spin").AddComponent<JustRotate>());
+        using var host = new HeadlessHost(s => spin = s.CreateUIObject("Spin").AddComponent<JustRotate>());
         host.StepFrames(60);
         Assert.Equal(10f, spin.Transform.LocalEulerAngles.Z, 2);
         spin.canRotate = false;
@@ -115,7 +115,7 @@ public class EffectsTests
     {
         ToggleChangeTextColor a = null!, b = null!;
         int bNotified = 0;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var panelA = s.CreateUIObject("PanelA");
             var panelB = s.CreateUIObject("PanelB");
@@ -153,7 +153,7 @@ public class EffectsTests
     public void SafeAreaFittingMovesTheEdgesCrosswise(float lowMargin, float highMargin, float scale, float upperY, float lowerY)
     {
         AdjustRectTransformForSafeArea fit = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             s.Platform.SafeAreaOverride = new Rect(0, lowMargin, s.Platform.ScreenWidth, s.Platform.ScreenHeight - lowMargin - highMargin);
             var canvas = s.CreateUIObject("Canvas");

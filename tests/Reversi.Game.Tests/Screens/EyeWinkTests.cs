@@ -47,6 +47,7 @@ public class EyeWinkTests
     public void OpenPeriodsLastFromOpenTimeToOpenTimePlusDeltaAndClosedOnesExactly()
     {
         var (host, wink, open, _) = Build(3, 2, 0.2f);
+        using var hostScope = host;
         host.Step();
         Assert.Same(open, wink.openEye);
         Assert.NotSame(wink.renderer!.SharedMaterial, wink.material);
@@ -61,6 +62,7 @@ public class EyeWinkTests
     public void WithoutDeltaEveryOpenPeriodIsTheSame()
     {
         var (host, wink, open, _) = Build(1, 0, 0.1f);
+        using var hostScope = host;
         var (opens, _) = Periods(host, wink, open, 60 * 10);
         Assert.True(opens.Count >= 5);
         Assert.All(opens, t => Assert.InRange(t, 1f - 0.02f, 1f + 0.02f));
@@ -70,6 +72,7 @@ public class EyeWinkTests
     public void ALongFrameSwitchesOnceAndDropsTheOverrun()
     {
         var (host, wink, open, closed) = Build(1, 0, 0.5f, frameRate: 0.25f);
+        using var hostScope = host;
         host.Step();
         Assert.Same(closed, wink.material!.MainTexture);
         Assert.Equal(0.5f, wink.remainingTime);
@@ -82,6 +85,7 @@ public class EyeWinkTests
     public void ATextureSetFromOutsideIsReplacedByTheOpenEyes()
     {
         var (host, wink, open, _) = Build(1, 0, 0.5f);
+        using var hostScope = host;
         host.Step();
         wink.material!.MainTexture = new Texture2D(1, 1, "other");
         host.StepSeconds(1.1f);

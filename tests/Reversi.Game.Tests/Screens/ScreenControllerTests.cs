@@ -6,7 +6,7 @@ namespace Reversi.Tests.Screens;
 /// <summary>The controller on a small fixture: three screens, one world object, labels and a robot, no board.</summary>
 public class ScreenControllerTests
 {
-    private sealed class Fixture
+    private sealed class Fixture : IDisposable
     {
         public Fixture()
         {
@@ -41,6 +41,8 @@ public class ScreenControllerTests
         }
 
         public HeadlessHost Host { get; }
+
+        public void Dispose() => Host.Dispose();
         public UIScreenController Controller { get; private set; } = null!;
         public GameObject World { get; private set; } = null!;
         public float W { get; }
@@ -51,7 +53,7 @@ public class ScreenControllerTests
     [Fact]
     public void StartsOnMainWithoutAnimationAndEveryOtherScreenTwoWidthsLeft()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         Assert.Equal("main", f.Controller.CurrentScreenId);
         Assert.False(f.Controller.isAnimating);
         Assert.Equal((0f, -2 * f.W, -2 * f.W), (f.X("main"), f.X("sections"), f.X("game")));
@@ -63,7 +65,7 @@ public class ScreenControllerTests
     [Fact]
     public void BackwardShowEntersFromTheLeftAndTheOldScreenLeavesRight()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         bool finished = false;
         var switches = new List<(string?, string, bool)>();
         f.Controller.OnSwitchingScreens.Add((a, b, o) => switches.Add((a, b, o)));
@@ -90,7 +92,7 @@ public class ScreenControllerTests
     [Fact]
     public void NonAnimatedShowJumpsAndNeverCallsItsFinishStep()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         bool finished = false;
         f.Controller.Show("sections", animate: false, onTweenFinished: () => finished = true);
         Assert.Equal((0f, -2 * f.W), (f.X("sections"), f.X("main")));
@@ -102,7 +104,7 @@ public class ScreenControllerTests
     [Fact]
     public void RefusedShowsChangeNothing()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         f.Controller.Show("main", difficulty: DifficultyAI.Sensei);
         Assert.Equal("AI(normal)", f.Controller.TopLabel!.Value);
 
@@ -118,7 +120,7 @@ public class ScreenControllerTests
     [Fact]
     public void LevelsSetLabelsAdviceAndRobotAndNotSetTouchesNone()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var c = f.Controller;
         c.Show("sections", difficulty: DifficultyAI.Sensei, animate: false);
         Assert.Equal(("Gorvanel", "You", false, false), (c.TopLabel!.Value, c.BottomLabel!.Value, c.adviseButton!.Interactable, c.BottomRobot!.ActiveSelf));
@@ -132,7 +134,8 @@ public class ScreenControllerTests
     [Fact]
     public void AnUnknownIdLogsAnErrorMovesNothingButStillSetsTheLevel()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
+        f.Host.ExpectError("[UIScreenController] No UIScreen exists with the id nowhere");
         f.Controller.Show("nowhere", difficulty: DifficultyAI.Sensei);
         Assert.Contains((LogLevel.Error, "[UIScreenController] No UIScreen exists with the id nowhere"), f.Host.Log.Entries);
         Assert.Equal("main", f.Controller.CurrentScreenId);
@@ -149,7 +152,7 @@ public class ScreenControllerTests
     [Fact]
     public void HideOverlaySlidesOutForwardEvenDuringASlide()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         f.Controller.Show("sections", overlay: true);
         Assert.Equal("sections", f.Controller.CurrentScreenId);
         f.Finish();
@@ -173,7 +176,7 @@ public class ScreenButtonTests
         UIScreenButton sb = null!;
         Button button = null!;
         int bound = 0;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var canvas = s.CreateUIObject("Canvas");
             canvas.AddComponent<Canvas>();

@@ -26,7 +26,7 @@ public class ScreensScenarioTests
     [Fact]
     public void StartsOnTheMenuWithTheOtherScreensAndTheBoardOutOfView()
     {
-        var host = Start();
+        using var host = Start();
         var c = Controller(host);
         float w = host.Object("GameScreen").RectTransform!.RectWidth;
         Assert.Equal("main", c.CurrentScreenId);
@@ -46,7 +46,7 @@ public class ScreensScenarioTests
     [Fact]
     public void ALevelButtonSlidesToTheGameAndStartsAGameAtItsLevel()
     {
-        var host = Start();
+        using var host = Start();
         var c = Controller(host);
         var board = host.Get<Chessboard>("PF_Chessboard");
         board.levelActivated[2] = true;
@@ -92,7 +92,7 @@ public class ScreensScenarioTests
     [Fact]
     public void SenseiShowsTheTeachersNameAndHidesTheLowerFigure()
     {
-        var host = Start();
+        using var host = Start();
         var c = Controller(host);
         c.Show("game", difficulty: DifficultyAI.Sensei);
         Assert.Equal("Gorvanel", c.TopLabel!.Value);
@@ -109,7 +109,7 @@ public class ScreensScenarioTests
     [Fact]
     public void JapaneseIsChosenFromTheSystemAndLabelsFollowAtTheNextShow()
     {
-        var host = Start("ja");
+        using var host = Start("ja");
         var c = Controller(host);
         var dropdown = host.Get<Dropdown>("LanguageDropdown");
         Assert.Equal(1, dropdown.Value);
@@ -129,7 +129,7 @@ public class ScreensScenarioTests
     [Fact]
     public void ChoosingJapaneseSwitchesFixedTextsAtOnceAndThePlayerLabelsAtTheNextShow()
     {
-        var host = Start("fr");
+        using var host = Start("fr");
         var c = Controller(host);
         Assert.Contains("system language:French", host.Log.Messages);
         Assert.Equal(0, c.selectedLocaleIndex);
@@ -152,7 +152,7 @@ public class ScreensScenarioTests
     [Fact]
     public void ALevelButtonThatNeedsAnAdOpensTheLevelAdPopupInstead()
     {
-        var host = Start();
+        using var host = Start();
         var c = Controller(host);
         var board = host.Get<Chessboard>("PF_Chessboard");
         board.countGame = board.gameTH;
@@ -177,7 +177,7 @@ public class ScreensScenarioTests
     [Fact]
     public void HowToPlayIsReachedFromTheMenuAndLeftBackward()
     {
-        var host = Start();
+        using var host = Start();
         var c = Controller(host);
         float w = host.Object("SectionsScreen").RectTransform!.RectWidth;
         c.Show("game", difficulty: DifficultyAI.Hard, animate: false);
@@ -226,7 +226,7 @@ public class StringsTests
     public void FixedTextsMadeElsewhereFollowTheLanguageByTheirEnglish()
     {
         Text fixedText = null!, dynamicText = null!, ownKey = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var canvas = s.CreateUIObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -254,7 +254,7 @@ public class MenuKeysTests
     [Fact]
     public void KeysAndPadPickLevelsSwitchTabsAndGoBack()
     {
-        var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build);
         host.Step();
         var c = host.Get<UIScreenController>("UIScreenController");
         var board = host.Get<Chessboard>("PF_Chessboard");
@@ -291,7 +291,7 @@ public class RoundTripTests
     [Fact]
     public void FromTheMenuIntoAGameAndBackThroughTheMenuButton()
     {
-        var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build);
         host.Step();
         var c = host.Get<UIScreenController>("UIScreenController");
         Assert.Same(c, host.Get<BackToMenuPopup>("BackToMenuPopup").UIcontroller);

@@ -10,7 +10,7 @@ public class SingletonComponentTests
     public void TheFirstInstanceStaysAndASecondIsWarnedAbout()
     {
         Solo first = null!, second = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             first = s.CreateObject("First").AddComponent<Solo>();
             second = s.CreateObject("Second").AddComponent<Solo>();
@@ -26,7 +26,7 @@ public class SingletonComponentTests
     [Fact]
     public void InstanceIsFoundInTheSceneOrReportedMissing()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         Assert.False(Solo.Exists());
         Assert.Null(Solo.Instance);
         Assert.Contains((LogLevel.Warning, "[SingletonComponent] Returning null instance for component of type Solo."), host.Log.Entries);

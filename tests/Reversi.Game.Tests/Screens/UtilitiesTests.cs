@@ -35,7 +35,7 @@ public class UtilitiesTests
     [Fact]
     public void ScreenAndWorldMeasuresFollowTheScreenAndCamera()
     {
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var cam = s.CreateObject("Cam").AddComponent<Camera>();
             cam.OrthographicSize = 2.5f;
@@ -140,7 +140,7 @@ public class UtilitiesTests
     [Fact]
     public void PointerTestsTreatTheFirstTouchAsThePointerAndIgnoreTheMouse()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         var input = host.Input;
         input.Mouse.Position = new Vector2(300, 400);
         Assert.Equal(Vector2.Zero, Utilities.MousePosition());
@@ -171,7 +171,7 @@ public class UtilitiesTests
     {
         var holder = default(GameObject)!;
         var template = new Prefab("Item", go => go.AddComponent<Probe>());
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             holder = s.CreateObject("Holder");
             s.CreateObject("A", holder.Transform);
@@ -203,7 +203,7 @@ public class UtilitiesTests
     {
         Transform leaf = null!;
         Canvas canvas = null!;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var root = s.CreateUIObject("Root");
             canvas = root.AddComponent<Canvas>();
@@ -216,7 +216,7 @@ public class UtilitiesTests
     [Fact]
     public void AndroidBridgeWarnsOnceAndReturnsTheDefault()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         Assert.Equal(0, Utilities.CallExternalAndroid<int>("vibrate", 100));
         Assert.Null(Utilities.CallExternalAndroid<string>("name"));
         Utilities.CallExternalAndroid("share", "x");
@@ -226,7 +226,7 @@ public class UtilitiesTests
     [Fact]
     public void PrintListJoinsWithCommas()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         Utilities.PrintList(new List<int> { 1, 2, 3 });
         Assert.True(host.Log.Contains("1, 2, 3"));
     }

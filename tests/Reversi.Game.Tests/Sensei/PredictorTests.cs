@@ -128,7 +128,7 @@ public class PredictorTests
     {
         var net = new FakeNetwork { Fail = fail };
         Chessboard? board = null;
-        var host = new HeadlessHost(scene =>
+        using var host = new HeadlessHost(scene =>
         {
             scene.Services.Inference = net;
             board = scene.CreateObject("Chessboard").AddComponent<Chessboard>();
@@ -137,6 +137,7 @@ public class PredictorTests
             var predictor = SenseiScene.AttachPredictor(scene, board, new ModelAsset("model.onnx"));
             PopupsScene.Build(scene, canvas.Transform, board, null, predictor);
         });
+        if (fail) host.ExpectError("ONNX_predictor: could not load the model model.onnx");
         host.Step();
         BoardPosition.Load(board!, TwoMoves, ChessColor.Black);
         // Whatever switches the button on (the screens do for the classic levels), it stays off without a network.

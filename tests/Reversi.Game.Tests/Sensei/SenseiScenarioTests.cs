@@ -21,6 +21,7 @@ public class SenseiScenarioTests
     public void SenseiAnswersEveryMoveWithALegalSquare()
     {
         var (host, board) = Start();
+        using var hostScope = host;
         var ai = board.chessAI!;
         for (int turn = 0; turn < 16 && board.isPlaying; turn++)
         {
@@ -45,6 +46,7 @@ public class SenseiScenarioTests
     public void AdviceRaisesTheSelectorOverALegalSquare()
     {
         var (host, board) = Start();
+        using var hostScope = host;
         var ai = board.chessAI!;
         if (board.SelectorPiece!.chessColor == ai.chessColor) host.StepSeconds(0.3f);
         var side = board.SelectorPiece!.chessColor;
@@ -61,11 +63,12 @@ public class SenseiScenarioTests
     [Fact]
     public void WithoutTheModelSenseiAndAdviceAreOffAndTheOtherLevelsPlayOn()
     {
-        var host = new HeadlessHost(scene =>
+        using var host = new HeadlessHost(scene =>
         {
             scene.Services.Inference = new FakeNetwork { Fail = true };
             GameScene.Build(scene);
         }, seed: 5);
+        host.ExpectError("model.onnx");
         host.Step();
         var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
         Assert.Single(errors);
