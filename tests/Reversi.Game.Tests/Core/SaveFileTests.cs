@@ -142,7 +142,7 @@ public class SaveFileTests
         var dir = NewFolder();
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 1 1 5 5 5 ");
-        using var b = InFolder(dir, new FailingFiles { ReadsFail = true });
+        var b = InFolder(dir, new FailingFiles { ReadsFail = true });
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         Assert.Equal("1 1 1 1 5 5 5 ", File.ReadAllText(Assert.Single(Backups(dir))));
         Assert.Contains("denied", Assert.Single(Warnings(b)));
@@ -151,6 +151,7 @@ public class SaveFileTests
         dir = NewFolder();
         path = Path.Combine(dir, "save_data.txt");
         using (var fs = File.Create(path)) fs.SetLength(100L << 20);
+        b.Dispose();
         b = InFolder(dir);
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         Assert.Equal(100L << 20, new FileInfo(Assert.Single(Backups(dir))).Length);
@@ -165,7 +166,7 @@ public class SaveFileTests
         var dir = NewFolder();
         // A folder where the file should be: it can be neither read nor replaced.
         Directory.CreateDirectory(Path.Combine(dir, "save_data.txt"));
-        using var b = InFolder(dir);
+        var b = InFolder(dir);
         Assert.Equal(Describe(new[] { true, false, false, false }, 0, 0, 0), Values(b.Board));
         b.StartHandGame();
         Assert.True(b.Board.isPlaying);
@@ -182,6 +183,7 @@ public class SaveFileTests
         var start = new Thread(() => started = InFolder(dir)) { IsBackground = true };
         start.Start();
         Assert.True(start.Join(TimeSpan.FromSeconds(30)), "start-up waits on the pipe");
+        b.Dispose();
         b = started!;
         Assert.Contains("not a regular file", Assert.Single(Warnings(b)));
         b.StartHandGame();
@@ -199,7 +201,7 @@ public class SaveFileTests
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 0 0 0 0 0 ");
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        using var b = InFolder(dir);
+        var b = InFolder(dir);
         b.StartHandGame();
         Assert.Equal("1 1 0 0 0 1 0 ", File.ReadAllText(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
@@ -211,6 +213,7 @@ public class SaveFileTests
         File.WriteAllText(target, "1 0 1 0 0 4 0 ");
         path = Path.Combine(dir, "save_data.txt");
         File.CreateSymbolicLink(path, target);
+        b.Dispose();
         b = InFolder(dir);
         Assert.Equal(4, b.Board.countGame);
         b.StartHandGame();
