@@ -143,7 +143,9 @@ public class InputFocusTests
     [Fact]
     public void An_unknown_control_path_is_one_error_naming_it_and_the_rest_still_works()
     {
-        var host = Fixtures.EmptyHost();
+        using var host = Fixtures.EmptyHost();
+        host.ExpectError("\"<Keyboard>/nope\"");
+        host.ExpectError("\"sideways\"");
         var doc = Doc.Replace("<Keyboard>/n", "<Keyboard>/nope", StringComparison.Ordinal).Replace("\"right\"", "\"sideways\"", StringComparison.Ordinal);
         var asset = InputActionAsset.FromJson(doc, host.Scene.Log);
         var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();

@@ -45,7 +45,7 @@ public class InputActionsTests
     [Fact]
     public void Every_control_path_of_the_games_documents_is_one_the_input_reads()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         using var game = new ReversiInputActions(host.Scene.Log);
         using var navigation = new NavigationActions(host.Scene.Log);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
