@@ -92,7 +92,7 @@ public class SettingsMenuTests
     [Fact]
     public void Locked_levels_and_NotSet_are_listed_but_refused()
     {
-        var f = new HudFixture(enableAI: true);
+        using var f = new HudFixture(enableAI: true);
         f.Ai.difficulty = DifficultyAI.Easy;
         f.Menu.ToggleMenu_performed(default);
         f.Host.StepFrames(60);

@@ -207,7 +207,7 @@ public class ChessAITests
     [Fact]
     public void WithNoLevelChosenTheComputerPlaysNormalMovesAfterOneWarning()
     {
-        var b = new BoardHost(seed: 3);
+        using var b = new BoardHost(seed: 3);
         b.AI.difficulty = DifficultyAI.NotSet;
         b.AI.delay = 0.2f;
         b.Board.firstHand = ChessColor.Black;
@@ -233,7 +233,7 @@ public class ChessAITests
     [Fact]
     public void NoFirstHandChosenDrawsOneOfTheTwoColoursForEachGame()
     {
-        var b = new BoardHost(seed: 4);
+        using var b = new BoardHost(seed: 4);
         b.AI.enableAI = false;
         b.Board.firstHand = ChessColor.NA;
         var seen = new HashSet<ChessColor>();

@@ -26,7 +26,7 @@ public class CultureTests
         try
         {
             Assert.Equal("\u2212" + "1", (-1).ToString(CultureInfo.CurrentCulture));
-            var b = new BoardHost();
+            using var b = new BoardHost();
             b.StartHandGame();
             b.Tap(2, 3);
             b.AI.difficulty = DifficultyAI.Hard;
