@@ -64,6 +64,16 @@ public class PlatformAudioTests
     }
 
     [Theory]
+    [InlineData("ja_JP.UTF-8", "Japanese")]
+    [InlineData("zh-Hant", "Chinese")]
+    [InlineData("sv", "Swedish")]
+    [InlineData("qqq", "Unknown")]
+    [InlineData("", "Unknown")]
+    [InlineData(null, "Unknown")]
+    public void Language_names_come_from_the_culture_data(string? code, string name) =>
+        Assert.Equal(name, Platform.LanguageName(code));
+
+    [Theory]
     [InlineData("ja_JP.UTF-8", null, null, "ja", "Japanese")]
     [InlineData(null, null, "en_US.UTF-8", "en", "English")]
     [InlineData("C.UTF-8", "fr_FR.UTF-8", null, "fr", "French")]

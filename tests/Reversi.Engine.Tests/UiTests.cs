@@ -162,6 +162,36 @@ public class UiTests
         Assert.Equal(0, clicks);
     }
 
+    [Theory]
+    [InlineData(true, true, false, false, "Normal")]
+    [InlineData(true, true, false, true, "Hovered")]
+    [InlineData(true, true, true, true, "Pressed")]
+    [InlineData(false, true, true, true, "Disabled")]
+    [InlineData(true, false, false, true, "Disabled")]
+    public void A_widget_gives_the_look_of_its_state(bool interactable, bool groupInteractable, bool pressed, bool hovered, string look)
+    {
+        var (host, canvas) = Setup();
+        canvas.AddComponent<CanvasGroup>().Interactable = groupInteractable;
+        var b = MakeButton(host.Scene, "B", canvas.Transform, 0, 0);
+        b.Interactable = interactable;
+        b.IsHovered = hovered;
+        host.Step();
+        if (pressed)
+        {
+            host.Input.Touchscreen.SetPrimary(true, new Vector2(50, 50));
+            host.Step();
+        }
+        var want = look switch
+        {
+            "Normal" => b.Look.Normal,
+            "Hovered" => b.Look.Hovered,
+            "Pressed" => b.Look.Pressed,
+            _ => b.Look.Disabled,
+        };
+        Assert.Equal(want, b.CurrentTint());
+        Assert.NotEqual(b.Look.Normal, b.Look.Disabled);
+    }
+
     [Fact]
     public void A_toggle_notifies_changes_only()
     {

@@ -9,7 +9,7 @@ namespace Reversi.Desktop;
 /// <summary>
 /// Draws every canvas in hierarchy order (then by sort order): images with rounded corners,
 /// outlines, textures and fills, and texts, each through the full chain of its rect transforms
-/// (so scale and rotation show), with group alpha and the pressed and disabled looks.
+/// (so scale and rotation show), with group alpha and the tint each widget gives for its state.
 /// Geometry is built on the CPU into reused buffers and sent through Raylib's batch.
 /// </summary>
 internal sealed unsafe class UiRenderer
@@ -27,8 +27,20 @@ internal sealed unsafe class UiRenderer
     private Vector2[] scratch = new Vector2[300];
     private Matrix3x2 toWindow;
 
-    /// <summary>The widget under the mouse, drawn a little lighter.</summary>
-    public Selectable? Hovered { get; set; }
+    private Selectable? hovered;
+
+    /// <summary>The widget under the mouse; it is told, and its look follows.</summary>
+    public Selectable? Hovered
+    {
+        get => hovered;
+        set
+        {
+            if (ReferenceEquals(hovered, value)) return;
+            if (hovered is not null) hovered.IsHovered = false;
+            hovered = value;
+            if (value is not null) value.IsHovered = true;
+        }
+    }
 
     public static readonly EngineColor ListCard = EngineColor.FromBytes(250, 247, 240);
     public static readonly EngineColor ListInk = EngineColor.FromBytes(40, 44, 40);
@@ -163,15 +175,8 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, m, alpha);
     }
 
-    private EngineColor Tint(Graphic g)
-    {
-        if (!targets.TryGetValue(g, out var t)) return EngineColor.White;
-        var (sel, groups) = t;
-        if (!sel.Interactable || !groups) return new EngineColor(0.72f, 0.72f, 0.72f, 0.55f);
-        if (sel.IsPressed) return new EngineColor(0.78f, 0.78f, 0.78f, 1f);
-        if (ReferenceEquals(sel, Hovered)) return new EngineColor(1.07f, 1.07f, 1.07f, 1f);
-        return EngineColor.White;
-    }
+    private EngineColor Tint(Graphic g) =>
+        targets.TryGetValue(g, out var t) ? t.Owner.CurrentTint(t.GroupsInteractable) : EngineColor.White;
 
     private static EngineColor MulColor(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

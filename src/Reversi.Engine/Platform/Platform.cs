@@ -63,25 +63,30 @@ public sealed class Platform
     /// <summary>The system language by its English name ("English", "Japanese", ...; "Unknown" when not known).</summary>
     public string SystemLanguageName => LanguageName(SystemLanguage);
 
-    public static string LanguageName(string code) => code.ToLowerInvariant() switch
+    /// <summary>The English name of a language given by its code ("ja", "ja-JP" or "ja_JP.UTF-8" is "Japanese"), from the system's culture data.</summary>
+    public static string LanguageName(string? code)
     {
-        "en" => "English",
-        "ja" => "Japanese",
-        "fr" => "French",
-        "de" => "German",
-        "es" => "Spanish",
-        "it" => "Italian",
-        "pt" => "Portuguese",
-        "nl" => "Dutch",
-        "ru" => "Russian",
-        "zh" => "Chinese",
-        "ko" => "Korean",
-        "ar" => "Arabic",
-        "sv" => "Swedish",
-        "pl" => "Polish",
-        "tr" => "Turkish",
-        _ => "Unknown",
-    };
+        var culture = Culture(code);
+        return culture is null ? "Unknown" : culture.EnglishName;
+    }
+
+    /// <summary>The neutral culture of a language code, or null when the code names no language.</summary>
+    public static CultureInfo? Culture(string? code)
+    {
+        var lang = (code ?? "").Split('-', '_', '.', '@')[0].ToLowerInvariant();
+        if (lang.Length is < 2 or > 3) return null;
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(lang);
+            // Without culture data a made-up code comes back as a culture of its own with no real name.
+            return culture.ThreeLetterISOLanguageName.Length == 0 || culture.EnglishName.StartsWith("Unknown", StringComparison.Ordinal)
+                || culture.EnglishName == lang ? null : culture;
+        }
+        catch (CultureNotFoundException)
+        {
+            return null;
+        }
+    }
 
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;

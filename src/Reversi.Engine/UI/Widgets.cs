@@ -170,7 +170,18 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEventData eventData);
 }
 
-/// <summary>Base of clickable widgets: the interactable flag and the pressed look.</summary>
+/// <summary>How a widget's target graphic is tinted in each state: multipliers of its own colours.</summary>
+public readonly record struct SelectableLook(Color Normal, Color Hovered, Color Pressed, Color Disabled)
+{
+    /// <summary>A little lighter under the pointer, darker while held, greyed and half clear when unusable.</summary>
+    public static readonly SelectableLook Default = new(
+        Color.White,
+        new Color(1.07f, 1.07f, 1.07f, 1f),
+        new Color(0.78f, 0.78f, 0.78f, 1f),
+        new Color(0.72f, 0.72f, 0.72f, 0.55f));
+}
+
+/// <summary>Base of clickable widgets: the interactable flag and the looks of its states.</summary>
 public abstract class Selectable : Behaviour
 {
     public bool Interactable { get; set; } = true;
@@ -178,9 +189,27 @@ public abstract class Selectable : Behaviour
     /// <summary>The graphic that shows the pressed and disabled looks (usually the button's image).</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    public SelectableLook Look { get; set; } = SelectableLook.Default;
+
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Whether the pointer rests over it; told by the host, which tracks the mouse.</summary>
+    public bool IsHovered { get; set; }
+
     public bool IsInteractable() => Interactable && CanvasGroup.EffectiveInteractable(GameObject);
+
+    /// <summary>
+    /// The tint of the target graphic now: disabled wins over pressed, pressed over hovered.
+    /// <paramref name="groupsInteractable"/> is the canvas groups' verdict when the caller already
+    /// has it (a renderer walking down the tree); otherwise the groups above are asked.
+    /// </summary>
+    public Color CurrentTint(bool? groupsInteractable = null)
+    {
+        bool usable = Interactable && (groupsInteractable ?? CanvasGroup.EffectiveInteractable(GameObject));
+        if (!usable) return Look.Disabled;
+        if (IsPressed) return Look.Pressed;
+        return IsHovered ? Look.Hovered : Look.Normal;
+    }
 }
 
 public sealed class Button : Selectable, IPointerClickHandler

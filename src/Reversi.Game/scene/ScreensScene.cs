@@ -197,7 +197,7 @@ public static class ScreensScene
         var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(300, 100), new Vector2(0, 0.5f));
         dropdown.CaptionText = UiKit.Label(caption, "", 46, Palette.Ink, TextAnchor.MiddleLeft);
         UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(60, 100)), "▼", 34, Palette.Secondary);
-        dropdown.AddOptions(["English", "日本語"]);
+        dropdown.AddOptions(LocaleSelector.NativeNames(scene.Services.Localization));
 
         var selector = go.AddComponent<LocaleSelector>();
         selector.dropdown = dropdown;

@@ -12,7 +12,7 @@ public sealed class LocaleSelector : Behaviour
 
     protected override void Start()
     {
-        string language = LanguageName(Scene.Platform.SystemLanguage);
+        string language = Platform.LanguageName(Scene.Platform.SystemLanguage);
         Log.Info("system language:" + language);
         if (dropdown is null)
         {
@@ -24,32 +24,15 @@ public sealed class LocaleSelector : Behaviour
         LocaleSelected(dropdown.Value);
     }
 
+    /// <summary>Each language offered, in its own name ("English", "日本語"), in the order of the locales.</summary>
+    public static IEnumerable<string> NativeNames(Localization localization) =>
+        localization.AvailableLocales.Select(l => Platform.Culture(l.Code)?.NativeName ?? l.Name);
+
     public void LocaleSelected(int index)
     {
         Log.Info("selected locale index:" + index.ToString(CultureInfo.InvariantCulture));
         var locales = Scene.Services.Localization.AvailableLocales;
         if (index >= 0 && index < locales.Count) Scene.Services.Localization.SelectedLocale = locales[index];
         if (uiController is not null) uiController.selectedLocaleIndex = index;
-    }
-
-    /// <summary>The English name of a language given by its code ("ja" is "Japanese").</summary>
-    public static string LanguageName(string code)
-    {
-        var lang = (code ?? "").Split('-', '_', '.')[0].ToLowerInvariant();
-        switch (lang)
-        {
-            case "ja": return "Japanese";
-            case "en": return "English";
-            case "": return "Unknown";
-        }
-        try
-        {
-            var name = CultureInfo.GetCultureInfo(lang).EnglishName;
-            return string.IsNullOrEmpty(name) || name.StartsWith("Unknown", StringComparison.Ordinal) ? lang : name;
-        }
-        catch (CultureNotFoundException)
-        {
-            return lang;
-        }
     }
 }
