@@ -246,10 +246,37 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => isOn = value;
 
+    /// <summary>Tabs: toggles of which exactly one is on. A click on the one that is on does nothing.</summary>
+    public ToggleGroup? Group { get; set; }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (IsOn && Group is { AllowSwitchOff: false }) return;
         IsOn = !IsOn;
+        if (IsOn) Group?.TurnOffOthers(this);
+    }
+}
+
+/// <summary>A set of toggles of which at most one is on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
+public sealed class ToggleGroup
+{
+    private readonly List<Toggle> toggles = new();
+
+    public bool AllowSwitchOff { get; set; }
+
+    public IReadOnlyList<Toggle> Toggles => toggles;
+
+    public void Add(Toggle toggle)
+    {
+        if (!toggles.Contains(toggle)) toggles.Add(toggle);
+        toggle.Group = this;
+    }
+
+    public void TurnOffOthers(Toggle on)
+    {
+        foreach (var t in toggles)
+            if (!ReferenceEquals(t, on)) t.IsOn = false;
     }
 }
 

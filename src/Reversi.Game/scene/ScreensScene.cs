@@ -220,6 +220,9 @@ public static class ScreensScene
         controls.SetActive(false);
         var (rulesTab, rulesLabel) = Tab(scene, tabs.Transform, "RulesTab", "sections.tab.rules", -188, true);
         var (controlsTab, controlsLabel) = Tab(scene, tabs.Transform, "ControlsTab", "sections.tab.controls", 188, false);
+        var group = new ToggleGroup();
+        group.Add(rulesTab);
+        group.Add(controlsTab);
         Pair(rulesTab, rulesLabel, controlsTab, rules, controls);
         Pair(controlsTab, controlsLabel, rulesTab, controls, rules);
 

@@ -63,7 +63,8 @@ public class ScreensScenarioTests
         Assert.Contains("GameStart  level:Hard", analytics.Events);
         Assert.Equal("AI(hard)", c.TopLabel!.Value);
         Assert.Equal("You & Gorvanel", c.BottomLabel!.Value);
-        Assert.True(c.adviseButton is null || c.adviseButton.Interactable);
+        Assert.Same(host.Get<Button>("AdviceButton"), c.adviseButton);
+        Assert.True(c.adviseButton!.Interactable);
         Assert.True(c.BottomRobot!.ActiveSelf);
 
         // Mid-slide: the new screen comes from the right, the old one leaves to the left, eased out.
@@ -99,7 +100,8 @@ public class ScreensScenarioTests
         Assert.Equal("You", c.BottomLabel!.Value);
         Assert.False(c.BottomRobot!.ActiveSelf);
         Assert.True(c.TopRobot!.ActiveSelf);
-        if (c.adviseButton is not null) Assert.False(c.adviseButton.Interactable);
+        Assert.Same(host.Get<Button>("AdviceButton"), c.adviseButton);
+        Assert.False(c.adviseButton!.Interactable);
         // The teacher is the opponent now: the upper figure wears his cap.
         host.Step();
         Assert.True(c.TopRobot.Transform.Find("Teacher")!.GameObject.ActiveSelf);
@@ -194,6 +196,19 @@ public class ScreensScenarioTests
         host.Click("ControlsTab");
         Assert.True(host.Object("ControlsPanel").ActiveSelf);
         Assert.False(host.Object("RulesPanel").ActiveSelf);
+
+        // The open tab stays open when clicked again: one tab is always marked, and its page shows.
+        foreach (var (tab, page, other) in new[] { ("ControlsTab", "ControlsPanel", "RulesTab"), ("RulesTab", "RulesPanel", "ControlsTab"), ("RulesTab", "RulesPanel", "ControlsTab") })
+        {
+            host.Click(tab);
+            host.Step();
+            Assert.True(host.Get<Toggle>(tab).IsOn, tab);
+            Assert.False(host.Get<Toggle>(other).IsOn, other);
+            Assert.True(host.Object(tab).Transform.Find("Pill")!.GameObject.ActiveSelf, tab);
+            Assert.False(host.Object(other).Transform.Find("Pill")!.GameObject.ActiveSelf, other);
+            Assert.Equal(Palette.OnButton, host.Object(tab).GetComponentInChildren<Text>()!.Color);
+            Assert.True(host.Object(page).ActiveSelf, page);
+        }
 
         host.Click("BackButton");
         host.Step();

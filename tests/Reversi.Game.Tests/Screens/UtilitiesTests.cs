@@ -45,7 +45,12 @@ public class UtilitiesTests
         Assert.Equal(1280 / 1920f, Utilities.YScale, 5);
         Assert.Equal(5f, Utilities.WorldHeight, 5);
         Assert.Equal(5f * 720 / 1280, Utilities.WorldWidth, 5);
-        Assert.NotNull(host);
+
+        // A window made wider is read at once, not remembered from the start.
+        host.Scene.Platform.ScreenWidth = 1280;
+        host.Scene.Platform.ScreenHeight = 720;
+        Assert.Equal(1280 / 1080f, Utilities.XScale, 4);
+        Assert.Equal(5f * 1280 / 720, Utilities.WorldWidth, 4);
     }
 
     [Fact]
