@@ -29,8 +29,8 @@ public sealed class UI_Game : Behaviour
     {
         if (textInfo is not null)
         {
-            if (chessColor == ChessColor.White) textInfo.Value = "White Skip";
-            else if (chessColor == ChessColor.Black) textInfo.Value = "Black Skip";
+            if (chessColor == ChessColor.White) Strings.Localize(textInfo, "info.skip.white");
+            else if (chessColor == ChessColor.Black) Strings.Localize(textInfo, "info.skip.black");
         }
         RestartInfoFade();
     }
@@ -42,12 +42,12 @@ public sealed class UI_Game : Behaviour
     {
         if (textInfo is not null && chessboard is not null)
         {
-            textInfo.Value = chessboard.GetWinner() switch
+            Strings.Localize(textInfo, chessboard.GetWinner() switch
             {
-                0 => "Black Win",
-                1 => "White Win",
-                _ => "Draw",
-            };
+                0 => "info.win.black",
+                1 => "info.win.white",
+                _ => "info.draw",
+            });
         }
         RestartInfoFade();
     }
@@ -97,7 +97,11 @@ public sealed class UI_Game : Behaviour
 
     private void HideInfo()
     {
-        if (textInfo is not null) textInfo.Value = "";
+        if (textInfo is not null)
+        {
+            textInfo.LocalizationKey = null;
+            textInfo.Value = "";
+        }
         StopCoroutine(fadeInfo);
         fadeInfo = null;
         if (canvasGroupInfo is not null) canvasGroupInfo.Alpha = 0;

@@ -31,25 +31,50 @@ public sealed class UI_Menu : Behaviour
     private Coroutine? showMenu;
     private Coroutine? hideMenu;
 
+    private Localization? localization;
+
     protected override void Awake()
     {
         canvasGroup = GetComponent<CanvasGroup>();
         inputs = new ReversiInputActions();
+        localization = Scene.Services.Localization;
+        localization.SelectedLocaleChanged += OnLocaleChanged;
         if (dropdownFirstHand is not null)
         {
-            dropdownFirstHand.AddOptions(Enum.GetNames<ChessColor>());
+            dropdownFirstHand.AddOptions(Strings.OptionNames<ChessColor>(localization));
             if (chessboard is not null) dropdownFirstHand.Value = (int)chessboard.firstHand;
         }
         if (dropdownDifficulty is not null)
         {
-            dropdownDifficulty.AddOptions(Enum.GetNames<DifficultyAI>());
+            dropdownDifficulty.AddOptions(Strings.OptionNames<DifficultyAI>(localization));
             if (chessAI is not null) dropdownDifficulty.Value = (int)chessAI.difficulty;
             RefreshLevels();
         }
         ChangeDelay(0);
     }
 
-    protected override void OnDestroy() => inputs?.Dispose();
+    protected override void OnDestroy()
+    {
+        inputs?.Dispose();
+        if (localization is not null) localization.SelectedLocaleChanged -= OnLocaleChanged;
+    }
+
+    // The lists name their options in the language in force; the choices stay as they are.
+    private void OnLocaleChanged(Locale locale)
+    {
+        if (localization is null) return;
+        Rename(dropdownFirstHand, Strings.OptionNames<ChessColor>(localization));
+        Rename(dropdownDifficulty, Strings.OptionNames<DifficultyAI>(localization));
+    }
+
+    private static void Rename(Dropdown? dropdown, IEnumerable<string> names)
+    {
+        if (dropdown is null) return;
+        int value = dropdown.Value;
+        dropdown.Options.Clear();
+        dropdown.Options.AddRange(names);
+        dropdown.SetValueWithoutNotify(value);
+    }
 
     public void ChangeFirstHand()
     {

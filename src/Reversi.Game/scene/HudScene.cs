@@ -20,6 +20,7 @@ public static class HudScene
     /// <summary>As above, handing out the router of the game's keys for the parts built later.</summary>
     public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, out ActionRouter router)
     {
+        Strings.Install(scene.Services.Localization);
         var hud = BuildHud(scene, screen, chessboard);
         chessboard.game = hud;
         var settings = BuildSettingsButton(scene, screen);

@@ -78,6 +78,21 @@ public static class Strings
         ["help.holdStart"] = ("hold Start", "Start長押し"),
         ["sensei.advice"] = ("Advice", "助言"),
 
+        // ---- the information line and the settings lists (set by code, never keyed by their English) ----
+        ["info.skip.black"] = ("Black Skip", "黒はパス"),
+        ["info.skip.white"] = ("White Skip", "白はパス"),
+        ["info.win.black"] = ("Black Win", "黒の勝ち"),
+        ["info.win.white"] = ("White Win", "白の勝ち"),
+        ["info.draw"] = ("Draw", "引き分け"),
+        ["option.Black"] = ("Black", "黒"),
+        ["option.White"] = ("White", "白"),
+        ["option.NA"] = ("NA", "なし"),
+        ["option.Easy"] = ("Easy", "初級"),
+        ["option.Normal"] = ("Normal", "中級"),
+        ["option.Hard"] = ("Hard", "上級"),
+        ["option.Sensei"] = ("Sensei", "先生"),
+        ["option.NotSet"] = ("NotSet", "未設定"),
+
         // ---- popups ----
         ["popup.watch"] = ("Watch ad", "広告を見る"),
         ["popup.notnow"] = ("Not now", "やめておく"),
@@ -146,6 +161,7 @@ public static class Strings
         "English", "日本語",
         "AI(easy)", "AI(normal)", "AI(hard)", "Gorvanel", "You & Gorvanel", "You",
         "初級AI", "中級AI", "上級AI", "ゴルヴァネル", "あなた&ゴルヴァネル", "あなた",
+        "Black player", "White player", "黒のプレイヤー", "白のプレイヤー",
     ];
 
     /// <summary>Puts every key into the localization tables.</summary>
@@ -162,7 +178,7 @@ public static class Strings
 
     // Keys set by their owners' builders; every other key also names, by its English text, the
     // unkeyed fixed texts of the scene (see AutoKey).
-    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game."];
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option."];
 
     /// <summary>
     /// Gives every text without a key, whose whole text is the English of a table entry, that
@@ -185,6 +201,10 @@ public static class Strings
         text.Value = text.Scene.Services.Localization.Get(key);
         return text;
     }
+
+    /// <summary>The names of an enumeration's values in the selected language, in the order of the values (English: the names themselves).</summary>
+    public static IEnumerable<string> OptionNames<T>(Localization localization) where T : struct, Enum =>
+        Enum.GetNames<T>().Select(name => Table.ContainsKey("option." + name) ? localization.Get("option." + name) : name);
 
     /// <summary>Every character of every fixed text, sorted and without repeats: the glyphs a font must hold.</summary>
     public static int[] Codepoints()

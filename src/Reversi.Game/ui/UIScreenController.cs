@@ -29,6 +29,9 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
     public readonly string[,] labels_hard = { { "AI(hard)", "You & Gorvanel" }, { "上級AI", "あなた&ゴルヴァネル" } };
     public readonly string[,] labels_sensei = { { "Gorvanel", "You" }, { "ゴルヴァネル", "あなた" } };
 
+    // With the opponent off two people share the board: row = locale, column = the colour (Black, White).
+    public readonly string[,] labels_people = { { "Black player", "White player" }, { "黒のプレイヤー", "白のプレイヤー" } };
+
     public UIScreen? currentUIScreen;
     public bool isAnimating;
 
@@ -90,10 +93,41 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
             default:
                 return;
         }
-        int row = Math.Clamp(selectedLocaleIndex, 0, labels.GetLength(0) - 1);
-        if (TopLabel is not null) TopLabel.Value = labels[row, 0];
-        if (BottomLabel is not null) BottomLabel.Value = labels[row, 1];
+        SetLabels(labels);
         BottomRobot?.SetActive(difficulty != DifficultyAI.Sensei);
+    }
+
+    private void SetLabels(string[,] labels)
+    {
+        int row = Math.Clamp(selectedLocaleIndex, 0, labels.GetLength(0) - 1);
+        string top = labels[row, 0], bottom = labels[row, 1];
+        if (othelloAI is { enableAI: false } ai)
+        {
+            // The upper side plays the colour the opponent would have had.
+            row = Math.Clamp(selectedLocaleIndex, 0, labels_people.GetLength(0) - 1);
+            bool topBlack = ai.chessColor == ChessColor.Black;
+            (top, bottom) = (labels_people[row, topBlack ? 0 : 1], labels_people[row, topBlack ? 1 : 0]);
+        }
+        if (TopLabel is not null && TopLabel.Value != top) TopLabel.Value = top;
+        if (BottomLabel is not null && BottomLabel.Value != bottom) BottomLabel.Value = bottom;
+    }
+
+    /// <summary>The labels table of a level, or null for a value that names none.</summary>
+    private string[,]? LabelsOf(DifficultyAI difficulty) => difficulty switch
+    {
+        DifficultyAI.Easy => labels_easy,
+        DifficultyAI.Normal => labels_normal,
+        DifficultyAI.Hard => labels_hard,
+        DifficultyAI.Sensei => labels_sensei,
+        _ => null,
+    };
+
+    // While a game shows, its labels follow the settings changed during it: the level, the
+    // opponent switched off or on, the language.
+    protected override void LateUpdate()
+    {
+        if (othelloAI is null || currentUIScreen?.id != GameScreenId) return;
+        if (LabelsOf(othelloAI.difficulty) is { } labels) SetLabels(labels);
     }
 
     public void HideOverlay(string id, Action? onTweenFinished = null) => HideUIScreen(GetScreenInfo(id), true, false, onTweenFinished);

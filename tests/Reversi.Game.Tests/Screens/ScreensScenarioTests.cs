@@ -152,6 +152,80 @@ public class ScreensScenarioTests
     }
 
     [Fact]
+    public void ThePlayerLabelsFollowTheSettingsInForce()
+    {
+        var host = Start();
+        var c = Controller(host);
+        var menu = host.Get<UI_Menu>("UI_Menu");
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        Assert.Equal(("AI(easy)", "You & Gorvanel"), (c.TopLabel!.Value, c.BottomLabel!.Value));
+
+        // A level chosen in the settings panel is named at once.
+        menu.dropdownDifficulty!.Choose((int)DifficultyAI.Hard);
+        host.Step();
+        Assert.Equal(("AI(hard)", "You & Gorvanel"), (c.TopLabel.Value, c.BottomLabel.Value));
+
+        // With the opponent off, the two labels name the two people by the colour beside them.
+        menu.toggleEnableAI!.IsOn = false;
+        host.Step();
+        bool topIsBlack = c.othelloAI!.chessColor == ChessColor.Black;
+        var (black, white) = ("Black player", "White player");
+        Assert.Equal(topIsBlack ? (black, white) : (white, black), (c.TopLabel.Value, c.BottomLabel.Value));
+
+        host.Get<Dropdown>("LanguageDropdown").Choose(1);
+        host.Step();
+        (black, white) = ("黒のプレイヤー", "白のプレイヤー");
+        Assert.Equal(topIsBlack ? (black, white) : (white, black), (c.TopLabel.Value, c.BottomLabel.Value));
+
+        // And back to the computer at the level in force.
+        menu.toggleEnableAI.IsOn = true;
+        host.Step();
+        Assert.Equal(("上級AI", "あなた&ゴルヴァネル"), (c.TopLabel.Value, c.BottomLabel.Value));
+    }
+
+    [Fact]
+    public void JapanesePlayersReadThePassesTheWinnerAndTheSettingsListsInJapanese()
+    {
+        var host = Start("ja");
+        var hud = host.Get<UI_Game>("UI_Game");
+        var menu = host.Get<UI_Menu>("UI_Menu");
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+
+        hud.ShowSkip(ChessColor.Black);
+        Assert.Equal("黒はパス", hud.textInfo!.Value);
+        hud.ShowSkip(ChessColor.White);
+        Assert.Equal("白はパス", hud.textInfo.Value);
+        Assert.Equal("黒の勝ち", Winner(hud, board, "B"));
+        Assert.Equal("白の勝ち", Winner(hud, board, "W"));
+        Assert.Equal("引き分け", Winner(hud, board, ""));
+        Assert.Equal("黒", menu.dropdownFirstHand!.Options[(int)ChessColor.Black]);
+        Assert.Equal("初級", menu.dropdownDifficulty!.Options[(int)DifficultyAI.Easy]);
+
+        // The English forms are the fixed ones, and a change of language switches the shown line and the lists.
+        hud.ShowSkip(ChessColor.Black);
+        host.Get<Dropdown>("LanguageDropdown").Choose(0);
+        Assert.Equal("Black Skip", hud.textInfo.Value);
+        Assert.Equal("White Win", Winner(hud, board, "W"));
+        Assert.Equal("Draw", Winner(hud, board, ""));
+        Assert.Equal(Enum.GetNames<ChessColor>(), menu.dropdownFirstHand.Options);
+        Assert.Equal(Enum.GetNames<DifficultyAI>(), menu.dropdownDifficulty.Options);
+        Assert.Equal(((DifficultyAI)menu.dropdownDifficulty.Value).ToString(), menu.dropdownDifficulty.CaptionText!.Value);
+    }
+
+    /// <summary>The winner's line for a board of one stone of that colour (none for a draw).</summary>
+    private static string Winner(UI_Game hud, Chessboard board, string stone)
+    {
+        var rows = Enumerable.Repeat("........", 8).ToArray();
+        if (stone != "") rows[0] = stone + ".......";
+        BoardPosition.Load(board, BoardPosition.Parse(rows), ChessColor.Black);
+        hud.ShowWinner();
+        return hud.textInfo!.Value;
+    }
+
+    [Fact]
     public void ALevelButtonThatNeedsAnAdOpensTheLevelAdPopupInstead()
     {
         using var host = Start();
