@@ -157,9 +157,11 @@ public class ScreensScenarioTests
         var host = Start();
         var c = Controller(host);
         var menu = host.Get<UI_Menu>("UI_Menu");
+        host.Get<Chessboard>("PF_Chessboard").levelActivated[(int)DifficultyAI.Hard] = true;
         host.Click("AI_easy");
         host.StepSeconds(1);
         Assert.Equal(("AI(easy)", "You & Gorvanel"), (c.TopLabel!.Value, c.BottomLabel!.Value));
+        menu.RefreshLevels();
 
         // A level chosen in the settings panel is named at once.
         menu.dropdownDifficulty!.Choose((int)DifficultyAI.Hard);
