@@ -129,7 +129,7 @@ public sealed partial class Chessboard
         if (SelectorPiece is not { } sel) return;
         ShowSelector();
         if (Coordinate.IsInBound(a)) sel.ChangeToExactCoordinate(a, 0.025f);
-        numAdviceUsed++;
+        numAdviceUsed = Counter.Raise(numAdviceUsed);
         PlaySound(5);
     }
 }

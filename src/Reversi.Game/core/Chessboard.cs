@@ -119,7 +119,7 @@ public sealed partial class Chessboard : Behaviour
         SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
         skipTimes = 0;
         CheckTurn();
-        countGame++;
+        countGame = Counter.Raise(countGame);
         Save();
         numAdviceUsed = 0;
         UpdateButtons();

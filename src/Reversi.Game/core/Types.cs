@@ -1,3 +1,4 @@
+using System.Globalization;
 using Reversi.Engine;
 
 namespace Reversi;
@@ -16,7 +17,7 @@ public struct Coordinate : IEquatable<Coordinate>
 
     public static bool IsInBound(Coordinate c) => (uint)c.x <= 7 && (uint)c.y <= 7;
 
-    public override readonly string ToString() => "(" + x + "," + y + ")";
+    public override readonly string ToString() => "(" + x.ToString(CultureInfo.InvariantCulture) + "," + y.ToString(CultureInfo.InvariantCulture) + ")";
 
     public readonly void Print() => GameLog.Info(ToString());
 
@@ -86,4 +87,11 @@ public struct History
     }
 
     public override readonly string ToString() => coordinate + "\n" + (reversed?.Count ?? 0);
+}
+
+/// <summary>The saved usage counters: they stop at the largest value instead of wrapping to negatives.</summary>
+public static class Counter
+{
+    /// <summary>One more, or the same at <see cref="int.MaxValue"/>.</summary>
+    public static int Raise(int value) => value == int.MaxValue ? value : value + 1;
 }

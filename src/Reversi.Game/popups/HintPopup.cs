@@ -44,7 +44,7 @@ public sealed class HintPopup : PopupBase
         PlaySound(11);
         if (chessboard is null) return;
         // Counted on every press, also on one that only opens the popup.
-        chessboard.countHint++;
+        chessboard.countHint = Counter.Raise(chessboard.countHint);
         chessboard.Save();
         if (requireAd)
         {

@@ -47,7 +47,7 @@ public sealed class MattaPopup : PopupBase
             return;
         }
         if (chessboard is null) return;
-        chessboard.countMatta++;
+        chessboard.countMatta = Counter.Raise(chessboard.countMatta);
         chessboard.UndoSimple();
         chessboard.Save();
         if (chessboard.countMatta >= chessboard.mattaTH)
