@@ -35,7 +35,7 @@ public class LevelAdPopupTests
     }
 
     [Fact]
-    public void Without_an_ad_agreeing_closes_the_popup_and_starts_nothing()
+    public void Without_an_ad_agreeing_closes_the_popup_and_starts_the_game_all_the_same()
     {
         using var w = new PopupWorld(ads: false);
         w.Board.countGame = 5;
@@ -45,9 +45,11 @@ public class LevelAdPopupTests
         w.Click("GameAdAgreeButton");
         w.Host.StepSeconds(3);
         Assert.False(w.Active("AdsForGamePopup"));
-        Assert.Equal(5, w.Board.countGame);
-        Assert.False(w.Board.isPlaying);
-        Assert.Equal(["GameAdAgreeClicked"], w.TakeEvents());
+        Assert.True(w.Board.isPlaying);
+        Assert.Equal(1, w.Board.countGame);
+        // No screen controller here to set the level: the game starts at the one in force.
+        Assert.Equal(["GameAdAgreeClicked", "GameStart  level:Normal"], w.TakeEvents());
         Assert.Contains("OnAdAdgreeButton pressed", w.Log.Messages);
+        Assert.Contains("No ad could be loaded; the reward is given without one.", w.Log.Messages);
     }
 }

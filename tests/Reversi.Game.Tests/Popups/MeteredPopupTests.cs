@@ -144,7 +144,7 @@ public class MeteredPopupTests
     }
 
     [Fact]
-    public void Without_an_ad_the_popups_close_and_change_their_flags_as_with_one_and_nothing_is_given()
+    public void Without_an_ad_the_popups_close_change_their_flags_as_with_one_and_give_their_reward()
     {
         using var w = new PopupWorld(ads: false);
         w.StartHandGame();
@@ -158,19 +158,22 @@ public class MeteredPopupTests
 
         w.Click("UndoButton");
         w.Click("MattaAgreeButton");
+        Assert.Equal(2, w.Board.histories.Count);
         w.Click("AdviceButton");
         w.Click("HintAgreeButton");
+        Assert.Equal(advice + 1, w.Board.numAdviceUsed);
         w.Click("ResetButton");
         w.Click("ResetAdOKButton");
         w.Host.StepSeconds(2);
 
         Assert.False(w.Parts.Matta.requireAd || w.Parts.Hint.requireAd || w.Parts.Reset.requireAd);
-        Assert.Equal(0, w.Board.countGame);
-        Assert.Equal(4, w.Board.histories.Count);
-        Assert.Equal(advice, w.Board.numAdviceUsed);
+        // The new game came after the count was cleared, as with an ad.
+        Assert.Equal(1, w.Board.countGame);
+        Assert.Empty(w.Board.histories);
         Assert.False(w.Active("MattaPopup") || w.Active("HintPopup") || w.Active("ResetPopup") || w.Active("HouseAdPanel"));
         Assert.DoesNotContain("reward shown", w.Log.Messages);
-        Assert.DoesNotContain(w.Events, e => e.StartsWith("GameStart", StringComparison.Ordinal));
+        Assert.Equal(3, w.Log.Count("No ad could be loaded; the reward is given without one."));
+        Assert.Single(w.Events, e => e.StartsWith("GameStart", StringComparison.Ordinal));
     }
 
     [Fact]

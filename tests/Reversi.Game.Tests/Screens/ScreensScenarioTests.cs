@@ -252,6 +252,29 @@ public class ScreensScenarioTests
         Assert.True(popup.GameObject.ActiveSelf);
     }
 
+    // Ads that never load must not keep a player whose free games are used up on the menu.
+    [Fact]
+    public void WithAdsThatNeverLoadALevelButtonStillStartsItsGameAfterTheAgreement()
+    {
+        var host = Start(before: s =>
+        {
+            s.Services.Ads = new HouseAdService(s, new ServiceSettings { AdFailToLoad = true, AdLoadSeconds = 0.1f });
+            File.WriteAllText(s.Platform.PersistentDataPath + "/save_data.txt", "1 0 0 0 0 3 0");
+        });
+        var c = Controller(host);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        host.StepSeconds(1);
+        host.Click("AI_easy");
+        host.StepSeconds(0.5f);
+        Assert.False(board.isPlaying);
+        host.Click("GameAdAgreeButton");
+        host.StepSeconds(2);
+        Assert.Equal("game", c.CurrentScreenId);
+        Assert.True(board.isPlaying);
+        Assert.Equal(DifficultyAI.Easy, board.chessAI!.difficulty);
+        Assert.Equal(1, board.countGame);
+    }
+
     [Fact]
     public void HowToPlayIsReachedFromTheMenuAndLeftBackward()
     {
