@@ -366,12 +366,15 @@ public sealed partial class Chessboard : Behaviour
     private void SetSelectorDrawn(bool drawn)
     {
         if (selector is not { } go) return;
-        foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = drawn;
+        if (SelectorPiece?.disc is { } disc) disc.Enabled = drawn;
+        else foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = drawn;
     }
 
     /// <summary>Whether the selector is active and drawn (after advice).</summary>
     private bool IsSelectorDrawn =>
-        selector is { ActiveInHierarchy: true } go && go.GetComponentsInChildren<MeshRenderer>(true) is { Count: > 0 } rs && rs.TrueForAll(r => r.Enabled);
+        selector is { ActiveInHierarchy: true } go && (SelectorPiece?.disc is { } disc
+            ? disc.Enabled
+            : go.GetComponentsInChildren<MeshRenderer>(true) is { Count: > 0 } rs && rs.TrueForAll(r => r.Enabled));
 
     // ---- pieces beside the board and the menu ----
 

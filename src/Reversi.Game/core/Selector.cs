@@ -15,7 +15,43 @@ public sealed class Selector : Behaviour
     public float floatingOffsetY = 0.01f;
     public float positionZ = -0.025f;
 
-    private MeshRenderer? Renderer => GetComponentInChildren<MeshRenderer>(true);
+    /// <summary>The square frame that marks the board cursor; drawn over stones and empty squares alike.</summary>
+    public GameObject? cursor;
+
+    /// <summary>A faint stone of the side to move, shown over a legal square under the pointer.</summary>
+    public MeshRenderer? preview;
+
+    /// <summary>Height of the cursor frame and the preview, whatever height the selector itself glides to.</summary>
+    public const float CursorHeight = 0.03f;
+
+    private const float ShakeSeconds = 0.3f;
+    private float shakeLeft;
+
+    public bool IsCursorShown => cursor is { ActiveSelf: true };
+
+    public void ShowCursor(bool shown) => cursor?.SetActive(shown);
+
+    /// <summary>Shows the preview stone in the colour given, or hides it (null).</summary>
+    public void ShowPreview(ChessColor? color)
+    {
+        if (preview is null) return;
+        preview.Enabled = color is not null;
+        if (color is { } c)
+        {
+            float v = c == ChessColor.Black ? 0.08f : 0.97f;
+            preview.Material.Color = new Color(v, v, v, 0.4f);
+        }
+    }
+
+    public bool IsPreviewShown => preview is { Enabled: true };
+
+    /// <summary>A short sideways shake of the cursor: that square cannot be played.</summary>
+    public void Shake() => shakeLeft = ShakeSeconds;
+
+    /// <summary>The red disc that advice shows; without one, the first renderer of the object.</summary>
+    public MeshRenderer? disc;
+
+    private MeshRenderer? Renderer => disc ?? GetComponentInChildren<MeshRenderer>(true);
 
     public void Init(GameObject chessboard, Coordinate coordinate, ChessColor chessColor)
     {
@@ -69,5 +105,16 @@ public sealed class Selector : Behaviour
     {
         var target = new Vector3(0.05f * coordinate.x, positionZ + floatingOffsetY * floatingAlpha, -0.05f * coordinate.y);
         Transform.LocalPosition = MathUtil.SmoothDamp(Transform.LocalPosition, target, ref velocity, smoothTime, Time.DeltaTime);
+
+        // The cursor keeps its own height while the selector rises for advice or sinks under a new stone.
+        float lift = CursorHeight - Transform.LocalPosition.Y;
+        float shake = 0;
+        if (shakeLeft > 0)
+        {
+            shakeLeft = MathF.Max(0, shakeLeft - Time.DeltaTime);
+            shake = 0.006f * MathF.Sin((ShakeSeconds - shakeLeft) * 60f) * (shakeLeft / ShakeSeconds);
+        }
+        if (cursor is not null) cursor.Transform.LocalPosition = new Vector3(shake, lift, 0);
+        if (preview is not null) preview.Transform.LocalPosition = new Vector3(0, lift - 0.005f, 0);
     }
 }

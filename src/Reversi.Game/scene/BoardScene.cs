@@ -189,8 +189,28 @@ public static class BoardScene
         var disc = scene.CreateObject("Disc", go.Transform);
         disc.Transform.LocalScale = new Vector3(0.046f, 0.006f, 0.046f);
         // Not drawn until advice shows it; until then the Place action has no square to play.
-        Renderer(disc, MeshKind.Cylinder, Palette.SelectorRed).Enabled = false;
+        var discRenderer = Renderer(disc, MeshKind.Cylinder, Palette.SelectorRed);
+        discRenderer.Enabled = false;
         var selector = go.AddComponent<Selector>();
+        selector.disc = discRenderer;
+
+        // The board cursor: a red square frame around the square, hidden until keys steer it.
+        var cursor = scene.CreateObject("Cursor", go.Transform);
+        const float bar = 0.0045f, edge = Square / 2 - bar / 2;
+        foreach (var (x, z, w, d) in new[] { (0f, edge, Square, bar), (0f, -edge, Square, bar), (edge, 0f, bar, Square), (-edge, 0f, bar, Square) })
+        {
+            var side = scene.CreateObject("Bar", cursor.Transform);
+            side.Transform.LocalPosition = new Vector3(x, 0, z);
+            side.Transform.LocalScale = new Vector3(w, 0.004f, d);
+            Renderer(side, MeshKind.Cube, Palette.SelectorRed);
+        }
+        cursor.SetActive(false);
+        selector.cursor = cursor;
+
+        var preview = scene.CreateObject("Preview", go.Transform);
+        preview.Transform.LocalScale = new Vector3(0.04f, 0.004f, 0.04f);
+        selector.preview = Renderer(preview, MeshKind.Cylinder, new Color(0, 0, 0, 0.4f));
+        selector.preview.Enabled = false;
         var animator = go.AddComponent<Animator>();
         var floating = new AnimationClip("Float", 1.6f) { Loop = true }
             .Curve(a => selector.floatingAlpha = a, (0f, 0f), (0.8f, 1f), (1.6f, 0f));

@@ -201,9 +201,9 @@ public static class HudScene
         var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 150));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
-            [("Space", "play advice"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit")]);
+            [("Space", "place"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit")]);
         var gamepad = HelpPanel(scene, go.Transform, "Gamepad",
-            [("A", "play advice"), ("B", "undo"), ("X", "hints"), ("Select", "settings"), ("hold Y", "restart"), ("hold Start", "quit")]);
+            [("A", "place"), ("B", "undo"), ("X", "hints"), ("Select", "settings"), ("hold Y", "restart"), ("hold Start", "quit")]);
         gamepad.SetActive(false);
         var help = go.AddComponent<UI_Controls>();
         help.keyboard = keyboard;

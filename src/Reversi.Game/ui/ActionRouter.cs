@@ -33,6 +33,7 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
         inputs.UserInterface.Get().SetGate(() => OnGameScreen && Scene.Input.Focus.IsFree);
         inputs.Gameplay.Restart.Gate = () => OnGameScreen && !PopupBase.HoldsTheGame(Scene);
         inputs.Gameplay.Quit.Gate = null;
+        inputs.Gameplay.Move.Repeat = InputRepeat.Standard;
     }
 
     protected override void Start() => screens ??= FindObjectOfType<UIScreenController>(includeInactive: true);
@@ -43,15 +44,24 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     protected override void OnDestroy() => inputs?.Dispose();
 
-    // Nothing reads the direction.
-    public void OnMove(InputCallbackContext context) { }
+    /// <summary>The direction steers the board cursor, one square per press and again while held.</summary>
+    public void OnMove(InputCallbackContext context)
+    {
+        if (context.Performed) chessboard?.MoveCursor(context.ReadValue<System.Numerics.Vector2>(), context.IsRepeat);
+        else if (context.Canceled) chessboard?.MoveCursor(System.Numerics.Vector2.Zero, false);
+    }
 
     public void OnPlace(InputCallbackContext context)
     {
         if (!context.Performed || chessboard is null) return;
         // A tap that lands on a widget or a marker belongs to that; only a tap on nothing plays the selector's square.
-        if (context.Control == TouchPress && PointerIsOverSomething()) return;
-        chessboard.Place_performed(context);
+        if (context.Control == TouchPress)
+        {
+            if (!PointerIsOverSomething()) chessboard.Place_performed(context);
+            return;
+        }
+        // Keys and pad play the cursor's square.
+        chessboard.PlaceAtCursor();
     }
 
     public void OnUndo(InputCallbackContext context)

@@ -45,14 +45,14 @@ public static class Strings
             "盤が埋まるか、どちらも置けなくなったら終わりです。石の多い方が勝ちです。\n\n" +
             "アドバイスを使わずに勝つと、次のレベルが解放されます。"),
         ["sections.controls.body"] = (
-            "Mouse or touch: tap a marked square to play, and the buttons below the board.\n\n" +
-            "Keyboard: arrows or W A S D move the red selector, Space or Enter plays, T undoes, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings.\n\n" +
-            "Gamepad: stick or pad moves, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
-            "On the menu: keys 1 to 4 choose a level; arrows and Enter, or the pad and A, move and press; Backspace, Esc or B go back.",
-            "マウス・タッチ：印のあるマスをタップして置きます。盤の下のボタンも使えます。\n\n" +
-            "キーボード：矢印キーかWASDで赤い石を動かし、スペースかエンターで置きます。Tで待った、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開きます。\n\n" +
-            "ゲームパッド：スティックか十字キーで動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
-            "メニューでは：1〜4のキーでレベルを選びます。矢印キーとエンター、または十字キーとAで選んで押します。バックスペース、Esc、Bで戻ります。"),
+            "Mouse or touch: tap a marked square to play; pointing at a square you may play shows a faint stone there. The buttons below the board undo, advise, start anew and open the menu.\n\n" +
+            "Keyboard: arrows or W A S D move the red frame one square per press, and on while held; Space or Enter plays its square (a square that cannot be played shakes the frame). T undoes as the undo button does, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings.\n\n" +
+            "Gamepad: stick or d-pad move the frame, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
+            "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 4 choose a level and 5 opens this page; arrows and Enter, or the pad and A, move and press.",
+            "マウス・タッチ：印のあるマスをタップして置きます。置けるマスを指すと、うすい石が出ます。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
+            "キーボード：矢印キーかWASDで赤い枠を1マスずつ動かします（押し続けると続けて動きます）。スペースかエンターで枠のマスに置きます（置けないマスでは枠がゆれます）。Tで待った（待ったボタンと同じ）、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開きます。\n\n" +
+            "ゲームパッド：スティックか十字キーで枠を動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
+            "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜4のキーでレベルを選び、5でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
@@ -66,7 +66,7 @@ public static class Strings
         ["hud.delay"] = ("Think delay", "考える時間"),
         ["hud.firstMoveNote"] = ("First move applies from the next game.", "先手は次のゲームから変わります。"),
         ["hud.tabNote"] = ("Tab opens and closes this panel", "Tabでこの画面を開閉します"),
-        ["help.play"] = ("play advice", "石を置く"),
+        ["help.play"] = ("place", "石を置く"),
         ["help.undo"] = ("undo", "待った"),
         ["help.hints"] = ("hints", "ヒント"),
         ["help.settings"] = ("settings", "設定"),

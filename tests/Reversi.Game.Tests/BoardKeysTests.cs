@@ -1,0 +1,159 @@
+using System.Numerics;
+using Reversi.Engine;
+
+namespace Reversi.Game.Tests;
+
+/// <summary>The board played with keys alone: the cursor, its repeat, the cue of an illegal square, the pointer's preview.</summary>
+public class BoardKeysTests
+{
+    private static (HeadlessHost Host, Chessboard Board) GameByKeys(int seed, bool opponent = true)
+    {
+        var host = new HeadlessHost(GameScene.Build, seed);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.enableAI = opponent;
+        host.TapKey(Key.Digit1); // Easy, from the menu
+        host.StepSeconds(1);
+        Assert.True(board.isPlaying);
+        return (host, board);
+    }
+
+    private static bool MyTurn(Chessboard b) => b.isPlaying && b.SelectorPiece is { } s && (!b.chessAI!.enableAI || s.chessColor != b.chessAI.chessColor);
+
+    /// <summary>Walks the cursor to a square by arrow and WASD taps.</summary>
+    private static void WalkTo(HeadlessHost host, Chessboard board, Coordinate target)
+    {
+        if (!board.IsCursorShown) host.TapKey(Key.RightArrow);
+        Assert.True(board.IsCursorShown);
+        var at = board.CursorSquare!.Value;
+        for (int i = at.x; i < target.x; i++) host.TapKey(Key.RightArrow);
+        for (int i = at.x; i > target.x; i--) host.TapKey(Key.LeftArrow);
+        for (int i = at.y; i < target.y; i++) host.TapKey(Key.S);
+        for (int i = at.y; i > target.y; i--) host.TapKey(Key.W);
+        Assert.Equal(target, board.CursorSquare);
+    }
+
+    /// <summary>Corners first, never a square next to an empty corner, then the most stones turned.</summary>
+    private static Coordinate Choose(Chessboard b, ChessColor me)
+    {
+        static int Weight(Coordinate c) => (c.x is 0 or 7 && c.y is 0 or 7) ? 100 : (c.x is 1 or 6 && c.y is 1 or 6) ? -50 : (c.x is 0 or 7 || c.y is 0 or 7) ? 10 : 0;
+        return b.GetAllValidCoordinates(me).OrderByDescending(c =>
+        {
+            var turned = new List<Chess>();
+            b.IsPlaceable(c, me, turned);
+            return Weight(c) * 100 + turned.Count;
+        }).First();
+    }
+
+    [Fact]
+    public void A_whole_game_against_Easy_is_won_with_keys_alone()
+    {
+        var (host, board) = GameByKeys(seed: 3);
+        var me = board.chessAI!.chessColor.Opposite();
+        int moves = 0;
+        for (int frames = 0; board.isPlaying && frames < 20000; frames++)
+        {
+            if (!MyTurn(board) || board.GetAllValidCoordinates(me).Count == 0)
+            {
+                host.Step();
+                continue;
+            }
+            var target = Choose(board, me);
+            WalkTo(host, board, target);
+            host.TapKey(moves % 2 == 0 ? Key.Enter : Key.Space);
+            Assert.Equal(me, board.chesses[target.x, target.y]?.chessColor);
+            moves++;
+        }
+        host.StepSeconds(1);
+        Assert.False(board.isPlaying);
+        Assert.InRange(moves, 20, 40);
+        Assert.Equal(me == ChessColor.Black ? 0 : 1, board.GetWinner());
+        Assert.True(host.Get<GameOverPopup>("GameOverPopup").isShowing);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_cursor_shows_at_the_last_move_steps_once_per_press_and_repeats_while_held()
+    {
+        var (host, board) = GameByKeys(seed: 1, opponent: false);
+        Assert.False(board.IsCursorShown);
+        var start = board.CursorSquare!.Value;
+        Assert.Equal(new Coordinate(4, 3), start); // the last starting stone, in the centre
+
+        host.TapKey(Key.UpArrow);
+        Assert.True(board.IsCursorShown);
+        Assert.Equal(start, board.CursorSquare); // the first press only shows it
+        host.TapKey(Key.UpArrow);
+        Assert.Equal(new Coordinate(4, 2), board.CursorSquare);
+
+        // Held: one square at once, then one every 0.1 s after 0.35 s; stopped by the edge.
+        host.KeyDown(Key.LeftArrow);
+        host.Step();
+        Assert.Equal(new Coordinate(3, 2), board.CursorSquare);
+        host.StepSeconds(0.3f);
+        Assert.Equal(new Coordinate(3, 2), board.CursorSquare);
+        host.StepSeconds(0.26f);
+        Assert.Equal(new Coordinate(0, 2), board.CursorSquare);
+        host.StepSeconds(0.5f);
+        Assert.Equal(new Coordinate(0, 2), board.CursorSquare);
+        host.KeyUp(Key.LeftArrow);
+        host.Step();
+
+        // The pad's stick and d-pad steer the same cursor.
+        host.Input.Gamepad.LeftStick = new Vector2(0.9f, 0);
+        host.Step();
+        host.Input.Gamepad.LeftStick = Vector2.Zero;
+        host.Step();
+        host.TapButton(GamepadButton.DpadDown);
+        Assert.Equal(new Coordinate(1, 3), board.CursorSquare);
+    }
+
+    [Fact]
+    public void An_illegal_square_shakes_the_cursor_with_a_soft_sound_and_places_nothing()
+    {
+        var (host, board) = GameByKeys(seed: 1, opponent: false);
+        host.TapKey(Key.Space);
+        Assert.True(board.IsCursorShown);
+        Assert.Equal(new Coordinate(4, 3), board.CursorSquare); // an occupied square
+        var sound = host.Scene.FindIncludingInactive("SoundObject")!.GetComponent<Sound>()!;
+        host.Scene.Audio.Played.Clear();
+        int stones = board.CountBlack() + board.CountWhite();
+        host.TapKey(Key.Enter);
+        Assert.Equal(stones, board.CountBlack() + board.CountWhite());
+        Assert.Empty(board.histories);
+        Assert.Equal([sound.clickSound10], host.Scene.Audio.Played.Select(p => p.Clip));
+        Assert.Contains("spawn chess. the coordinate is not placeable", host.Log.Messages);
+        var cursor = board.SelectorPiece!.cursor!;
+        host.StepFrames(3);
+        Assert.NotEqual(0f, cursor.Transform.LocalPosition.X);
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, cursor.Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void The_pointer_over_a_legal_square_shows_the_cursor_and_a_faint_stone_there()
+    {
+        var (host, board) = GameByKeys(seed: 1, opponent: false);
+        Vector2 Screen(Coordinate c) => host.Scene.MainCamera!.WorldToScreenPoint(board.chessHolder!.Transform.TransformPoint(new Vector3(0.05f * c.x, 0.025f, -0.05f * c.y)));
+        var sel = board.SelectorPiece!;
+
+        host.Input.Mouse.Position = Screen(new Coordinate(2, 3)) + new Vector2(6, -5);
+        host.Step();
+        Assert.True(board.IsCursorShown);
+        Assert.True(sel.IsPreviewShown);
+        Assert.Equal(new Coordinate(2, 3), board.CursorSquare);
+        Assert.True(sel.preview!.Material.Color.R < 0.5f); // Black to move
+
+        host.Input.Mouse.Position = Screen(new Coordinate(6, 6));
+        host.Step();
+        Assert.False(board.IsCursorShown);
+        Assert.False(sel.IsPreviewShown);
+
+        // The keys take over from where the pointer left the cursor.
+        host.Input.Mouse.Position = Screen(new Coordinate(2, 3));
+        host.Step();
+        host.TapKey(Key.DownArrow);
+        Assert.Equal(new Coordinate(2, 4), board.CursorSquare);
+        Assert.False(sel.IsPreviewShown);
+    }
+}
