@@ -20,7 +20,10 @@ public sealed class Chess : Behaviour
         this.chessboard = chessboard;
         SetCoordinate(coordinate);
         this.chessColor = chessColor;
-        Transform.LocalEulerAngles = chessColor == ChessColor.Black ? new Vector3(180, 0, 0) : Vector3.Zero;
+        // The face is part of the stone from the start: a stone taken back while it still pops in
+        // shrinks with its own colour up, not with the rotation a turn would have given it.
+        deltaRotation = chessColor == ChessColor.Black ? new Vector3(180, 0, 0) : Vector3.Zero;
+        Transform.LocalEulerAngles = deltaRotation;
     }
 
     public void SetCoordinate(Coordinate coordinate)

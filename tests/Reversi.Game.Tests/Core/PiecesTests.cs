@@ -113,13 +113,37 @@ public class PiecesTests
         Assert.Contains("show Advice", b.Log.Messages);
         Assert.Contains("x:9 y:9", b.Log.Messages);
 
-        // Without a game: the lines, no count, no sound.
-        b.Board.GameClear();
+        // After the game, on a full board: the lines, no count, no sound.
         b.Setup(string.Join("\n", Enumerable.Repeat("BBBBBBBB", 8)), ChessColor.Black);
         b.Board.CheckTurn();
+        Assert.Equal(64, b.Board.CountBlack());
+        Assert.False(b.Board.isPlaying);
+        Assert.Contains((LogLevel.Warning, "GAME OVER! Black wins."), b.Log.Entries);
+        Assert.DoesNotContain("Black skip current round.", b.Log.Messages);
         played.Clear();
+        b.Log.Clear();
         b.Board.showAdvice();
         Assert.Empty(played);
+        Assert.Equal(1, b.Board.numAdviceUsed);
+        Assert.Contains("show Advice", b.Log.Messages);
+    }
+
+    [Fact]
+    public void AStoneTakenBackWhileItAppearsShrinksWithItsOwnFaceUp()
+    {
+        using var b = new BoardHost();
+        b.StartHandGame();
+        b.Tap(3, 2);
+        var stone = b.Board.chesses[3, 2]!;
+        Assert.True(stone.animator!.IsName("Spawn"));
+        Near(ShowsBlack, Face(stone));
+        b.Board.Undo(1);
+        for (int i = 0; i < 6; i++)
+        {
+            b.Host.Step();
+            Near(ShowsBlack, Face(stone));
+        }
+        Assert.True(stone.animator.IsName("Remove"));
     }
 
     [Fact]

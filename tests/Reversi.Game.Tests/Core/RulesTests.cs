@@ -24,7 +24,16 @@ public class RulesTests
         Assert.False(C(3, 4) == C(4, 3));
         Assert.Equal("(3,4)", C(3, 4).ToString());
         Assert.Equal("(-1,-1)", C(-1, -1).ToString());
-        Assert.Equal(C(5, 6).GetHashCode(), C(5, 6).GetHashCode());
+        // Squares are set and dictionary keys: the 64 of the board hash apart, and a set of them
+        // with the two off-board answers finds each by value and nothing else.
+        var squares = Enumerable.Range(0, 64).Select(i => C(i % 8, i / 8)).ToList();
+        Assert.Equal(64, squares.Select(c => c.GetHashCode()).Distinct().Count());
+        var set = squares.Append(C(-1, -1)).Append(C(9, 9)).ToHashSet();
+        Assert.Equal(66, set.Count);
+        Assert.All(squares, c => Assert.Contains(C(c.x, c.y), set));
+        Assert.DoesNotContain(C(8, 0), set);
+        Assert.True(C(3, 4).Equals((object)C(3, 4)));
+        Assert.False(C(3, 4).Equals((object)"(3,4)"));
         Assert.Equal("(2,3)\n1", new History(C(2, 3), new List<Chess> { null! }).ToString());
         Assert.Equal(ChessColor.Black, ChessColor.NA.Opposite());
     }
