@@ -42,12 +42,23 @@ public sealed class TeacherEngine
 
     private readonly Entry[] table;
     private readonly int mask;
+    private readonly PatternEvaluation? patterns;
     private byte generation;
     private long nodes;
 
     /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
+    /// <remarks>Evaluates with the shipped pattern weights (the hand-made evaluation when there are none).</remarks>
     public TeacherEngine(int tableBits = 20)
+        : this(tableBits, PatternEvaluation.Shipped)
     {
+    }
+
+    /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
+    /// <param name="patterns">The pattern evaluation to search with; null for the hand-made
+    /// <see cref="Evaluation"/> (the classic teacher).</param>
+    public TeacherEngine(int tableBits, PatternEvaluation? patterns)
+    {
+        this.patterns = patterns;
         if (tableBits is < 10 or > 26)
         {
             throw new ArgumentOutOfRangeException(nameof(tableBits));
@@ -57,14 +68,30 @@ public sealed class TeacherEngine
         mask = (1 << tableBits) - 1;
     }
 
+    /// <summary>The classic teacher: the hand-made evaluation, as the teacher was before its patterns.</summary>
+    public static TeacherEngine Classic(int tableBits = 20) => new(tableBits, null);
+
+    /// <summary>The pattern evaluation searched with; null for the hand-made one.</summary>
+    public PatternEvaluation? Patterns => patterns;
+
     /// <summary>
     /// Solve exactly from this many empties down. Null keeps the default of
-    /// <see cref="DefaultExactEmpties"/> for the requested depth.
+    /// <see cref="ExactEmptiesFor"/> for the requested depth.
     /// </summary>
     public int? ExactEmpties { get; set; }
 
-    /// <summary>Default exact-solve threshold: twice the midgame depth, at most 18 empties.</summary>
+    /// <summary>Default exact-solve threshold of the classic teacher: twice the midgame depth, at most 18 empties.</summary>
     public static int DefaultExactEmpties(int depth) => Math.Min(2 * depth, 18);
+
+    /// <summary>
+    /// Default exact-solve threshold of the pattern teacher: 8 empties more than the classic one, at
+    /// most 18 (its solver orders by the evaluation and solves 16 empties in a few tens of ms).
+    /// </summary>
+    public static int PatternExactEmpties(int depth) => Math.Min(2 * depth + 8, 18);
+
+    /// <summary>The exact-solve threshold this engine uses at <paramref name="depth"/>.</summary>
+    public int ExactEmptiesFor(int depth) =>
+        ExactEmpties ?? (patterns != null ? PatternExactEmpties(depth) : DefaultExactEmpties(depth));
 
     /// <summary>The best move at <paramref name="depth"/> with a per-thread engine (deterministic).</summary>
     public static TeacherMove BestMove(TeacherBoard board, int depth)
@@ -168,7 +195,7 @@ public sealed class TeacherEngine
         return new MoveScores(scores, sq, sc, false, nodes);
     }
 
-    private int Threshold(int depth) => ExactEmpties ?? DefaultExactEmpties(depth);
+    private int Threshold(int depth) => ExactEmptiesFor(depth);
 
     private void NewRequest()
     {
@@ -190,12 +217,12 @@ public sealed class TeacherEngine
         if (moves == 0)
         {
             // Only reached for the reply after a root pass.
-            return (Bitboard.Pass, depth <= 0 ? Evaluation.Evaluate(p, o) : -MidgameRoot(o, p, depth - 1, null).Score);
+            return (Bitboard.Pass, depth <= 0 ? Evaluate(p, o) : -MidgameRoot(o, p, depth - 1, null).Score);
         }
 
         if (depth <= 0)
         {
-            return (Bitboard.Pass, Evaluation.Evaluate(p, o));
+            return (Bitboard.Pass, Evaluate(p, o));
         }
 
         int n = 0;
@@ -270,7 +297,7 @@ public sealed class TeacherEngine
         nodes++;
         if (depth <= 0)
         {
-            return Evaluation.Evaluate(p, o);
+            return Evaluate(p, o);
         }
 
         ulong moves = Bitboard.Moves(p, o);
@@ -547,17 +574,24 @@ public sealed class TeacherEngine
         return diff > 0 ? diff + 1 : diff < 0 ? diff - 1 : 0;
     }
 
-    /// <summary>Fastest-first order for the solver: few replies for the opponent, corners early.</summary>
-    private static int OrderEndgame(ulong p, ulong o, ulong moves, int ttMove, Span<int> order)
+    /// <summary>
+    /// Fastest-first order for the solver: few replies for the opponent, corners early; far from the
+    /// end the pattern evaluation of the reply weighs in too (it cut the nodes of 18-empty solves by a
+    /// fifth; the hand-made evaluation keeps the order it always had).
+    /// </summary>
+    private int OrderEndgame(ulong p, ulong o, ulong moves, int ttMove, Span<int> order)
     {
+        const int EvalOrderEmpties = 12, EvalScale = 8;
         int n = 0;
         Span<int> keys = stackalloc int[32];
+        bool useEval = patterns != null && Bitboard.Count(~(p | o)) >= EvalOrderEmpties;
         for (ulong m = moves; m != 0; m &= m - 1)
         {
             int s = BitOperations.TrailingZeroCount(m);
             ulong f = Bitboard.Flips(p, o, s);
+            ulong cp = o & ~f, co = p | f | (1UL << s);
             int key = s == ttMove ? int.MaxValue
-                : SquareOrder[s] / 4 - 64 * Bitboard.Count(Bitboard.Moves(o & ~f, p | f | (1UL << s)));
+                : SquareOrder[s] / 4 - 64 * Bitboard.Count(Bitboard.Moves(cp, co)) - (useEval ? patterns!.Evaluate(cp, co) / EvalScale : 0);
             keys[n] = key;
             order[n++] = s;
         }
@@ -567,6 +601,9 @@ public sealed class TeacherEngine
     }
 
     // ---------------------------------------------------------------- helpers
+
+    /// <summary>The static evaluation this engine searches with.</summary>
+    public int Evaluate(ulong p, ulong o) => patterns != null ? patterns.Evaluate(p, o) : Evaluation.Evaluate(p, o);
 
     private void Store(ref Entry e, ulong p, ulong o, int score, int move, int depth, byte flag)
     {

@@ -18,7 +18,7 @@ public static class MatchCommand
     {
         var command = new Command("match", "play headless games between two players on the game's own board, colours swapped every other game")
         {
-            OptionValues.Player("--black", "the first player, Black in the odd games: easy, normal, hard, sensei or teacher:N", "hard"),
+            OptionValues.Player("--black", "the first player, Black in the odd games: easy, normal, hard, sensei, teacher:N or teacher-classic:N", "hard"),
             OptionValues.Player("--white", "the second player", "normal"),
             OptionValues.Int("--games", "N", "how many games", 200, min: 1),
             OptionValues.Int("--seed", "S", "seed of the openings and the players' random choices", 1),
@@ -159,7 +159,7 @@ public sealed class Match : IDisposable
     public Chessboard Board { get; }
     public Scene Scene => host.Scene;
 
-    /// <summary>easy, normal, hard, sensei or teacher:N; null for anything else or a Sensei without its network.</summary>
+    /// <summary>easy, normal, hard, sensei, teacher:N or teacher-classic:N; null for anything else or a Sensei without its network.</summary>
     public IMatchPlayer? CreatePlayer(string name, int seed)
     {
         if (TeacherPlayer.TryParse(name) is { } teacher) return new StonesPlayer(name, teacher.Choose);

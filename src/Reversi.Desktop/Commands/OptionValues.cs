@@ -123,12 +123,12 @@ internal static class OptionValues
             },
         };
 
-    /// <summary>Null for easy, normal, hard, sensei or teacher:N (N from 1 to the cap), else why not.</summary>
+    /// <summary>Null for easy, normal, hard, sensei, teacher:N or teacher-classic:N (N from 1 to the cap), else why not.</summary>
     public static string? CheckPlayer(string text)
     {
         var lower = text.ToLowerInvariant();
         if (LevelNames.Contains(lower)) return null;
-        const string teacher = "teacher:";
+        var teacher = lower.StartsWith("teacher-classic:", StringComparison.Ordinal) ? "teacher-classic:" : "teacher:";
         if (lower.StartsWith(teacher, StringComparison.Ordinal))
         {
             var depth = lower[teacher.Length..];
@@ -136,7 +136,7 @@ internal static class OptionValues
                 ? null
                 : $"the teacher's depth must be a whole number from 1 to {MaxTeacherDepth} (deeper does not finish a game in reasonable time), not '{Cut(depth)}'";
         }
-        return $"unknown level '{Cut(text)}' (known: {string.Join(", ", LevelNames)}, teacher:N)";
+        return $"unknown level '{Cut(text)}' (known: {string.Join(", ", LevelNames)}, teacher:N, teacher-classic:N)";
     }
 
     /// <summary>One of the game's levels by its name (never by its number).</summary>

@@ -3,21 +3,31 @@ using Reversi.Teacher;
 
 namespace Reversi.Desktop.Commands;
 
-/// <summary>The teacher engine at a fixed depth ("teacher:4"), as an opponent for matches.</summary>
-public sealed class TeacherPlayer(int depth)
+/// <summary>
+/// The teacher engine at a fixed depth, as an opponent for matches: "teacher:4" with its pattern
+/// evaluation, "teacher-classic:4" with the hand-made evaluation it had before.
+/// </summary>
+public sealed class TeacherPlayer(int depth, bool classic = false)
 {
-    private readonly TeacherEngine engine = new(18);
+    private readonly TeacherEngine engine = classic ? TeacherEngine.Classic(18) : new(18);
 
     public int Depth { get; } = depth;
 
-    /// <summary>"teacher:N" with N from 1 to the cap gives a player; any other name gives none.</summary>
+    public bool IsClassic { get; } = classic;
+
+    /// <summary>"teacher:N" or "teacher-classic:N" with N from 1 to the cap gives a player; any other name gives none.</summary>
     public static TeacherPlayer? TryParse(string name)
     {
-        const string prefix = "teacher:";
-        if (!name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
-        return int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= OptionValues.MaxTeacherDepth
-            ? new TeacherPlayer(d)
-            : null;
+        foreach (var (prefix, classic) in new[] { ("teacher:", false), ("teacher-classic:", true) })
+        {
+            if (name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            {
+                return int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= OptionValues.MaxTeacherDepth
+                    ? new TeacherPlayer(d, classic)
+                    : null;
+            }
+        }
+        return null;
     }
 
     /// <summary>The engine's square for the colour to move on stones indexed [x, y]; off the board for a pass.</summary>

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Reversi.Teacher.Fit;
+
+/// <summary>Figures that compare the pattern evaluation with the hand-made one.</summary>
+internal static class Measure
+{
+    private static PatternEvaluation Patterns(string? file) =>
+        file != null ? new PatternEvaluation(PatternWeights.Load(file))
+            : PatternEvaluation.Shipped ?? throw new InvalidOperationException("No weights are shipped; pass --weights.");
+
+    public static int Error(string work, string? file, int count, int empties, int threads)
+    {
+        var eval = Patterns(file);
+        Directory.CreateDirectory(work);
+        string path = Path.Combine(work, string.Create(CultureInfo.InvariantCulture, $"heldout-{empties}-{count}.data"));
+        LabelledSet set;
+        if (File.Exists(path))
+        {
+            set = LabelledSet.Load(path);
+        }
+        else
+        {
+            // Another seed than any rebuild's stages, so these positions are not fitted on.
+            var boards = PositionSource.Draw(empties, empties, count, 987654321);
+            set = LabelledSet.Label(boards, () => new TeacherEngine(22, null), LabelledSet.Exact, threads, "exact");
+            set.Save(path);
+        }
+
+        // The hand-made evaluation was never scaled to stones: also give it its best single scale.
+        double cy = 0, cc = 0;
+        for (int i = 0; i < set.Boards.Count; i++)
+        {
+            double c = Evaluation.Evaluate(set.Boards[i].Player, set.Boards[i].Opponent) / 100.0;
+            cy += c * set.Labels[i];
+            cc += c * c;
+        }
+
+        double scale = cc > 0 ? cy / cc : 1;
+        double classic = 0, scaled = 0, patterns = 0;
+        for (int i = 0; i < set.Boards.Count; i++)
+        {
+            var b = set.Boards[i];
+            double c = Evaluation.Evaluate(b.Player, b.Opponent) / 100.0;
+            classic += Math.Abs(c - set.Labels[i]);
+            scaled += Math.Abs(scale * c - set.Labels[i]);
+            patterns += Math.Abs(eval.Evaluate(b.Player, b.Opponent) / 100.0 - set.Labels[i]);
+        }
+
+        int n = set.Boards.Count;
+        Console.WriteLine($"{n} held-out positions with {empties} empties, mean absolute error against the exact score:");
+        Console.WriteLine($"  classic  {classic / n:F2} stones ({scaled / n:F2} at its best scale, x{scale:F2})");
+        Console.WriteLine($"  patterns {patterns / n:F2} stones");
+        return 0;
+    }
+
+    /// <summary>Exact solves of positions with this many empties: nodes and time.</summary>
+    public static int Endgame(string? file, int empties, int count)
+    {
+        var boards = PositionSource.Draw(empties, empties, count, 777);
+        var engine = new TeacherEngine(22, Patterns(file)) { ExactEmpties = 64 };
+        long nodes = 0;
+        var times = new List<double>();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var total = Stopwatch.StartNew();
+        foreach (var b in boards)
+        {
+            var sw = Stopwatch.StartNew();
+            nodes += engine.Search(b, 1).Nodes;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        double t = total.Elapsed.TotalSeconds;
+        double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        times.Sort();
+        Console.WriteLine($"exact {empties} empties: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, "
+            + $"mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), "
+            + $"{nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s");
+        return 0;
+    }
+
+    public static int Speed(string? file, int depth, int count)
+    {
+        var eval = Patterns(file);
+        var boards = PositionSource.Draw(24, 44, count, 4242);
+        foreach (var (name, engine) in new[] { ("classic", new TeacherEngine(20, null)), ("patterns", new TeacherEngine(20, eval)) })
+        {
+            engine.ExactEmpties = 0;
+            long nodes = 0;
+            var times = new List<double>();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var total = Stopwatch.StartNew();
+            foreach (var b in boards)
+            {
+                var sw = Stopwatch.StartNew();
+                nodes += engine.Search(b, depth).Nodes;
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+
+            double t = total.Elapsed.TotalSeconds;
+            double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            times.Sort();
+            Console.WriteLine($"{name,-9} depth {depth}: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, "
+                + $"mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), "
+                + $"{nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s ({nodes / c / 1e6:F2} per processor second)");
+        }
+
+        return 0;
+    }
+}
