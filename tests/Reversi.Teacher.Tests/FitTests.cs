@@ -32,7 +32,7 @@ public class FitTests
         var start = new double[Fitter.ColumnCount];
         Assert.True(fitter.MeanAbsoluteError(start) > 5);
         var w = fitter.Solve(start, 0.01, 200);
-        Assert.True(fitter.MeanAbsoluteError(w) < 0.1, $"error {fitter.MeanAbsoluteError(w)}");
+        Assert.InRange(fitter.MeanAbsoluteError(w), 0, 0.1);
 
         // Through the stage's int16 weights the evaluation gives the same scores, in hundredths.
         var weights = new PatternWeights();

@@ -62,7 +62,7 @@ internal sealed class LabelledSet
                 {
                     lastReport = sw.Elapsed;
                     double left = sw.Elapsed.TotalSeconds / d * (boards.Count - d);
-                    Console.WriteLine($"  {what}: {d}/{boards.Count} labelled, about {left / 60:F1} min left");
+                    Say.Line($"  {what}: {d}/{boards.Count} labelled, about {left / 60:F1} min left");
                 }
             }
         });
@@ -70,7 +70,7 @@ internal sealed class LabelledSet
         var set = new LabelledSet();
         set.Boards.AddRange(boards);
         set.Labels.AddRange(labels);
-        Console.WriteLine($"  {what}: {boards.Count} labelled in {sw.Elapsed.TotalSeconds:F0} s");
+        Say.Line($"  {what}: {boards.Count} labelled in {sw.Elapsed.TotalSeconds:F0} s");
         return set;
     }
 

@@ -49,9 +49,9 @@ internal static class Measure
         }
 
         int n = set.Boards.Count;
-        Console.WriteLine($"{n} held-out positions with {empties} empties, mean absolute error against the exact score:");
-        Console.WriteLine($"  classic  {classic / n:F2} stones ({scaled / n:F2} at its best scale, x{scale:F2})");
-        Console.WriteLine($"  patterns {patterns / n:F2} stones");
+        Say.Line($"{n} held-out positions with {empties} empties, mean absolute error against the exact score:");
+        Say.Line($"  classic  {classic / n:F2} stones ({scaled / n:F2} at its best scale, x{scale:F2})");
+        Say.Line($"  patterns {patterns / n:F2} stones");
         return 0;
     }
 
@@ -74,9 +74,7 @@ internal static class Measure
         double t = total.Elapsed.TotalSeconds;
         double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         times.Sort();
-        Console.WriteLine($"exact {empties} empties: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, "
-            + $"mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), "
-            + $"{nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s");
+        Say.Line($"exact {empties} empties: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), {nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s");
         return 0;
     }
 
@@ -101,9 +99,7 @@ internal static class Measure
             double t = total.Elapsed.TotalSeconds;
             double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             times.Sort();
-            Console.WriteLine($"{name,-9} depth {depth}: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, "
-                + $"mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), "
-                + $"{nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s ({nodes / c / 1e6:F2} per processor second)");
+            Say.Line($"{name,-9} depth {depth}: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), {nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s ({nodes / c / 1e6:F2} per processor second)");
         }
 
         return 0;

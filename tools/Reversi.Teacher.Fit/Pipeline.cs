@@ -29,7 +29,7 @@ internal static class Pipeline
             {
                 weights = PatternWeights.Load(WeightsPath(s, k));
                 first = k + 1;
-                Console.WriteLine($"resuming after stage {k} ({WeightsPath(s, k)})");
+                Say.Line($"resuming after stage {k} ({WeightsPath(s, k)})");
                 break;
             }
         }
@@ -38,17 +38,16 @@ internal static class Pipeline
         {
             var stageClock = Stopwatch.StartNew();
             int minE = k * PatternWeights.EmptiesPerStage + 1, maxE = minE + PatternWeights.EmptiesPerStage - 1;
-            Console.WriteLine($"stage {k}: {minE}-{maxE} empties");
+            Say.Line($"stage {k}: {minE}-{maxE} empties");
             var data = StageData(s, k, minE, maxE, weights);
             FitStage(s, weights, k, data);
             weights.Save(WeightsPath(s, k));
             int left = PatternWeights.StageCount - 1 - k;
-            Console.WriteLine($"stage {k} done in {stageClock.Elapsed.TotalMinutes:F1} min; {left} stages left, "
-                + $"elapsed {total.Elapsed.TotalMinutes:F1} min");
+            Say.Line($"stage {k} done in {stageClock.Elapsed.TotalMinutes:F1} min; {left} stages left, elapsed {total.Elapsed.TotalMinutes:F1} min");
         }
 
         weights.Save(s.Output);
-        Console.WriteLine($"wrote {s.Output} ({new FileInfo(s.Output).Length / 1024} KiB) in {total.Elapsed.TotalMinutes:F1} min");
+        Say.Line($"wrote {s.Output} ({new FileInfo(s.Output).Length / 1024} KiB) in {total.Elapsed.TotalMinutes:F1} min");
         return 0;
     }
 
@@ -74,7 +73,7 @@ internal static class Pipeline
             // Leaves of this stage still use the stage below: its weights were copied upward.
             var eval = new PatternEvaluation(weights);
             set = LabelledSet.Label(boards, () => new TeacherEngine(20, eval),
-                (e, b) => LabelledSet.Searched(e, b, s.Depth), s.Threads, $"depth {s.Depth}");
+                (e, b) => LabelledSet.Searched(e, b, s.Depth), s.Threads, FormattableString.Invariant($"depth {s.Depth}"));
         }
 
         set.Save(path);
@@ -93,7 +92,7 @@ internal static class Pipeline
         foreach (double ridge in Ridges)
         {
             double err = check.MeanAbsoluteError(train.Solve(prior, ridge, s.Iterations));
-            Console.WriteLine($"  ridge {ridge}: held-out error {err:F2} stones");
+            Say.Line($"  ridge {ridge}: held-out error {err:F2} stones");
             if (err < bestError)
             {
                 bestError = err;
@@ -103,8 +102,7 @@ internal static class Pipeline
 
         var all = new Fitter(data.Boards, data.Labels);
         var w = all.Solve(prior, bestRidge, s.Iterations);
-        Console.WriteLine($"  fit on {n} positions with ridge {bestRidge}: error {all.MeanAbsoluteError(w):F2} stones "
-            + $"(prior {all.MeanAbsoluteError(prior):F2})");
+        Say.Line($"  fit on {n} positions with ridge {bestRidge}: error {all.MeanAbsoluteError(w):F2} stones (prior {all.MeanAbsoluteError(prior):F2})");
         for (int j = k; j < PatternWeights.StageCount; j++)
         {
             Fitter.ToStage(w, weights.Stages[j]);
