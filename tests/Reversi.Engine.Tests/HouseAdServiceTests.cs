@@ -198,4 +198,35 @@ public class FileAnalyticsTests
         analytics.LogEvent("b");
         Assert.Single(sink.Entries);
     }
+
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("{\"event\":\"kept\"}\n", 2)]
+    [InlineData("{\"event\":\"kept\"}", 2)] // the last write of a killed session
+    public void A_new_record_starts_on_a_line_of_its_own(string before, int lines)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, FileAnalytics.FileName);
+        File.WriteAllText(path, before);
+        using (var analytics = new FileAnalytics(path)) analytics.LogEvent("new");
+        var read = File.ReadAllLines(path);
+        Assert.Equal(lines, read.Length);
+        Assert.All(read, l => JsonDocument.Parse(l));
+        Assert.Equal("new", JsonDocument.Parse(read[^1]).RootElement.GetProperty("event").GetString());
+    }
+
+    [Fact]
+    public void A_full_disk_is_one_warning_and_never_reaches_the_caller()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        // The stream opens, then every write and flush throws, closing it too.
+        using var analytics = FileAnalytics.InFolder(dir, log, new Reversi.Tests.FailingFiles { AppendsFail = true });
+        analytics.LogEvent("GameStart  level:Easy");
+        analytics.LogEvent("GameEnd.Result:1 level:Easy");
+        Assert.Contains("No space left on device", Assert.Single(sink.Entries).Message);
+    }
 }

@@ -7,8 +7,9 @@ namespace Reversi.Engine;
 /// <summary>
 /// Analytics that stay on the machine: every event is appended as one JSON line
 /// {"time": ISO-8601 UTC, "event": text} to a file in the data folder. The file is only ever
-/// appended to. When the file cannot be written the client logs one warning and drops the
-/// events that follow; the game never notices.
+/// appended to; a last line left without its newline (a kill in the middle of a write) is ended
+/// first, so a new record never joins it. When the file cannot be written the client logs one
+/// warning and drops the events of the rest of the session; the game never notices.
 /// </summary>
 public sealed class FileAnalytics : IAnalyticsClient, IDisposable
 {
@@ -16,18 +17,21 @@ public sealed class FileAnalytics : IAnalyticsClient, IDisposable
 
     private readonly Func<DateTimeOffset> now;
     private readonly Log? log;
+    private readonly DataFiles files;
     private StreamWriter? writer;
     private bool broken;
 
-    public FileAnalytics(string path, Func<DateTimeOffset>? now = null, Log? log = null)
+    public FileAnalytics(string path, Func<DateTimeOffset>? now = null, Log? log = null, DataFiles? files = null)
     {
         Path = path;
         this.now = now ?? (() => DateTimeOffset.UtcNow);
         this.log = log;
+        this.files = files ?? DataFiles.System;
     }
 
     /// <summary>The client for a data folder, writing <see cref="FileName"/> there.</summary>
-    public static FileAnalytics InFolder(string dataFolder, Log? log = null) => new(System.IO.Path.Combine(dataFolder, FileName), log: log);
+    public static FileAnalytics InFolder(string dataFolder, Log? log = null, DataFiles? files = null) =>
+        new(System.IO.Path.Combine(dataFolder, FileName), log: log, files: files);
 
     public string Path { get; }
 
@@ -43,12 +47,12 @@ public sealed class FileAnalytics : IAnalyticsClient, IDisposable
             writer.Write(Line(name, now()));
             writer.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever went wrong, analytics never stop the caller: the rest of the session goes without.
             broken = true;
-            log?.Warning($"Analytics file {Path} cannot be written, events are dropped: {e.Message}");
-            writer?.Dispose();
-            writer = null;
+            log?.Warning($"Analytics file {Path} cannot be written, so this session's events are dropped: {e.Message}");
+            Close();
         }
     }
 
@@ -69,15 +73,44 @@ public sealed class FileAnalytics : IAnalyticsClient, IDisposable
 
     private StreamWriter Open()
     {
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new StreamWriter(stream, new UTF8Encoding(false));
+        var stream = files.OpenAppend(Path);
+        try
+        {
+            bool unended = false;
+            if (stream.CanSeek && stream.Length > 0)
+            {
+                if (stream.CanRead)
+                {
+                    stream.Seek(-1, SeekOrigin.End);
+                    unended = stream.ReadByte() != '\n';
+                }
+                stream.Seek(0, SeekOrigin.End);
+            }
+            var w = new StreamWriter(stream, new UTF8Encoding(false));
+            if (unended) w.Write('\n');
+            return w;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
-    public void Dispose()
+    /// <summary>Closes the file; a close that fails (its last flush on a full disk) is not the game's concern.</summary>
+    private void Close()
     {
-        writer?.Dispose();
+        var w = writer;
         writer = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The events in its buffer are lost with the file.
+        }
     }
+
+    public void Dispose() => Close();
 }

@@ -159,6 +159,36 @@ public class PopupScenarioTests
     }
 
     [Fact]
+    public void On_a_full_disk_the_session_plays_on_with_one_warning_for_each_file()
+    {
+        // Every save and every analytics record fails as on a full disk, the closing flush too.
+        var files = new Reversi.Tests.FailingFiles { WritesFail = true, AppendsFail = true };
+        var s = new Session(before: sc =>
+        {
+            sc.Platform.Files = files;
+            sc.Services.Analytics = FileAnalytics.InFolder(sc.Platform.PersistentDataPath, sc.Log, files);
+        });
+        s.Click("AI_easy");
+        Assert.Equal("game", s.Controller.CurrentScreenId);
+        Assert.True(s.Board.isPlaying);
+        Assert.Equal(1, s.Board.countGame);
+        s.PlayToTheEnd();
+        Assert.True(s.Host.Object("GameOverPopup").ActiveSelf);
+        s.Click("PlayAgainButton");
+        Assert.True(s.Board.isPlaying);
+        Assert.Equal(2, s.Board.countGame);
+
+        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        var warnings = s.Host.Log.Entries
+            .Where(e => e.Level == LogLevel.Warning && !e.Message.StartsWith("GAME OVER! ", StringComparison.Ordinal))
+            .Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Single(warnings, w => w.StartsWith("Analytics file", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.StartsWith("Save file", StringComparison.Ordinal));
+        Assert.Empty(s.FileEvents());
+    }
+
+    [Fact]
     public void A_level_bought_with_an_ad_starts_at_that_level_with_one_game_counted()
     {
         using var s = new Session();
