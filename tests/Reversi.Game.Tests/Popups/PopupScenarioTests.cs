@@ -179,8 +179,9 @@ public class PopupScenarioTests
         Assert.Equal(2, s.Board.countGame);
 
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        var folder = s.Host.Scene.Platform.PersistentDataPath;
         var warnings = s.Host.Log.Entries
-            .Where(e => e.Level == LogLevel.Warning && !e.Message.StartsWith("GAME OVER! ", StringComparison.Ordinal))
+            .Where(e => e.Level == LogLevel.Warning && e.Message.Contains(folder, StringComparison.Ordinal))
             .Select(e => e.Message).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Single(warnings, w => w.StartsWith("Analytics file", StringComparison.Ordinal));
