@@ -156,6 +156,69 @@ public class HouseAdServiceTests
     }
 }
 
+public class ServiceSettingsFileTests
+{
+    private static (ServiceSettings Settings, List<string> Warnings) Read(string json)
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), json);
+        var settings = ServiceSettings.Load(dir, log);
+        Assert.Equal(json, File.ReadAllText(Path.Combine(dir, ServiceSettings.FileName)));
+        Directory.Delete(dir, true);
+        Assert.All(sink.Entries, e => Assert.Equal(LogLevel.Warning, e.Level));
+        return (settings, sink.Messages.ToList());
+    }
+
+    public static TheoryData<string, bool, string, float, string[]> Files => new()
+    {
+        // json, analytics, ad unit, load seconds, the settings named in warnings ("" for the file as a whole)
+        { """{ "analytics": false, "adLoadSeconds": "soon" }""", false, ServiceSettings.DefaultAdUnitId, 1.5f, ["adLoadSeconds"] },
+        { """{ "Analytics": false, "ADUNITID": "mine" }""", false, "mine", 1.5f, [] },
+        { """{ "analytics": false, "adLoadSeconds": 2x }""", false, ServiceSettings.DefaultAdUnitId, 1.5f, ["", "adLoadSeconds"] },
+        { "{ \"adUnitId\": \"mine\"\n  \"analytics\": false\n  \"adLoadSeconds\": 3 }", false, "mine", 3f, [""] },
+        { """{ analytics: false, "adUnitId": "mine", }""", false, "mine", 1.5f, [""] },
+        { """{ "analitics": false, "adLoadSeconds": 2 }""", true, ServiceSettings.DefaultAdUnitId, 2f, ["analitics"] },
+        { """{ "analytics": "no", "adLoadSeconds": -1 }""", false, ServiceSettings.DefaultAdUnitId, 0f, ["analytics", "adLoadSeconds"] },
+        { """{ "adUnitId": 7, "adLoadSeconds": "0.5", "analytics": true }""", true, ServiceSettings.DefaultAdUnitId, 0.5f, ["adUnitId"] },
+        { "[1, 2]", true, ServiceSettings.DefaultAdUnitId, 1.5f, [""] },
+        { "", true, ServiceSettings.DefaultAdUnitId, 1.5f, [""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_setting_is_read_on_its_own_and_each_bad_one_is_named_once(string json, bool analytics, string adUnit, float load, string[] named)
+    {
+        var (s, warnings) = Read(json);
+        Assert.Equal((analytics, adUnit, load), (s.Analytics, s.AdUnitId, s.AdLoadSeconds));
+        Assert.Equal(named.Length, warnings.Count);
+        foreach (var name in named.Where(n => n.Length > 0)) Assert.Single(warnings, w => w.Contains($"\"{name}\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pipe_or_a_huge_file_in_its_place_is_left_alone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, ServiceSettings.FileName);
+        using (var fs = File.Create(path)) fs.SetLength(2 << 20);
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        Assert.True(ServiceSettings.Load(dir, log).Analytics);
+        Assert.Equal(2 << 20, new FileInfo(path).Length);
+        if (OperatingSystem.IsWindows()) return;
+        File.Delete(path);
+        Reversi.Tests.SpecialFiles.MakeFifo(path);
+        Assert.True(ServiceSettings.Load(dir, log).Analytics);
+        Assert.False(DataFiles.IsRegular(path));
+        Assert.Equal(2, sink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("left as it is", StringComparison.Ordinal)));
+    }
+}
+
 public class FileAnalyticsTests
 {
     [Fact]

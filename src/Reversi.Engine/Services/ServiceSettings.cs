@@ -1,14 +1,19 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 
 namespace Reversi.Engine;
 
 /// <summary>
 /// Settings of the local ad and analytics services, read from "services.json" in the data
 /// folder. A missing file is written with the defaults so a player can find and edit it; a file
-/// that cannot be read leaves the defaults in force and is not overwritten.
+/// that cannot be read leaves the defaults in force and is not overwritten. Each setting is read
+/// on its own: a bad value, an unknown key or a slip in the JSON costs only what it touches, each
+/// named in one warning, so a player's <c>"analytics": false</c> survives a typo elsewhere in the
+/// file. Keys match whatever their case.
 /// </summary>
-public sealed class ServiceSettings
+public sealed partial class ServiceSettings
 {
     public const string FileName = "services.json";
 
@@ -19,9 +24,6 @@ public sealed class ServiceSettings
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
 
     /// <summary>The rewarded ad unit identifier the ad wrapper asks for.</summary>
@@ -43,15 +45,17 @@ public sealed class ServiceSettings
     public bool Analytics { get; set; } = true;
 
     /// <summary>Reads the settings file of a data folder; see the class summary for the fallbacks.</summary>
-    public static ServiceSettings Load(string dataFolder, Log? log = null)
+    public static ServiceSettings Load(string dataFolder, Log? log = null, DataFiles? files = null)
     {
+        files ??= DataFiles.System;
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path))
+        var read = files.Read(path, DataFiles.DocumentLimit);
+        if (read.Status == DataFileStatus.Missing)
         {
             var defaults = new ServiceSettings();
             try
             {
-                Platform.WriteAllText(path, defaults.ToJson());
+                files.Write(path, defaults.ToJson());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -59,16 +63,124 @@ public sealed class ServiceSettings
             }
             return defaults;
         }
-        try
+        if (!read.IsRead)
         {
-            var read = JsonSerializer.Deserialize<ServiceSettings>(Platform.ReadAllText(path), JsonOptions) ?? new ServiceSettings();
-            return read.Sanitized();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log?.Warning($"Could not read {path}, using the default service settings: {e.Message}");
+            log?.Warning($"Could not read {path} ({read.Problem}), using the default service settings; the file is left as it is.");
             return new ServiceSettings();
         }
+        return Parse(read.Text, path, log);
+    }
+
+    /// <summary>The settings a document holds, each one read on its own; <paramref name="path"/> names it in warnings.</summary>
+    public static ServiceSettings Parse(string json, string path, Log? log = null)
+    {
+        var settings = new ServiceSettings();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            log?.Warning($"{path} is not valid JSON ({e.Message}); the settings that can still be made out are used, the others keep their defaults.");
+            foreach (Match m in LooseSetting().Matches(json)) settings.ApplyRaw(m.Groups["key"].Value, m.Groups["value"].Value, path, log);
+            return settings;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log?.Warning($"{path} holds no {{ ... }} of settings, using the default service settings.");
+                return settings;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject()) settings.Apply(p.Name, p.Value, path, log, null);
+        }
+        return settings;
+    }
+
+    // key: value in a document that is not valid JSON: the key with or without its quotes, the
+    // value a quoted text or whatever runs to the next comma, brace or line break.
+    [GeneratedRegex("""(?<![\w"])"?(?<key>[A-Za-z_][\w-]*)"?[ \t]*:[ \t]*(?<value>"(?:[^"\\\r\n]|\\.)*"?|[^,}\r\n]*)""")]
+    private static partial Regex LooseSetting();
+
+    /// <summary>Sets one setting from a value, or says what is wrong with it.</summary>
+    private delegate string? Setter(ServiceSettings s, JsonElement value);
+
+    private static readonly (string Key, Setter Set)[] Known =
+    [
+        ("adUnitId", (s, v) =>
+        {
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) return "is not a text; the default " + DefaultAdUnitId + " is used";
+            s.AdUnitId = v.GetString()!;
+            return null;
+        }),
+        ("adLoadSeconds", (s, v) => Seconds(v, 1.5f, x => s.AdLoadSeconds = x)),
+        ("adCountdownSeconds", (s, v) => Seconds(v, 5f, x => s.AdCountdownSeconds = x)),
+        ("adFailToLoad", (s, v) => Flag(v, x => s.AdFailToLoad = x) ? null : "is neither true nor false; the default false is used"),
+        ("adFailToShow", (s, v) => Flag(v, x => s.AdFailToShow = x) ? null : "is neither true nor false; the default false is used"),
+        // Only a player who wants analytics off touches this one: a value that cannot be read switches them off.
+        ("analytics", (s, v) =>
+        {
+            if (Flag(v, x => s.Analytics = x)) return null;
+            s.Analytics = false;
+            return "is neither true nor false; analytics are off";
+        }),
+    ];
+
+    private static string? Seconds(JsonElement v, float fallback, Action<float> set)
+    {
+        float x = float.NaN;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var n)) x = n;
+        else if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) x = t;
+        if (!float.IsFinite(x))
+        {
+            set(fallback);
+            return "is not a number of seconds; the default " + fallback.ToString(CultureInfo.InvariantCulture) + " is used";
+        }
+        var clamped = Math.Clamp(x, 0f, 60f);
+        set(clamped);
+        return clamped == x ? null : "is outside 0 to 60 seconds; " + clamped.ToString(CultureInfo.InvariantCulture) + " is used";
+    }
+
+    private static bool Flag(JsonElement v, Action<bool> set)
+    {
+        bool? b = v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            JsonValueKind.String when bool.TryParse(v.GetString()?.Trim(), out var t) => t,
+            _ => null,
+        };
+        if (b is { } value) set(value);
+        return b is not null;
+    }
+
+    private void ApplyRaw(string key, string raw, string path, Log? log)
+    {
+        JsonDocument? value = null;
+        try
+        {
+            value = JsonDocument.Parse(raw.Trim());
+        }
+        catch (JsonException)
+        {
+            // Not a value at all: the setter names the setting as wrong.
+        }
+        using (value) Apply(key, value?.RootElement ?? default, path, log, raw);
+    }
+
+    private void Apply(string key, JsonElement value, string path, Log? log, string? raw)
+    {
+        var known = Array.Find(Known, k => string.Equals(k.Key, key, StringComparison.OrdinalIgnoreCase));
+        if (known.Key is null)
+        {
+            log?.Warning($"{path}: the setting \"{key}\" is not known and is ignored (known: {string.Join(", ", Known.Select(k => k.Key))}).");
+            return;
+        }
+        if (known.Set(this, value) is not { } problem) return;
+        var shown = (raw ?? value.GetRawText()).Trim();
+        if (shown.Length > 40) shown = shown[..40] + "...";
+        log?.Warning($"{path}: the setting \"{known.Key}\" ({shown}) {problem}.");
     }
 
     /// <summary>
@@ -78,26 +190,18 @@ public sealed class ServiceSettings
     public static ServiceSettings InstallLocalServices(Scene scene)
     {
         var folder = scene.Platform.PersistentDataPath;
-        var settings = Load(folder, scene.Log);
-        scene.Services.Analytics = MakeAnalytics(folder, scene.Log, settings.Analytics);
+        var settings = Load(folder, scene.Log, scene.Platform.Files);
+        scene.Services.Analytics = MakeAnalytics(folder, scene.Log, settings.Analytics, scene.Platform.Files);
         scene.Services.Ads = new HouseAdService(scene, settings);
         return settings;
     }
 
-    private static FileAnalytics MakeAnalytics(string folder, Log log, bool enabled)
+    private static FileAnalytics MakeAnalytics(string folder, Log log, bool enabled, DataFiles files)
     {
-        var analytics = FileAnalytics.InFolder(folder, log);
+        var analytics = FileAnalytics.InFolder(folder, log, files);
         analytics.Enabled = enabled;
         return analytics;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions) + "\n";
-
-    private ServiceSettings Sanitized()
-    {
-        if (string.IsNullOrWhiteSpace(AdUnitId)) AdUnitId = DefaultAdUnitId;
-        AdLoadSeconds = float.IsFinite(AdLoadSeconds) ? Math.Clamp(AdLoadSeconds, 0f, 60f) : 1.5f;
-        AdCountdownSeconds = float.IsFinite(AdCountdownSeconds) ? Math.Clamp(AdCountdownSeconds, 0f, 60f) : 5f;
-        return this;
-    }
 }
