@@ -1,2 +1,3 @@
-// Window runs share one virtual display each and are heavy; run them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each window run has its own virtual display and data folder, so classes run in parallel; a few
+// at a time, as every run is a game process and an X server.
+[assembly: CollectionBehavior(MaxParallelThreads = 3)]

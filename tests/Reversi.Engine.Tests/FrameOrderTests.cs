@@ -51,7 +51,7 @@ public class FrameOrderTests
             main.Calls = calls;
         });
         var s = host.Scene;
-        var actions = InputActionAsset.FromJson(OneButtonActions);
+        var actions = InputActionAsset.FromJson(OneButtonActions, input: s.Input);
         actions.FindAction("Fire")!.Performed += _ => calls.Add("action");
         actions.Enable();
         host.Step();

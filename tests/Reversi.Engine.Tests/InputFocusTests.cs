@@ -24,7 +24,7 @@ public class InputFocusTests
     private static (HeadlessHost Host, InputActionAsset Asset, List<string> Heard) Setup()
     {
         var host = Fixtures.EmptyHost();
-        var asset = InputActionAsset.FromJson(Doc, host.Scene.Log);
+        var asset = InputActionAsset.FromJson(Doc, host.Scene.Log, host.Input);
         var heard = new List<string>();
         foreach (var a in asset)
             a.Performed += c => heard.Add(c.Action.Name + (c.IsRepeat ? "+" : "") + (c.Action.Type == InputActionType.Value ? c.ReadValue<Vector2>().ToString() : ""));
@@ -115,7 +115,7 @@ public class InputFocusTests
         var screenOk = asset.FindAction("Ok")!;
         screenOk.Gate = () => focus.IsFree;
         screenOk.Performed += _ => focus.Take(popup);
-        var second = InputActionAsset.FromJson(Doc);
+        var second = InputActionAsset.FromJson(Doc, input: host.Input);
         var popupOk = second.FindAction("Ok")!;
         popupOk.Gate = () => focus.Holds(popup);
         int answered = 0;
@@ -147,7 +147,7 @@ public class InputFocusTests
         host.ExpectError("\"<Keyboard>/nope\"");
         host.ExpectError("\"sideways\"");
         var doc = Doc.Replace("<Keyboard>/n", "<Keyboard>/nope", StringComparison.Ordinal).Replace("\"right\"", "\"sideways\"", StringComparison.Ordinal);
-        var asset = InputActionAsset.FromJson(doc, host.Scene.Log);
+        var asset = InputActionAsset.FromJson(doc, host.Scene.Log, host.Input);
         var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.Contains(errors, e => e.Contains("\"<Keyboard>/nope\"", StringComparison.Ordinal) && e.Contains("\"Next\"", StringComparison.Ordinal));

@@ -42,7 +42,7 @@ public class InputTests
     private static (HeadlessHost Host, InputActionAsset Asset, List<Call> Calls) Setup(bool enable = true)
     {
         var host = Fixtures.EmptyHost();
-        var asset = InputActionAsset.FromJson(Actions);
+        var asset = InputActionAsset.FromJson(Actions, input: host.Input);
         var calls = new List<Call>();
         foreach (var a in asset)
         {

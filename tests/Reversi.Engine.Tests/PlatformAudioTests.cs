@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Reversi.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public class PlatformAudioTests
 {
     /// <summary>Sets environment variables for the duration of a test and puts the old values back.</summary>

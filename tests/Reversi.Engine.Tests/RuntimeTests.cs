@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Reversi.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public class RuntimeTests
 {
     [Fact]
@@ -153,7 +154,7 @@ public class RuntimeTests
             // Lines are on disk at once, not only when the sink closes.
             using (var peek = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
                 Assert.Equal(2, peek.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
-            GameLog.Error("broken");
+            log.Error("broken");
             log.RemoveSink(file);
             log.Info("after");
         }

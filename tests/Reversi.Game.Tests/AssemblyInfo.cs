@@ -1,2 +1,2 @@
-// Scenes share thread-static state (the current scene); run scene tests one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Scenes share nothing, so test classes run in parallel; a few threads leave the shared machine room.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

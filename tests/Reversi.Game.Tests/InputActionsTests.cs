@@ -34,7 +34,7 @@ public class InputActionsTests
     private static (HeadlessHost Host, ReversiInputActions Inputs, ActionRecorder Recorder) Enabled()
     {
         var host = new HeadlessHost(_ => { });
-        var inputs = new ReversiInputActions();
+        var inputs = new ReversiInputActions(host.Scene);
         var recorder = new ActionRecorder();
         inputs.Gameplay.SetCallbacks(recorder);
         inputs.UserInterface.SetCallbacks(recorder);
@@ -66,7 +66,6 @@ public class InputActionsTests
         }
         Assert.Equal(ids.Count, ids.Distinct().Count());
 
-        _ = new HeadlessHost(_ => { });
         var inputs = new ReversiInputActions();
         Assert.Equal(new[] { "Move", "Place", "Undo", "Hint", "Restart", "Quit" }, inputs.Gameplay.Get().Actions.Select(a => a.Name));
         Assert.Equal(new[] { "ToggleMenu" }, inputs.UserInterface.Get().Actions.Select(a => a.Name));

@@ -153,11 +153,13 @@ public sealed class InputAction
         actuated = false;
         performedThisPress = false;
         lastValue = Vector2.Zero;
-        var input = Scene.Current.Input;
+        var input = Map.Asset.Input ?? throw new InvalidOperationException(
+            $"The actions \"{Map.Asset.Name}\" have no input system to read; make them with the scene's input.");
+        registeredWith = input;
         input.Register(this);
         if (InitialStateCheck)
         {
-            double now = Scene.Current.Time.TimeAsDouble;
+            double now = input.Now;
             Evaluate(input, now, now);
         }
         else
@@ -172,8 +174,11 @@ public sealed class InputAction
         if (!Enabled) return;
         Enabled = false;
         Phase = InputActionPhase.Disabled;
-        Scene.CurrentOrNull?.Input.Unregister(this);
+        registeredWith?.Unregister(this);
+        registeredWith = null;
     }
+
+    private InputSystem? registeredWith;
 
     /// <summary>
     /// Reads the bindings and fires the notifications. <paramref name="pressedAt"/> is when a control
@@ -309,9 +314,9 @@ public sealed class InputAction
         {
             handler?.Invoke(ctx);
         }
-        catch (Exception ex) when (Scene.CurrentOrNull is { ContainFaults: true })
+        catch (Exception ex) when (registeredWith?.Owner is { ContainFaults: true })
         {
-            Scene.CurrentOrNull!.ReportFault($"{phase} handler of {this}", ex);
+            registeredWith.Owner.ReportFault($"{phase} handler of {this}", ex);
         }
     }
 
@@ -378,15 +383,18 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     public IEnumerable<InputBinding> Bindings => ActionMaps.SelectMany(m => m.Actions).SelectMany(a => a.Bindings);
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The devices the actions read once enabled: the scene's input, given when the actions are made.</summary>
+    public InputSystem? Input { get; set; }
+
     /// <summary>
     /// Parses the document. A binding whose control path this facility cannot read is kept (it
     /// reads nothing) and reported to <paramref name="log"/> as one error naming the path.
     /// </summary>
-    public static InputActionAsset FromJson(string json, Log? log = null)
+    public static InputActionAsset FromJson(string json, Log? log = null, InputSystem? input = null)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
-        var asset = new InputActionAsset(Str(root, "name") ?? "actions");
+        var asset = new InputActionAsset(Str(root, "name") ?? "actions") { Input = input };
         foreach (var m in root.GetProperty("maps").EnumerateArray())
         {
             var map = new InputActionMap(asset, Str(m, "name") ?? "", Str(m, "id"));
@@ -504,6 +512,11 @@ public sealed class InputSystem
     public InputFocus Focus { get; } = new();
 
     public IReadOnlyList<InputAction> EnabledActions => enabled;
+
+    /// <summary>The scene whose frames drive these devices (for its time and its fault policy).</summary>
+    public Scene? Owner { get; internal set; }
+
+    internal double Now => Owner?.Time.TimeAsDouble ?? 0;
 
     /// <summary>A held control waits on time (a hold or a key repeat): the host must keep stepping frames.</summary>
     public bool WaitsOnTime

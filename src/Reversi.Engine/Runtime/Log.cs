@@ -36,14 +36,6 @@ public sealed class Log
     }
 }
 
-/// <summary>Log calls from places without a component at hand go to the current scene's log.</summary>
-public static class GameLog
-{
-    public static void Info(string message) => Scene.CurrentOrNull?.Log.Info(message);
-    public static void Warning(string message) => Scene.CurrentOrNull?.Log.Warning(message);
-    public static void Error(string message) => Scene.CurrentOrNull?.Log.Error(message);
-}
-
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;

@@ -5,9 +5,12 @@ namespace Reversi.Engine;
 /// <summary>
 /// The scene: every object, the services the components use, and the frame loop.
 /// </summary>
+/// <remarks>
+/// Nothing here is global: several scenes may live side by side (tests on parallel threads, the
+/// engine command's own headless opponent), and whatever needs a scene is handed one.
+/// </remarks>
 public sealed class Scene
 {
-    [ThreadStatic] private static Scene? current;
 
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
@@ -23,15 +26,12 @@ public sealed class Scene
         Random = new GameRandom(seed);
         Coroutines = new CoroutineScheduler(this);
         Tweens = new Tweener(this);
-        Input = new InputSystem();
+        Input = new InputSystem { Owner = this };
         Events = new EventSystem(this);
-        current = this;
     }
 
-    /// <summary>The scene of this thread, used where no component is at hand (value types, static helpers).</summary>
-    public static Scene Current => current ?? throw new InvalidOperationException("No scene is active on this thread.");
-    public static Scene? CurrentOrNull => current;
-    public void MakeCurrent() => current = this;
+    /// <summary>One registered component per type, for lookups that are meant to be global within the scene.</summary>
+    public Dictionary<Type, Component> Singletons { get; } = new();
 
     public GameTime Time { get; } = new();
     public IClock Clock { get; set; }
@@ -213,7 +213,6 @@ public sealed class Scene
     /// </summary>
     public void Step(float deltaTime)
     {
-        current = this;
         Time.Advance(deltaTime);
         MainThread.Drain(this);
         Input.Process(Time);

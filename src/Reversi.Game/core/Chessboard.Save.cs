@@ -8,11 +8,8 @@ public sealed partial class Chessboard
 {
     private const string SaveFileName = "/save_data.txt";
 
-    /// <summary>The progress file of the current scene's data folder.</summary>
-    public static string SaveFilePath =>
-        (Scene.CurrentOrNull?.Platform.PersistentDataPath ?? Platform.DefaultDataPath("reversi")) + SaveFileName;
-
-    private string OwnSaveFilePath => Scene.Platform.PersistentDataPath + SaveFileName;
+    /// <summary>The progress file in this board's scene's data folder.</summary>
+    public string SaveFilePath => Scene.Platform.PersistentDataPath + SaveFileName;
 
     // Why saving is off for this run (the file in the way must be kept), or null.
     private string? saveRefused;
@@ -21,7 +18,7 @@ public sealed partial class Chessboard
 
     public void LoadSave()
     {
-        var path = OwnSaveFilePath;
+        var path = SaveFilePath;
         Log.Info(path);
         saveRefused = null;
         var read = Scene.Platform.Files.Read(path, DataFiles.LineFileLimit);
@@ -103,7 +100,7 @@ public sealed partial class Chessboard
 
     public void Save()
     {
-        var path = OwnSaveFilePath;
+        var path = SaveFilePath;
         Log.Info("Saving" + path);
         if (saveRefused is not null)
         {

@@ -76,7 +76,7 @@ public sealed partial class Chessboard : Behaviour
 
     protected override void Awake()
     {
-        inputs = new ReversiInputActions();
+        inputs = new ReversiInputActions(Scene);
     }
 
     protected override void Start()

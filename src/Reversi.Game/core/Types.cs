@@ -19,7 +19,7 @@ public struct Coordinate : IEquatable<Coordinate>
 
     public override readonly string ToString() => "(" + x.ToString(CultureInfo.InvariantCulture) + "," + y.ToString(CultureInfo.InvariantCulture) + ")";
 
-    public readonly void Print() => GameLog.Info(ToString());
+    public readonly void Print(Log log) => log.Info(ToString());
 
     public readonly bool Equals(Coordinate other) => x == other.x && y == other.y;
 

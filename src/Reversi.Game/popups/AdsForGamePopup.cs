@@ -50,7 +50,7 @@ public sealed class AdsForGamePopup : PopupBase
     public void SetLevelAndStart()
     {
         Log.Info("setLevelAndStart");
-        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance)?.Show("game", false, difficultyAI, true, false, null, "");
+        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance(Scene))?.Show("game", false, difficultyAI, true, false, null, "");
         if (chessboard is null) return;
         chessboard.countGame = 0;
         chessboard.GameStart();

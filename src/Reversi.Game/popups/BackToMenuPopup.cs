@@ -31,7 +31,7 @@ public sealed class BackToMenuPopup : PopupBase
         SendEvent("BackToMenuOKClicked");
         Hide();
         chessboard?.GameClear();
-        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance)?.Show("main", true, DifficultyAI.Normal, true, false, null, "");
+        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance(Scene))?.Show("main", true, DifficultyAI.Normal, true, false, null, "");
         PlaySound(11);
     }
 

@@ -116,7 +116,7 @@ public sealed class GameOverPopup : PopupBase
     public void OnMenuButton()
     {
         Hide();
-        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance)?.Show("main", false, DifficultyAI.Normal, true, false, null, "");
+        (UIcontroller ?? SingletonComponent<UIScreenController>.Instance(Scene))?.Show("main", false, DifficultyAI.Normal, true, false, null, "");
         PlaySound(11);
     }
 }

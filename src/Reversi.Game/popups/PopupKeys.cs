@@ -25,7 +25,7 @@ public sealed class PopupKeys : Behaviour
 
     protected override void Awake()
     {
-        inputs = new NavigationActions(Scene.Log);
+        inputs = new NavigationActions(Scene);
         // The screen below has the keys while nothing is open.
         inputs.SetGate(() => !Scene.Input.Focus.IsFree);
         inputs.Cancel.Performed += _ => Answer(back: true);

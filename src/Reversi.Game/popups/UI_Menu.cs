@@ -36,7 +36,7 @@ public sealed class UI_Menu : Behaviour
     protected override void Awake()
     {
         canvasGroup = GetComponent<CanvasGroup>();
-        inputs = new ReversiInputActions();
+        inputs = new ReversiInputActions(Scene);
         localization = Scene.Services.Localization;
         localization.SelectedLocaleChanged += OnLocaleChanged;
         if (dropdownFirstHand is not null)

@@ -30,7 +30,7 @@ public sealed class DemoGame : Behaviour
         {
             opened = true;
             ai.delay = 0.4f;
-            if (SingletonComponent<UIScreenController>.Instance is { } screens) screens.Show(UIScreenController.GameScreenId, false, DifficultyAI.Hard, false);
+            if (SingletonComponent<UIScreenController>.Instance(Scene) is { } screens) screens.Show(UIScreenController.GameScreenId, false, DifficultyAI.Hard, false);
             else
             {
                 ai.difficulty = DifficultyAI.Hard;

@@ -24,7 +24,7 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     protected override void Awake()
     {
-        inputs = new ReversiInputActions(Scene.Log);
+        inputs = new ReversiInputActions(Scene);
         inputs.Gameplay.SetCallbacks(this);
         inputs.UserInterface.SetCallbacks(this);
         // A question on screen (or an ad) holds the game's keys until it is answered; over the

@@ -21,7 +21,7 @@ public sealed class MenuNavigation : Behaviour
 
     protected override void Awake()
     {
-        inputs = new NavigationActions(Scene.Log);
+        inputs = new NavigationActions(Scene);
         inputs.SetGate(HasTheKeys);
         inputs.Down.Performed += _ => Move(+1);
         inputs.Up.Performed += _ => Move(-1);
@@ -54,14 +54,14 @@ public sealed class MenuNavigation : Behaviour
     /// <summary>This page has the keys: its screen is shown and still, and no popup or ad is open over it.</summary>
     private bool HasTheKeys()
     {
-        var controller = SingletonComponent<UIScreenController>.Exists() ? SingletonComponent<UIScreenController>.Instance : null;
+        var controller = SingletonComponent<UIScreenController>.Exists(Scene) ? SingletonComponent<UIScreenController>.Instance(Scene) : null;
         return screen is not null && controller is not null && !controller.isAnimating && controller.currentUIScreen == screen && Scene.Input.Focus.IsFree;
     }
 
     protected override void Update()
     {
         // The highlight belongs to the page on screen; a page slid away forgets it.
-        var controller = SingletonComponent<UIScreenController>.Exists() ? SingletonComponent<UIScreenController>.Instance : null;
+        var controller = SingletonComponent<UIScreenController>.Exists(Scene) ? SingletonComponent<UIScreenController>.Instance(Scene) : null;
         if (screen is null || controller is null || controller.isAnimating || controller.currentUIScreen != screen) SetFocus(-1);
     }
 

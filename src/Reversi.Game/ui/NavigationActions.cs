@@ -73,10 +73,16 @@ public sealed class NavigationActions : IDisposable
     }
     """;
 
-    /// <summary>Parses its own copy of the document; unknown control paths are reported to <paramref name="log"/>.</summary>
-    public NavigationActions(Log? log = null)
+    /// <summary>The scene's actions: they read its input and report unknown control paths to its log.</summary>
+    public NavigationActions(Scene scene)
+        : this(scene.Log, scene.Input)
     {
-        asset = InputActionAsset.FromJson(Document, log);
+    }
+
+    /// <summary>Parses its own copy of the document; unknown control paths are reported to <paramref name="log"/>.</summary>
+    public NavigationActions(Log? log = null, InputSystem? input = null)
+    {
+        asset = InputActionAsset.FromJson(Document, log, input);
         Map = asset.FindActionMap("UserInterface", throwIfNotFound: true)!;
         Up = Map.FindAction("Up", throwIfNotFound: true)!;
         Down = Map.FindAction("Down", throwIfNotFound: true)!;

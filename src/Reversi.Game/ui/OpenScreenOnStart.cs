@@ -9,7 +9,7 @@ public sealed class OpenScreenOnStart : Behaviour
 
     protected override void Update()
     {
-        SingletonComponent<UIScreenController>.Instance?.Show(id, false, DifficultyAI.NotSet, false);
+        SingletonComponent<UIScreenController>.Instance(Scene)?.Show(id, false, DifficultyAI.NotSet, false);
         Enabled = false;
     }
 }

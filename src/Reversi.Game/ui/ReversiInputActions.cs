@@ -100,10 +100,16 @@ public sealed class ReversiInputActions : IEnumerable<InputAction>, IDisposable
     internal IUserInterfaceActions? m_UserInterfaceActionsCallbackInterface;
     internal readonly InputAction m_UserInterface_ToggleMenu;
 
-    /// <summary>Parses its own copy of the document; unknown control paths are reported to <paramref name="log"/>.</summary>
-    public ReversiInputActions(Log? log = null)
+    /// <summary>The scene's actions: they read its input and report unknown control paths to its log.</summary>
+    public ReversiInputActions(Scene scene)
+        : this(scene.Log, scene.Input)
     {
-        asset = InputActionAsset.FromJson(Document, log);
+    }
+
+    /// <summary>Parses its own copy of the document; unknown control paths are reported to <paramref name="log"/>.</summary>
+    public ReversiInputActions(Log? log = null, InputSystem? input = null)
+    {
+        asset = InputActionAsset.FromJson(Document, log, input);
         m_Gameplay = asset.FindActionMap("Gameplay", throwIfNotFound: true)!;
         m_Gameplay_Move = m_Gameplay.FindAction("Move", throwIfNotFound: true)!;
         m_Gameplay_Place = m_Gameplay.FindAction("Place", throwIfNotFound: true)!;

@@ -10,7 +10,7 @@ public sealed class SlideLoop : Behaviour
 
     protected override void Update()
     {
-        var c = SingletonComponent<UIScreenController>.Instance;
+        var c = SingletonComponent<UIScreenController>.Instance(Scene);
         if (c is null || c.isAnimating) return;
         idle += Time.DeltaTime;
         if (idle < rest) return;

@@ -46,7 +46,7 @@ public sealed class UIScreenButton : Behaviour
             chessboard?.adsForGamePopup?.Show(difficulty);
             return;
         }
-        SingletonComponent<UIScreenController>.Instance?.Show(screenIdToShow, isBackButton, difficulty, true, false, null, "");
+        SingletonComponent<UIScreenController>.Instance(Scene)?.Show(screenIdToShow, isBackButton, difficulty, true, false, null, "");
     }
 
     /// <summary>Interactability and the look: child 0 of the first child is the enabled look, child 1 the disabled one.</summary>

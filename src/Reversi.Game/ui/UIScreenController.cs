@@ -151,7 +151,7 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
         if (uiScreen is null) return;
         uiScreen.OnShowing(data);
         float w = uiScreen.RectT.RectWidth;
-        float worldW = Utilities.WorldWidth;
+        float worldW = Utilities.WorldWidth(Scene);
         float s = back ? -1f : 1f;
         isAnimating = animate;
         TransitionUIScreen(uiScreen, s * w, 0, s * worldW, 0, animate, () =>
@@ -166,7 +166,7 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
         if (uiScreen is null) return;
         float w = uiScreen.RectT.RectWidth;
         float s = back ? 1f : -1f;
-        TransitionUIScreen(uiScreen, 0, 2 * s * w, 0, s * Utilities.WorldWidth, animate, onTweenFinished);
+        TransitionUIScreen(uiScreen, 0, 2 * s * w, 0, s * Utilities.WorldWidth(Scene), animate, onTweenFinished);
     }
 
     private void TransitionUIScreen(UIScreen uiScreen, float fromX, float toX, float worldFromX, float worldToX, bool animate, Action? onTweenFinished)

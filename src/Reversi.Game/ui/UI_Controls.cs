@@ -21,7 +21,7 @@ public sealed class UI_Controls : Behaviour
 
     protected override void Awake()
     {
-        inputs = new ReversiInputActions(Scene.Log);
+        inputs = new ReversiInputActions(Scene);
         foreach (var action in inputs) action.Started += Heard;
     }
 

@@ -16,32 +16,26 @@ public static class Utilities
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static Scene CurrentScene => Scene.Current;
-
     public static double SystemTimeInMilliseconds => (DateTime.UtcNow - Epoch).TotalMilliseconds;
 
+    // The measures and pointer tests read the scene they are given: there is no current scene.
+
     /// <summary>Width of the main camera's view in world units.</summary>
-    public static float WorldWidth
+    public static float WorldWidth(Scene scene)
     {
-        get
-        {
-            var cam = CurrentScene.MainCamera ?? throw new InvalidOperationException("No main camera.");
-            return 2f * cam.OrthographicSize * cam.Aspect;
-        }
+        var cam = scene.MainCamera ?? throw new InvalidOperationException("No main camera.");
+        return 2f * cam.OrthographicSize * cam.Aspect;
     }
 
-    public static float WorldHeight
+    public static float WorldHeight(Scene scene)
     {
-        get
-        {
-            var cam = CurrentScene.MainCamera ?? throw new InvalidOperationException("No main camera.");
-            return 2f * cam.OrthographicSize;
-        }
+        var cam = scene.MainCamera ?? throw new InvalidOperationException("No main camera.");
+        return 2f * cam.OrthographicSize;
     }
 
-    public static float XScale => CurrentScene.Platform.ScreenWidth / 1080f;
+    public static float XScale(Scene scene) => scene.Platform.ScreenWidth / 1080f;
 
-    public static float YScale => CurrentScene.Platform.ScreenHeight / 1920f;
+    public static float YScale(Scene scene) => scene.Platform.ScreenHeight / 1920f;
 
     public static List<TOut> Map<TIn, TOut>(List<TIn> list, MapFunc<TOut, TIn> func)
     {
@@ -68,31 +62,31 @@ public static class Utilities
     public static float EaseIn(float t) => t * t * t;
 
     /// <summary>The first touch's position, or (0, 0); the mouse itself is not read.</summary>
-    public static Vector2 MousePosition()
+    public static Vector2 MousePosition(Scene scene)
     {
-        var touches = CurrentScene.Input.Touchscreen.Touches;
+        var touches = scene.Input.Touchscreen.Touches;
         return touches.Count > 0 ? touches[0].Position : Vector2.Zero;
     }
 
-    public static bool MouseDown()
+    public static bool MouseDown(Scene scene)
     {
-        var input = CurrentScene.Input;
+        var input = scene.Input;
         if (input.Mouse.LeftPressedThisFrame) return true;
         var touches = input.Touchscreen.Touches;
         return touches.Count > 0 && touches[0].Phase == TouchPhase.Began;
     }
 
-    public static bool MouseUp()
+    public static bool MouseUp(Scene scene)
     {
-        var input = CurrentScene.Input;
+        var input = scene.Input;
         if (input.Mouse.LeftReleasedThisFrame) return true;
         var touches = input.Touchscreen.Touches;
         return touches.Count > 0 && touches[0].Phase == TouchPhase.Ended;
     }
 
-    public static bool MouseNone()
+    public static bool MouseNone(Scene scene)
     {
-        var input = CurrentScene.Input;
+        var input = scene.Input;
         return !input.Mouse.LeftButton && input.Touchscreen.Touches.Count == 0;
     }
 
@@ -113,16 +107,16 @@ public static class Utilities
     public static Canvas? GetCanvas(Transform transform) => transform.GetComponentInParent<Canvas>();
 
     /// <summary>There is no Android activity on the desktop: one warning, and nothing is called.</summary>
-    public static void CallExternalAndroid(string methodname, params object[] args) => WarnNoActivity(methodname);
+    public static void CallExternalAndroid(Log log, string methodname, params object[] args) => WarnNoActivity(log, methodname);
 
-    public static T? CallExternalAndroid<T>(string methodname, params object[] args)
+    public static T? CallExternalAndroid<T>(Log log, string methodname, params object[] args)
     {
-        WarnNoActivity(methodname);
+        WarnNoActivity(log, methodname);
         return default;
     }
 
-    private static void WarnNoActivity(string methodname) =>
-        GameLog.Warning("CallExternalAndroid(" + methodname + "): there is no Android activity on this platform");
+    private static void WarnNoActivity(Log log, string methodname) =>
+        log.Warning("CallExternalAndroid(" + methodname + "): there is no Android activity on this platform");
 
     /// <summary>
     /// Makes the list hold exactly <paramref name="count"/> components, building new ones from the
@@ -257,5 +251,5 @@ public static class Utilities
         return true;
     }
 
-    public static void PrintList<T>(List<T> list) => GameLog.Info(string.Join(", ", list.Select(e => Convert.ToString(e, CultureInfo.InvariantCulture))));
+    public static void PrintList<T>(Log log, List<T> list) => log.Info(string.Join(", ", list.Select(e => Convert.ToString(e, CultureInfo.InvariantCulture))));
 }

@@ -44,7 +44,7 @@ public class SaveFileTests
         b.StartHandGame();
         Assert.Equal("1 0 0 0 0 1 0 ", File.ReadAllText(b.SavePath));
         Assert.Contains("Saving" + b.SavePath, b.Log.Messages);
-        Assert.Equal(Chessboard.SaveFilePath, b.SavePath);
+        Assert.Equal(b.Board.SaveFilePath, b.SavePath);
         Assert.False(File.Exists(b.SavePath + ".tmp"));
     }
 

@@ -57,7 +57,7 @@ public class ScreenControllerTests
         Assert.Equal("main", f.Controller.CurrentScreenId);
         Assert.False(f.Controller.isAnimating);
         Assert.Equal((0f, -2 * f.W, -2 * f.W), (f.X("main"), f.X("sections"), f.X("game")));
-        Assert.Equal(-Utilities.WorldWidth, f.World.Transform.Position.X, 5);
+        Assert.Equal(-Utilities.WorldWidth(f.Host.Scene), f.World.Transform.Position.X, 5);
         Assert.Equal(new Vector2(0.3f, 2), new Vector2(f.World.Transform.Position.Y, f.World.Transform.Position.Z));
         Assert.Equal(0, f.Host.Scene.Tweens.RunningCount);
     }
@@ -71,7 +71,7 @@ public class ScreenControllerTests
         f.Controller.OnSwitchingScreens.Add((a, b, o) => switches.Add((a, b, o)));
         f.Controller.Show("game", back: true, difficulty: DifficultyAI.NotSet, onTweenFinished: () => finished = true);
         Assert.Equal((-f.W, 0f), (f.X("game"), f.X("main")));
-        Assert.Equal(-Utilities.WorldWidth, f.World.Transform.Position.X, 5);
+        Assert.Equal(-Utilities.WorldWidth(f.Host.Scene), f.World.Transform.Position.X, 5);
         Assert.Equal([("main", "game", false)], switches);
         f.Host.Step();
         Assert.InRange(f.X("game"), -f.W, -1);
@@ -86,7 +86,7 @@ public class ScreenControllerTests
         f.Controller.Show("main", back: true, difficulty: DifficultyAI.NotSet);
         f.Finish();
         Assert.Equal(2 * f.W, f.X("game"));
-        Assert.Equal(Utilities.WorldWidth, f.World.Transform.Position.X, 5);
+        Assert.Equal(Utilities.WorldWidth(f.Host.Scene), f.World.Transform.Position.X, 5);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class ScreensScenarioTests
         Assert.Equal(0f, X(host, "MainScreen"));
         Assert.Equal(-2 * w, X(host, "SectionsScreen"));
         Assert.Equal(-2 * w, X(host, "GameScreen"));
-        Assert.Equal(-Utilities.WorldWidth, WorldX(host), 4);
+        Assert.Equal(-Utilities.WorldWidth(host.Scene), WorldX(host), 4);
         Assert.Equal("AI(normal)", c.TopLabel!.Value);
         Assert.Equal("You & Gorvanel", c.BottomLabel!.Value);
         Assert.True(c.BottomRobot!.ActiveSelf);
@@ -73,7 +73,7 @@ public class ScreensScenarioTests
         Assert.InRange(gameX, 0.01f, w);
         Assert.InRange(mainX, -2 * w, -0.01f);
         Assert.Equal(gameX / w, (mainX + 2 * w) / (2 * w), 2);
-        Assert.Equal(gameX / w, WorldX(host) / Utilities.WorldWidth, 2);
+        Assert.Equal(gameX / w, WorldX(host) / Utilities.WorldWidth(host.Scene), 2);
 
         // A second tap on the way does nothing at all.
         int events = analytics.Events.Count(e => e.StartsWith("GameStart", StringComparison.Ordinal));
@@ -284,7 +284,7 @@ public class ScreensScenarioTests
         c.Show("game", difficulty: DifficultyAI.Hard, animate: false);
         c.Show("main", back: true, difficulty: DifficultyAI.NotSet, animate: false);
         Assert.Equal(2 * w, X(host, "GameScreen"));
-        Assert.Equal(Utilities.WorldWidth, WorldX(host), 4);
+        Assert.Equal(Utilities.WorldWidth(host.Scene), WorldX(host), 4);
 
         host.Click("HowToPlayButton");
         host.StepSeconds(1);
@@ -424,7 +424,7 @@ public class RoundTripTests
         Assert.InRange(host.Object("GameScreen").RectTransform!.AnchoredPosition.X, 0.01f, 2 * w);
         host.StepSeconds(1);
         Assert.Equal("main", c.CurrentScreenId);
-        Assert.Equal(Utilities.WorldWidth, host.Object(ScreensScene.WorldName).Transform.Position.X, 4);
+        Assert.Equal(Utilities.WorldWidth(host.Scene), host.Object(ScreensScene.WorldName).Transform.Position.X, 4);
         Assert.False(host.Get<Chessboard>("PF_Chessboard").isPlaying);
     }
 }

@@ -15,8 +15,8 @@ public class SingletonComponentTests
             first = s.CreateObject("First").AddComponent<Solo>();
             second = s.CreateObject("Second").AddComponent<Solo>();
         });
-        Assert.True(Solo.Exists());
-        Assert.Same(first, Solo.Instance);
+        Assert.True(Solo.Exists(host.Scene));
+        Assert.Same(first, Solo.Instance(host.Scene));
         Assert.Contains((LogLevel.Warning, "[SingletonComponent] Instance already set for type Solo"), host.Log.Entries);
         Assert.False(second.SetInstance());
         Assert.True(first.SetInstance());
@@ -27,18 +27,18 @@ public class SingletonComponentTests
     public void InstanceIsFoundInTheSceneOrReportedMissing()
     {
         using var host = new HeadlessHost(_ => { });
-        Assert.False(Solo.Exists());
-        Assert.Null(Solo.Instance);
+        Assert.False(Solo.Exists(host.Scene));
+        Assert.Null(Solo.Instance(host.Scene));
         Assert.Contains((LogLevel.Warning, "[SingletonComponent] Returning null instance for component of type Solo."), host.Log.Entries);
 
         var go = host.Scene.CreateObject("Late");
         go.SetActive(false);
         var late = go.AddComponent<Solo>();
-        Assert.Null(Solo.Instance);
+        Assert.Null(Solo.Instance(host.Scene));
         go.SetActive(true);
-        Assert.Same(late, Solo.Instance);
+        Assert.Same(late, Solo.Instance(host.Scene));
 
         host.Scene.DestroyImmediate(go);
-        Assert.False(Solo.Exists());
+        Assert.False(Solo.Exists(host.Scene));
     }
 }

@@ -41,16 +41,16 @@ public class UtilitiesTests
             cam.OrthographicSize = 2.5f;
             s.MainCamera = cam;
         }, width: 720, height: 1280);
-        Assert.Equal(0.6667f, Utilities.XScale, 4);
-        Assert.Equal(1280 / 1920f, Utilities.YScale, 5);
-        Assert.Equal(5f, Utilities.WorldHeight, 5);
-        Assert.Equal(5f * 720 / 1280, Utilities.WorldWidth, 5);
+        Assert.Equal(0.6667f, Utilities.XScale(host.Scene), 4);
+        Assert.Equal(1280 / 1920f, Utilities.YScale(host.Scene), 5);
+        Assert.Equal(5f, Utilities.WorldHeight(host.Scene), 5);
+        Assert.Equal(5f * 720 / 1280, Utilities.WorldWidth(host.Scene), 5);
 
         // A window made wider is read at once, not remembered from the start.
         host.Scene.Platform.ScreenWidth = 1280;
         host.Scene.Platform.ScreenHeight = 720;
-        Assert.Equal(1280 / 1080f, Utilities.XScale, 4);
-        Assert.Equal(5f * 1280 / 720, Utilities.WorldWidth, 4);
+        Assert.Equal(1280 / 1080f, Utilities.XScale(host.Scene), 4);
+        Assert.Equal(5f * 1280 / 720, Utilities.WorldWidth(host.Scene), 4);
     }
 
     [Fact]
@@ -148,27 +148,27 @@ public class UtilitiesTests
         using var host = new HeadlessHost(_ => { });
         var input = host.Input;
         input.Mouse.Position = new Vector2(300, 400);
-        Assert.Equal(Vector2.Zero, Utilities.MousePosition());
-        Assert.True(Utilities.MouseNone());
+        Assert.Equal(Vector2.Zero, Utilities.MousePosition(host.Scene));
+        Assert.True(Utilities.MouseNone(host.Scene));
 
         input.Touchscreen.SetTouches([new Touch(1, new Vector2(5, 6), TouchPhase.Began)]);
-        Assert.Equal(new Vector2(5, 6), Utilities.MousePosition());
-        Assert.True(Utilities.MouseDown());
-        Assert.False(Utilities.MouseNone());
+        Assert.Equal(new Vector2(5, 6), Utilities.MousePosition(host.Scene));
+        Assert.True(Utilities.MouseDown(host.Scene));
+        Assert.False(Utilities.MouseNone(host.Scene));
 
         input.Touchscreen.SetTouches([new Touch(1, new Vector2(5, 6), TouchPhase.Canceled)]);
-        Assert.False(Utilities.MouseUp());
+        Assert.False(Utilities.MouseUp(host.Scene));
         input.Touchscreen.SetTouches([new Touch(1, new Vector2(5, 6), TouchPhase.Ended)]);
-        Assert.True(Utilities.MouseUp());
+        Assert.True(Utilities.MouseUp(host.Scene));
 
         input.Touchscreen.SetTouches([]);
         input.Mouse.LeftButton = true;
-        Assert.True(Utilities.MouseDown());
-        Assert.False(Utilities.MouseNone());
+        Assert.True(Utilities.MouseDown(host.Scene));
+        Assert.False(Utilities.MouseNone(host.Scene));
         host.Step();
-        Assert.False(Utilities.MouseDown());
+        Assert.False(Utilities.MouseDown(host.Scene));
         input.Mouse.LeftButton = false;
-        Assert.True(Utilities.MouseUp());
+        Assert.True(Utilities.MouseUp(host.Scene));
     }
 
     [Fact]
@@ -222,9 +222,9 @@ public class UtilitiesTests
     public void AndroidBridgeWarnsOnceAndReturnsTheDefault()
     {
         using var host = new HeadlessHost(_ => { });
-        Assert.Equal(0, Utilities.CallExternalAndroid<int>("vibrate", 100));
-        Assert.Null(Utilities.CallExternalAndroid<string>("name"));
-        Utilities.CallExternalAndroid("share", "x");
+        Assert.Equal(0, Utilities.CallExternalAndroid<int>(host.Scene.Log, "vibrate", 100));
+        Assert.Null(Utilities.CallExternalAndroid<string>(host.Scene.Log, "name"));
+        Utilities.CallExternalAndroid(host.Scene.Log, "share", "x");
         Assert.Equal(3, host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("no Android activity", StringComparison.Ordinal)));
     }
 
@@ -232,7 +232,7 @@ public class UtilitiesTests
     public void PrintListJoinsWithCommas()
     {
         using var host = new HeadlessHost(_ => { });
-        Utilities.PrintList(new List<int> { 1, 2, 3 });
+        Utilities.PrintList(host.Scene.Log, new List<int> { 1, 2, 3 });
         Assert.True(host.Log.Contains("1, 2, 3"));
     }
 
