@@ -157,3 +157,41 @@ public class BoardKeysTests
         Assert.False(sel.IsPreviewShown);
     }
 }
+
+public class LastMoveMarkTests
+{
+    [Fact]
+    public void The_mark_sits_on_the_last_stone_placed_in_either_colour_and_follows_undo()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.enableAI = false;
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        var mark = board.lastMoveMark!;
+        Assert.False(mark.ActiveSelf); // the starting stones are no move
+        Assert.Null(board.LastMove);
+
+        var played = new List<Coordinate>();
+        for (int i = 0; i < 3; i++)
+        {
+            var color = board.SelectorPiece!.chessColor;
+            var c = board.GetAllValidCoordinates(color)[0];
+            Assert.True(board.SpawnChess(c, color, true));
+            played.Add(c);
+            host.Step();
+            Assert.True(mark.ActiveSelf);
+            Assert.Equal(c, board.LastMove);
+            Assert.Equal(new Vector3(0.05f * c.x, Chessboard.LastMoveMarkHeight, -0.05f * c.y), mark.Transform.LocalPosition);
+        }
+
+        board.Undo(1);
+        host.Step();
+        Assert.Equal(played[1], board.LastMove);
+        Assert.Equal(0.05f * played[1].x, mark.Transform.LocalPosition.X, 4);
+        board.Undo(2);
+        host.Step();
+        Assert.False(mark.ActiveSelf);
+    }
+}

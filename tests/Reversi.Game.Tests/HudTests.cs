@@ -79,16 +79,32 @@ public class HudTests
     }
 
     [Fact]
-    public void HideSkip_mid_fade_leaves_the_line_empty_and_invisible_for_good()
+    public void HideSkip_mid_fade_keeps_the_pass_up_for_its_minimum_then_leaves_the_line_empty_for_good()
     {
         using var f = new HudFixture();
         var hud = f.Hud;
         hud.ShowSkip(ChessColor.White);
         f.Host.StepFrames(10);
         hud.HideSkip();
+        f.Host.StepSeconds(1.2f);
+        Assert.Equal("White Skip", hud.textInfo!.Value); // still up 1.37 s after it was shown
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal("", hud.textInfo.Value);
         f.Host.StepFrames(60);
-        Assert.Equal("", hud.textInfo!.Value);
+        Assert.Equal("", hud.textInfo.Value);
         Assert.Equal(0f, f.Alpha(hud.canvasGroupInfo));
+
+        // Shown long enough, it goes at once; the winner replaces a pass at once and is not hidden by it.
+        hud.ShowSkip(ChessColor.Black);
+        f.Host.StepSeconds(1.6f);
+        hud.HideSkip();
+        Assert.Equal("", hud.textInfo.Value);
+        hud.ShowSkip(ChessColor.Black);
+        hud.HideSkip();
+        hud.ShowWinner();
+        f.Host.StepSeconds(2f);
+        Assert.NotEqual("", hud.textInfo.Value);
+        Assert.NotEqual("Black Skip", hud.textInfo.Value);
     }
 
     [Theory]

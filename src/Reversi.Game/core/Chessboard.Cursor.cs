@@ -13,6 +13,15 @@ public sealed partial class Chessboard
     private Coordinate? hovered;
     private readonly List<Chess> cursorScratch = new();
 
+    /// <summary>A small mark laid on the last stone placed, under the holder; hidden while there is none.</summary>
+    public GameObject? lastMoveMark;
+
+    /// <summary>Height of the mark: just over a resting stone's upper face.</summary>
+    public const float LastMoveMarkHeight = 0.0318f;
+
+    /// <summary>The square of the last move of the game on the board (passes are no moves), or none; it follows undo.</summary>
+    public Coordinate? LastMove => histories.Count > 0 ? histories.Peek().coordinate : null;
+
     /// <summary>The cursor frame is drawn on the board.</summary>
     public bool IsCursorShown => SelectorPiece is { IsCursorShown: true };
 
@@ -72,6 +81,7 @@ public sealed partial class Chessboard
 
     protected override void LateUpdate()
     {
+        ShowLastMove();
         var sel = SelectorPiece;
         if (sel is null) return;
         var pointer = Scene.Input.Mouse;
@@ -90,6 +100,14 @@ public sealed partial class Chessboard
             }
         }
         ShowCursorState();
+    }
+
+    private void ShowLastMove()
+    {
+        if (lastMoveMark is null) return;
+        var last = LastMove is { } m && chesses[m.x, m.y] is not null ? m : (Coordinate?)null;
+        lastMoveMark.SetActive(last is not null);
+        if (last is { } c) lastMoveMark.Transform.LocalPosition = new Vector3(0.05f * c.x, LastMoveMarkHeight, -0.05f * c.y);
     }
 
     /// <summary>Draws the cursor on the player's turns while keys steer it or the pointer is on a legal square, with the preview stone under the pointer.</summary>

@@ -24,9 +24,17 @@ public sealed class UI_Game : Behaviour
     private Coroutine? fadeWhite;
     private Coroutine? fadeInfo;
 
+    /// <summary>A pass stays on the line at least this long, however quickly the next move comes.</summary>
+    public float minSkipSeconds = 1.5f;
+
+    private double skipShownAt = double.NegativeInfinity;
+    private Coroutine? lateHide;
+
     /// <summary>Announces that <paramref name="chessColor"/> has to pass.</summary>
     public void ShowSkip(ChessColor chessColor)
     {
+        StopLateHide();
+        skipShownAt = Time.TimeAsDouble;
         if (textInfo is not null)
         {
             if (chessColor == ChessColor.White) Strings.Localize(textInfo, "info.skip.white");
@@ -35,11 +43,37 @@ public sealed class UI_Game : Behaviour
         RestartInfoFade();
     }
 
-    public void HideSkip() => HideInfo();
+    /// <summary>Clears a pass notice, once it has been up for <see cref="minSkipSeconds"/>.</summary>
+    public void HideSkip()
+    {
+        double left = skipShownAt + minSkipSeconds - Time.TimeAsDouble;
+        if (left <= 0)
+        {
+            HideInfo();
+            return;
+        }
+        if (lateHide is null) lateHide = StartCoroutine(HideAfter((float)left));
+    }
+
+    private IEnumerator HideAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        lateHide = null;
+        skipShownAt = double.NegativeInfinity;
+        HideInfo();
+    }
+
+    private void StopLateHide()
+    {
+        StopCoroutine(lateHide);
+        lateHide = null;
+    }
 
     /// <summary>Announces the winner of the finished game; the line stays until it is hidden.</summary>
     public void ShowWinner()
     {
+        StopLateHide();
+        skipShownAt = double.NegativeInfinity;
         if (textInfo is not null && chessboard is not null)
         {
             Strings.Localize(textInfo, chessboard.GetWinner() switch
@@ -52,7 +86,12 @@ public sealed class UI_Game : Behaviour
         RestartInfoFade();
     }
 
-    public void HideWinner() => HideInfo();
+    public void HideWinner()
+    {
+        StopLateHide();
+        skipShownAt = double.NegativeInfinity;
+        HideInfo();
+    }
 
     // The counters follow the board as this frame's updates left it.
     protected override void LateUpdate()

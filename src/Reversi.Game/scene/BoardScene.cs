@@ -84,6 +84,13 @@ public static class BoardScene
         board.selectorPrefab = SelectorPrefab();
         board.hintPrefab = HintPrefab();
 
+        // The last move's mark: a small orange dot on the stone, in either colour.
+        var mark = scene.CreateObject("LastMoveMark", holder.Transform);
+        mark.Transform.LocalScale = new Vector3(0.012f, 0.001f, 0.012f);
+        Renderer(mark, MeshKind.Cylinder, Palette.Accent).SharedMaterial.Unlit = true;
+        mark.SetActive(false);
+        board.lastMoveMark = mark;
+
         var aiGo = scene.CreateObject("ChessAI");
         var ai = aiGo.AddComponent<ChessAI>();
         ai.chessboard = board;
