@@ -42,7 +42,8 @@ public static class EngineCommand
         }
         var session = new NBoardSession(level == DifficultyAI.Sensei ? "Gorvanel" : "Reversi-" + level, opponent.Choose);
         var output = Console.Out;
-        while (session.Handle(Console.In.ReadLine(), output))
+        var input = new BoundedLineReader(Console.In, NBoardSession.MaxLineLength);
+        while (session.Handle(input.ReadLine(), output))
         {
         }
         return 0;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Reversi.Engine;
+using Reversi.Teacher;
 using System.Globalization;
 
 namespace Reversi.Desktop.Commands;
@@ -59,34 +60,29 @@ public static class SenseiBenchCommand
         var times = new List<double>();
         long lines = 0;
         // Warm the runtime up before timing.
-        sensei.Choose(NBoardSession.StartPosition().Item1, ChessColor.Black);
+        sensei.Choose(Positions.ToStones(TeacherBoard.Start), ChessColor.Black);
         for (int g = 0; g < games; g++)
         {
-            var (stones, toMove) = NBoardSession.StartPosition();
-            for (int ply = 0; !NBoardSession.IsOver(stones); ply++)
+            var board = TeacherBoard.Start;
+            for (int ply = 0; !board.IsOver; ply++)
             {
-                if (!NBoardSession.HasMove(stones, toMove))
+                if (board.MustPass)
                 {
-                    toMove = toMove.Opposite();
+                    board = board.Play(Bitboard.Pass);
                     continue;
                 }
-                Coordinate c;
-                if (ply < 4)
-                {
-                    var moves = Moves(stones, toMove);
-                    c = moves[rng.Next(moves.Count)];
-                }
+                int square;
+                if (ply < 4) square = board.RandomMove(rng);
                 else
                 {
-                    sensei.SetPosition(stones, toMove);
+                    sensei.SetPosition(Positions.ToStones(board), Positions.ToMove(board));
                     long before = counter.Lines;
                     long t0 = Stopwatch.GetTimestamp();
-                    c = sensei.ChooseHere();
+                    square = Positions.Square(sensei.ChooseHere());
                     times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                     lines += counter.Lines - before;
                 }
-                stones = Apply(stones, c, toMove);
-                toMove = toMove.Opposite();
+                board = board.Play(square);
             }
         }
         file?.Dispose();
@@ -145,26 +141,22 @@ public static class SenseiBenchCommand
                 return 1;
             }
             var senseiColour = g % 2 == 0 ? ChessColor.Black : ChessColor.White;
-            var (stones, toMove) = NBoardSession.StartPosition();
-            for (int ply = 0; !NBoardSession.IsOver(stones); ply++)
+            var board = TeacherBoard.Start;
+            for (int ply = 0; !board.IsOver; ply++)
             {
-                if (!NBoardSession.HasMove(stones, toMove))
+                if (board.MustPass)
                 {
-                    toMove = toMove.Opposite();
+                    board = board.Play(Bitboard.Pass);
                     continue;
                 }
-                var moves = Moves(stones, toMove);
-                var c = ply < 4 ? moves[rng.Next(moves.Count)] : (toMove == senseiColour ? sensei : other).Choose(stones, toMove);
-                if (!moves.Contains(c)) throw new InvalidOperationException($"{(toMove == senseiColour ? "sensei" : vs)} chose {c}, not a legal square");
-                stones = Apply(stones, c, toMove);
-                toMove = toMove.Opposite();
+                var toMove = Positions.ToMove(board);
+                int square = ply < 4 ? board.RandomMove(rng) : Positions.Square((toMove == senseiColour ? sensei : other).Choose(Positions.ToStones(board), toMove));
+                if (!board.IsLegal(square) || square == Bitboard.Pass)
+                    throw new InvalidOperationException($"{(toMove == senseiColour ? "sensei" : vs)} chose {(square < 0 ? "no square" : Bitboard.Name(square))}, not a legal square");
+                board = board.Play(square);
             }
-            int mine = 0, theirs = 0;
-            foreach (var s in stones)
-            {
-                if (s == senseiColour) mine++;
-                else if (s != ChessColor.NA) theirs++;
-            }
+            int mine = Bitboard.Count(senseiColour == ChessColor.Black ? board.BlackStones : board.WhiteStones);
+            int theirs = Bitboard.Count(senseiColour == ChessColor.Black ? board.WhiteStones : board.BlackStones);
             margin += mine - theirs;
             if (mine > theirs) won++;
             else if (mine == theirs) drawn++;
@@ -173,23 +165,6 @@ public static class SenseiBenchCommand
         Console.WriteLine(FormattableString.Invariant($"sensei vs {vs}: {games} games, won {won}, drew {drawn}, lost {lost}: {100.0 * won / games:F1} % wins, ")
             + FormattableString.Invariant($"{100.0 * (won + 0.5 * drawn) / games:F1} % score, mean margin {margin / (double)games:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s"));
         return 0;
-    }
-
-    internal static List<Coordinate> Moves(ChessColor[,] stones, ChessColor colour)
-    {
-        var list = new List<Coordinate>();
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
-                if (NBoardSession.Flips(stones, x, y, colour).Count > 0) list.Add(new Coordinate(x, y));
-        return list;
-    }
-
-    internal static ChessColor[,] Apply(ChessColor[,] stones, Coordinate c, ChessColor colour)
-    {
-        var next = (ChessColor[,])stones.Clone();
-        foreach (var (fx, fy) in NBoardSession.Flips(stones, c.x, c.y, colour)) next[fx, fy] = colour;
-        next[c.x, c.y] = colour;
-        return next;
     }
 
     /// <summary>Receives every line (so each is built) and only counts them.</summary>

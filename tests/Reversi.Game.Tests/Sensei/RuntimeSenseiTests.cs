@@ -1,5 +1,6 @@
 using Reversi.Engine;
 using Reversi.Engine.Tests;
+using Reversi.Teacher;
 
 namespace Reversi.Game.Tests.Sensei;
 
@@ -20,14 +21,18 @@ public sealed class RuntimeSenseiTests : IDisposable
         using var sensei = new HeadlessOpponent(DifficultyAI.Sensei, model: new ModelAsset(path));
         Assert.True(sensei.IsReady);
 
-        var (stones, toMove) = NBoardSession.StartPosition();
-        for (int ply = 0; ply < 12; ply++)
+        var board = TeacherBoard.Start;
+        for (int ply = 0; ply < 12 && !board.IsOver; ply++)
         {
-            var c = sensei.Choose(stones, toMove);
-            Assert.True(NBoardSession.Flips(stones, c.x, c.y, toMove).Count > 0, FormattableString.Invariant($"ply {ply}: {c} is not legal"));
-            foreach (var (fx, fy) in NBoardSession.Flips(stones, c.x, c.y, toMove)) stones[fx, fy] = toMove;
-            stones[c.x, c.y] = toMove;
-            toMove = toMove.Opposite();
+            if (board.MustPass) board = board.Play(Bitboard.Pass);
+            var stones = new ChessColor[8, 8];
+            for (int x = 0; x < 8; x++)
+                for (int y = 0; y < 8; y++)
+                    stones[x, y] = board.At(x, y) switch { TeacherBoard.Black => ChessColor.Black, TeacherBoard.White => ChessColor.White, _ => ChessColor.NA };
+            var c = sensei.Choose(stones, board.BlackToMove ? ChessColor.Black : ChessColor.White);
+            int square = Coordinate.IsInBound(c) ? Bitboard.Square(c.x, c.y) : -1;
+            Assert.True(square >= 0 && board.IsLegal(square), FormattableString.Invariant($"ply {ply}: {c} is not legal"));
+            board = board.Play(square);
         }
     }
 }
