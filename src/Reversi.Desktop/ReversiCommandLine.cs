@@ -17,7 +17,7 @@ public static class ReversiCommandLine
     {
         var root = new RootCommand("A Reversi game against the computer. Without a command it opens the game's window.");
         HostOptions.AddTo(root);
-        root.SetAction(r => WindowHost.Run(HostOptions.From(r)));
+        root.SetAction(r => DataFolderGuard.Run(HostOptions.From(r), WindowHost.Run));
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(EngineCommand.Create());
         root.Subcommands.Add(SenseiBenchCommand.Create());
