@@ -69,4 +69,24 @@ public sealed class DataFolderGuardTests
         Directory.Delete(dir, true);
         Directory.Delete(temp, true);
     }
+
+    [SkippableFact]
+    public void A_data_folder_that_takes_no_log_still_plays_with_its_progress()
+    {
+        // As root a read-only folder still takes files; a folder where the log should be cannot.
+        // (Kept out of the runner's scratch folder, which it removes when the run ends.)
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "reversi.log"));
+        File.WriteAllText(Path.Combine(dir, "save_data.txt"), "1 1 0 0 0 0 0 ");
+        try
+        {
+            WindowRunner.RunAndScreenshot(out _, out var run, "--data-dir", dir, "--click", "AI_normal@2", "--frames", "12");
+            Assert.Contains("playing on without it", run.Stderr);
+            Assert.Equal("1 1 0 0 0 1 0 ", File.ReadAllText(Path.Combine(dir, "save_data.txt")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

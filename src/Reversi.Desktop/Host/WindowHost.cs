@@ -28,8 +28,8 @@ public static class WindowHost
         var scene = new Scene(new SystemClock(), options.Seed ?? Environment.TickCount) { ContainFaults = true };
         if (options.DataDir is { } dir) scene.Platform.PersistentDataPath = Path.GetFullPath(dir);
         if (options.Language is { } lang) scene.Platform.SystemLanguage = lang;
-        string logPath;
-        FileLogSink fileLog;
+        string logPath = "";
+        FileLogSink? fileLog = null;
         try
         {
             logPath = Path.Combine(scene.Platform.PersistentDataPath, "reversi.log");
@@ -40,11 +40,11 @@ public static class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"reversi: cannot write to the data folder: {e.Message}");
-            return 1;
+            // Progress that can be read is still worth playing with: the game goes on without its log file.
+            Console.Error.WriteLine($"reversi: cannot write the log in the data folder ({e.Message}); playing on without it.");
         }
         using var fileLogScope = fileLog;
-        scene.Log.AddSink(fileLog);
+        if (fileLog is not null) scene.Log.AddSink(fileLog);
         scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}"));
 
@@ -111,7 +111,7 @@ public static class WindowHost
                 float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 var stepStart = Stopwatch.GetTimestamp();
                 scene.Step(dt);
-                fileLog.Flush();
+                fileLog?.Flush();
                 stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 hover.Update(scene, frame, vw, vh);
                 ui.Hovered = hover.Selectable;
@@ -144,9 +144,9 @@ public static class WindowHost
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The details go to the log file; the player gets one sentence.
-            fileLog.Write(LogLevel.Error, $"The game stopped on an internal error: {e}");
-            fileLog.Flush();
-            Console.Error.WriteLine($"reversi: the game stopped on an internal error ({e.GetType().Name}: {e.Message}). Details are in {logPath}");
+            fileLog?.Write(LogLevel.Error, $"The game stopped on an internal error: {e}");
+            fileLog?.Flush();
+            Console.Error.WriteLine($"reversi: the game stopped on an internal error ({e.GetType().Name}: {e.Message}).{(fileLog is null ? "" : " Details are in " + logPath)}");
             return 1;
         }
         finally
