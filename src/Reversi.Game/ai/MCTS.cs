@@ -94,7 +94,11 @@ public sealed class MCTS : Behaviour
         Qsa.TrimExcess();
     }
 
-    /// <summary>One simulation from this grid; returns the value for the player who moved into it.</summary>
+    /// <summary>
+    /// One simulation from this grid; returns the value for the player who moved into it. It goes
+    /// at most one game deep: each step places a stone or passes, a pass only where no square is
+    /// legal, and two passes in a row end the game.
+    /// </summary>
     public float Search(int[,] board)
     {
         var s = StringRepresentation(board);
@@ -130,6 +134,9 @@ public sealed class MCTS : Behaviour
                     chosen = a;
                 }
             }
+            // Scores that compare with nothing (NaN from a bad network) or sink below the floor
+            // leave the pass chosen where a square is legal; a pass there would go round for ever.
+            if (chosen == 64 && valids[64] != 1 && Array.IndexOf(valids, 1) is >= 0 and var first) chosen = first;
 
             var child = FlipBoard(GetNextState(board, 1, chosen));
             float v = Search(child);

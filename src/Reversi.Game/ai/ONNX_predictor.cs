@@ -63,7 +63,24 @@ public sealed class ONNX_predictor : Behaviour
         if (names.Count < 2) throw new ModelLoadException("The model has " + names.Count.ToString(CultureInfo.InvariantCulture) + " output(s); a policy and a value are needed.");
         if (w.PeekOutput(names[0]).Length < actionSize) throw new ModelLoadException("The policy output " + names[0] + " has fewer than " + actionSize.ToString(CultureInfo.InvariantCulture) + " entries.");
         if (w.PeekOutput(names[1]).Length < 1) throw new ModelLoadException("The value output " + names[1] + " is empty.");
+        // The loading ran the model once on an empty board: a model whose numbers are already
+        // unusable there would make the search's scores meaningless.
+        var policy = w.PeekOutput(names[0]);
+        for (int a = 0; a < actionSize; a++)
+        {
+            if (!float.IsFinite(policy[a]) || policy[a] > MaxLogit)
+                throw new ModelLoadException("The policy output " + names[0] + " answers " + policy[a].ToString(Inv) + " on an empty board; a usable model answers log-probabilities.");
+        }
+        float value = w.PeekOutput(names[1])[0];
+        if (!float.IsFinite(value) || Math.Abs(value) > MaxValue)
+            throw new ModelLoadException("The value output " + names[1] + " answers " + value.ToString(Inv) + " on an empty board; a usable model answers a value from -1 to 1.");
     }
+
+    // A log-probability above this overflows once exponentiated and summed over the 65 actions.
+    private const float MaxLogit = 80f;
+
+    // Far beyond the -1 to 1 of a trained value head, well short of where the averages overflow.
+    private const float MaxValue = 1000f;
 
     protected override void OnDestroy()
     {

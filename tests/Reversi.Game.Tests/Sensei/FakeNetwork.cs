@@ -34,6 +34,15 @@ public sealed class FakeNetwork : IInferenceBackend, IModel, IWorker
         for (int k = 0; k < 65; k++) policy[k] = MathF.Log(priors[k]);
     }
 
+    /// <summary>Sets the policy output as the network answers it (log-probabilities), NaN and infinities included.</summary>
+    public void SetLogits(float[] logits)
+    {
+        for (int k = 0; k < 65; k++) policy[k] = logits[k];
+    }
+
+    /// <summary>The value output until the next run (a run sets it again unless the value is fixed).</summary>
+    public void SetValue(float v) => value[0] = v;
+
     public IModel Load(ModelAsset asset) => Fail ? throw new ModelLoadException("Model file not found: " + asset.Path) : this;
     public IWorker CreateWorker(IModel model) => this;
 

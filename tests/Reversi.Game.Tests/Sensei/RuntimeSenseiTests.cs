@@ -35,4 +35,15 @@ public sealed class RuntimeSenseiTests : IDisposable
             board = board.Play(square);
         }
     }
+
+    [Fact]
+    public void ARealModelThatAnswersNaNIsRefusedAtLoading()
+    {
+        var b = Enumerable.Repeat(float.NaN, 65).ToArray();
+        var path = TinyOnnx.Write(Path.Combine(dir, "nan.onnx"), new float[64 * 65], b, new float[64]);
+        var log = new MemoryLogSink();
+        using var sensei = new HeadlessOpponent(DifficultyAI.Sensei, model: new ModelAsset(path), log: log);
+        Assert.False(sensei.IsReady);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("NaN on an empty board", StringComparison.Ordinal));
+    }
 }
