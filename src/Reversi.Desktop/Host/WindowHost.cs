@@ -79,6 +79,7 @@ public static class WindowHost
             scene.Platform.ScreenWidth = vw;
             scene.Platform.ScreenHeight = vh;
             ServiceSettings.InstallLocalServices(scene);
+            scene.Platform.Clipboard = new RaylibClipboard();
             scene.BeginBuild();
             try
             {

@@ -49,6 +49,9 @@ public sealed class Platform
     /// <summary>Writes the whole file safely; see <see cref="DataFiles.Write"/>.</summary>
     public static void WriteAllText(string path, string content) => DataFiles.System.Write(path, content);
 
+    /// <summary>The clipboard for copied text; the process's own unless the host puts in the system's.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>Screen size in pixels (the drawn portrait area).</summary>
     public float ScreenWidth { get; set; } = 1080;
     public float ScreenHeight { get; set; } = 1920;

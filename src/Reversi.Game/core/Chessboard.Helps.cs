@@ -22,6 +22,7 @@ public sealed partial class Chessboard
             }
             RemoveHints();
             var record = histories.Pop();
+            this.record.TakeBack();
             var s = record.coordinate;
             var stone = chesses[s.x, s.y];
             if (SelectorPiece is { } sel)
@@ -32,6 +33,7 @@ public sealed partial class Chessboard
             RemoveChess(s);
             availableCoordinates.Add(s);
             foreach (var r in record.reversed) r.Reverse();
+            SaveCurrentGame();
         }
         return true;
     }

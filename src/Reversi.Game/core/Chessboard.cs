@@ -90,7 +90,10 @@ public sealed partial class Chessboard : Behaviour
         inputs?.Dispose();
     }
 
-    private void PlaySound(int n) => Sound.Play(Scene, n);
+    private void PlaySound(int n)
+    {
+        if (!replaying) Sound.Play(Scene, n);
+    }
 
     private void LogEvent(string text) => Scene.Services.Analytics.LogEvent(text);
 
@@ -101,6 +104,13 @@ public sealed partial class Chessboard : Behaviour
 
     public void GameStart()
     {
+        if (pendingResume is { } saved)
+        {
+            // Continuing the last run's game: the same game, not a new one to count.
+            pendingResume = null;
+            ResumeGame(saved);
+            return;
+        }
         LogEvent("GameStart  level:" + (chessAI?.difficulty ?? DifficultyAI.NotSet).Name());
         StopStaleRoutines();
         chessAI?.SetRandomChessColor();
@@ -118,11 +128,14 @@ public sealed partial class Chessboard : Behaviour
         SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
         SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
         skipTimes = 0;
+        record.Start(SelectorPiece?.chessColor ?? ChessColor.Black);
         CheckTurn();
         countGame = Counter.Raise(countGame);
         Save();
         numAdviceUsed = 0;
         UpdateButtons();
+        // The new game takes the place of an unfinished one.
+        SaveCurrentGame();
     }
 
     public void GameClear()
@@ -201,7 +214,9 @@ public sealed partial class Chessboard : Behaviour
             }
             sel?.SetChessColor(chessColor.Opposite());
             histories.Push(new History(coordinate, reversed));
+            record.Add(coordinate, chessColor);
             CheckTurn();
+            SaveCurrentGame();
         }
         else
         {
@@ -243,7 +258,11 @@ public sealed partial class Chessboard : Behaviour
         {
             if (skipTimes == 0) game?.HideSkip();
             skipTimes = 0;
-            if (chessAI is { enableAI: true } ai && c == ai.chessColor)
+            if (replaying)
+            {
+                // Played back silently: the side to move is asked only when the game is set up.
+            }
+            else if (chessAI is { enableAI: true } ai && c == ai.chessColor)
             {
                 StopOpponentMove();
                 aiCoroutine = ai.StartCoroutine(ai.MakeDecision());
@@ -302,6 +321,8 @@ public sealed partial class Chessboard : Behaviour
         }
         LogEvent("GameEnd.Result:" + result.ToString(CultureInfo.InvariantCulture) + " level:" + difficulty.Name());
         Save();
+        AppendFinishedGame();
+        DeleteCurrentGame();
         gameOverPopup?.Show(result, numAdviceUsed);
         Log.Info("NumBlack = " + CountBlack().ToString(CultureInfo.InvariantCulture));
         Log.Info("NumWhite = " + CountWhite().ToString(CultureInfo.InvariantCulture));

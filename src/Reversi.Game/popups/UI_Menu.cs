@@ -90,6 +90,8 @@ public sealed class UI_Menu : Behaviour
     {
         if (chessAI is null || dropdownDifficulty is null) return;
         var chosen = (DifficultyAI)dropdownDifficulty.Value;
+        // Showing the level in force is no choice (the list is filled before the unlocks are read).
+        if (chosen == chessAI.difficulty) return;
         if (!IsOpen(chosen))
         {
             // The list keeps the unlocks of the menu's level buttons; NotSet is no level to play.

@@ -12,6 +12,7 @@ public static class HudScene
     // The top strip of the 1080 x 1920 reference, above the opponent's row: the score bar with
     // the information line between its counters, and the round settings button at the right.
     private static readonly Vector2 ScoreBarPosition = new(-70, -90);
+    private static readonly Vector2 MoveListPosition = new(-80, -1496);
 
 
     /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
@@ -56,6 +57,13 @@ public static class HudScene
         pill.OutlineWidth = 3;
         pill.OutlineColor = Palette.Info.WithAlpha(0.55f);
         hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 54, Palette.Info, bold: true);
+
+        // The game record, in the strip between the board and the player's row.
+        var list = UiKit.Rect(scene, "MoveList", root.Transform, top, MoveListPosition, new Vector2(860, 56));
+        var view = list.AddComponent<MoveListView>();
+        view.chessboard = chessboard;
+        view.plies = 14;
+        view.text = UiKit.Label(list, "", 34, Palette.LightInk);
         return hud;
     }
 

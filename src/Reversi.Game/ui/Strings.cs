@@ -93,6 +93,13 @@ public static class Strings
         ["option.Sensei"] = ("Sensei", "先生"),
         ["option.NotSet"] = ("NotSet", "未設定"),
 
+        // ---- the game record ----
+        ["record.copied"] = ("Game copied to the clipboard", "棋譜をコピーしました"),
+        ["popup.continue.title"] = ("Unfinished game", "続きのゲーム"),
+        ["popup.continue.text"] = ("Your last game was not finished. Continue it?", "前回のゲームが途中です。続けますか？"),
+        ["popup.continue.yes"] = ("Continue", "続ける"),
+        ["popup.continue.no"] = ("New game", "新しいゲーム"),
+
         // ---- popups ----
         ["popup.watch"] = ("Watch ad", "広告を見る"),
         ["popup.notnow"] = ("Not now", "やめておく"),

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text;
+using Reversi.Engine;
+
+namespace Reversi;
+
+// The game record: the moves of the game in play, the finished games in games.txt, and the game
+// in progress in current.txt, so that closing the window loses nothing.
+public sealed partial class Chessboard
+{
+    public const string GamesFileName = "games.txt";
+    public const string CurrentGameFileName = "current.txt";
+
+    /// <summary>The moves of the game in play, passes included.</summary>
+    public readonly GameRecord record = new();
+
+    // While a saved game is played back: no sound, no opponent routine, no markers, no writes.
+    private bool replaying;
+
+    // The unfinished game the next GameStart continues instead of starting afresh.
+    private SavedGame? pendingResume;
+
+    /// <summary>An unfinished game as current.txt keeps it.</summary>
+    public sealed record SavedGame(DifficultyAI Level, ChessColor? Computer, ChessColor First, int Advice, IReadOnlyList<Coordinate> Moves);
+
+    private string GamesFilePath => Scene.Platform.PersistentDataPath + "/" + GamesFileName;
+
+    private string CurrentGameFilePath => Scene.Platform.PersistentDataPath + "/" + CurrentGameFileName;
+
+    /// <summary>The level as the record names it: "-" when both sides are played by hand.</summary>
+    private string RecordLevel => chessAI is { enableAI: true } ai ? ai.difficulty.Name() : "-";
+
+    // ---- the game in progress ----
+
+    /// <summary>The line current.txt holds for the game in play.</summary>
+    public string CurrentGameLine()
+    {
+        var computer = chessAI is { enableAI: true } ai ? ai.chessColor.Name() : "none";
+        var level = (chessAI?.difficulty ?? DifficultyAI.Normal).Name();
+        var moves = new StringBuilder();
+        foreach (var m in record.Moves) moves.Append(GameRecord.Square(m.Square));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"level={level} computer={computer} first={record.FirstMover.Name()} advice={numAdviceUsed} moves={moves}\n");
+    }
+
+    /// <summary>Writes the game in play to current.txt, whole and at once, after every change.</summary>
+    private void SaveCurrentGame()
+    {
+        if (replaying || !isPlaying) return;
+        try
+        {
+            Scene.Platform.Files.Write(CurrentGameFilePath, CurrentGameLine());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The game in progress could not be saved to " + CurrentGameFilePath + " (" + ex.Message + ").");
+        }
+    }
+
+    /// <summary>Forgets the unfinished game: it ended, or the player chose a new one.</summary>
+    public void DeleteCurrentGame()
+    {
+        try
+        {
+            if (File.Exists(CurrentGameFilePath)) File.Delete(CurrentGameFilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The saved game " + CurrentGameFilePath + " could not be removed (" + ex.Message + ").");
+        }
+    }
+
+    /// <summary>The unfinished game of the last run, or null when there is none worth offering (no move made).</summary>
+    public SavedGame? ReadCurrentGame()
+    {
+        var content = Scene.Platform.Files.Read(CurrentGameFilePath);
+        if (!content.IsRead) return null;
+        if (ParseSavedGame(content.Text) is { } saved) return saved.Moves.Count > 0 ? saved : null;
+        Log.Warning("The saved game " + CurrentGameFilePath + " could not be read; it is left as it is.");
+        return null;
+    }
+
+    /// <summary>Reads a current.txt line; null when a field is missing or wrong.</summary>
+    public static SavedGame? ParseSavedGame(string text)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var token in text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = token.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0) fields[token[..eq]] = token[(eq + 1)..];
+        }
+        if (!fields.TryGetValue("level", out var levelText) || !Enum.TryParse<DifficultyAI>(levelText, out var level) || !Enum.IsDefined(level)
+            || !fields.TryGetValue("computer", out var computerText)
+            || !fields.TryGetValue("first", out var firstText) || !Enum.TryParse<ChessColor>(firstText, out var first) || first == ChessColor.NA
+            || !fields.TryGetValue("moves", out var movesText) || !GameRecord.TryParseLine(movesText, out var moves))
+            return null;
+        ChessColor? computer = null;
+        if (computerText != "none")
+        {
+            if (!Enum.TryParse<ChessColor>(computerText, out var c) || c == ChessColor.NA) return null;
+            computer = c;
+        }
+        int advice = fields.TryGetValue("advice", out var adviceText)
+            && int.TryParse(adviceText, NumberStyles.None, CultureInfo.InvariantCulture, out var a) ? a : 0;
+        return new SavedGame(level, computer, first, advice, moves);
+    }
+
+    /// <summary>The next game start continues <paramref name="saved"/> instead (see <see cref="GameStart"/>).</summary>
+    public void ContinueAtNextStart(SavedGame saved) => pendingResume = saved;
+
+    /// <summary>
+    /// Sets the board up as the saved game left it, by playing its moves back silently, then lets
+    /// the side to move go on. The game is not counted again.
+    /// </summary>
+    private void ResumeGame(SavedGame saved)
+    {
+        StopStaleRoutines();
+        if (chessAI is not null)
+        {
+            chessAI.enableAI = saved.Computer is not null;
+            if (saved.Computer is { } c) chessAI.chessColor = c;
+            chessAI.difficulty = saved.Level;
+        }
+        game?.HideWinner();
+        isPlaying = true;
+        InitCoordinates(availableCoordinates);
+        SpawnSelector();
+        SelectorPiece?.SetChessColor(saved.First);
+        ClearHistories();
+        ClearChesses();
+        ClearHints();
+        SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
+        SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
+        SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);
+        SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
+        SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
+        skipTimes = 0;
+        record.Start(saved.First);
+        int played = 0;
+        replaying = true;
+        try
+        {
+            foreach (var square in saved.Moves)
+            {
+                if (!isPlaying || SelectorPiece is not { } sel || !SpawnChess(square, sel.chessColor, true)) break;
+                played++;
+            }
+        }
+        finally
+        {
+            replaying = false;
+        }
+        numAdviceUsed = saved.Advice;
+        if (played < saved.Moves.Count)
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved game stops being legal at its move {played + 1}; it goes on from the move before."));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Game continued after {played} moves: {record.ToLine()}"));
+        if (isPlaying)
+        {
+            CheckTurn();
+            SaveCurrentGame();
+        }
+        UpdateButtons();
+    }
+
+    // ---- finished games ----
+
+    /// <summary>The line games.txt gets for the game that just ended (see the README).</summary>
+    public string FinishedGameLine(DateTime utc)
+    {
+        string Side(ChessColor c) => chessAI is { enableAI: true } ai && ai.chessColor == c ? "computer" : "player";
+        var winner = GetWinner() switch { 0 => "Black", 1 => "White", _ => "Draw" };
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{utc:yyyy-MM-ddTHH:mm:ssZ}\t{RecordLevel}\t{Side(ChessColor.Black)}\t{Side(ChessColor.White)}\t{winner}\t{CountBlack()}-{CountWhite()}\t{record.ToLine()}\n");
+    }
+
+    /// <summary>Adds the finished game to games.txt, one line per game.</summary>
+    private void AppendFinishedGame()
+    {
+        if (replaying) return;
+        var line = FinishedGameLine(DateTime.UtcNow);
+        try
+        {
+            using var fs = Scene.Platform.Files.OpenAppend(GamesFilePath);
+            // A last line left without its end by a crash gets one, so the new game keeps its own line.
+            if (fs.Length > 0)
+            {
+                fs.Seek(-1, SeekOrigin.End);
+                if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+            }
+            fs.Seek(0, SeekOrigin.End);
+            fs.Write(Encoding.UTF8.GetBytes(line));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The finished game could not be added to " + GamesFilePath + " (" + ex.Message + ").");
+        }
+    }
+
+    /// <summary>Puts the game so far on the clipboard as one line ("f5d6c3...").</summary>
+    public string CopyRecord()
+    {
+        var line = record.ToLine();
+        Scene.Platform.Clipboard.SetText(line);
+        Log.Info("The game was copied: " + line);
+        return line;
+    }
+}
