@@ -20,6 +20,10 @@ public sealed partial class Chessboard
     // The unfinished game the next GameStart continues instead of starting afresh.
     private SavedGame? pendingResume;
 
+    // A data file that cannot be written (a full disk) is said once, not at every move.
+    private bool currentGameWarned;
+    private bool gamesFileWarned;
+
     /// <summary>An unfinished game as current.txt keeps it.</summary>
     public sealed record SavedGame(DifficultyAI Level, ChessColor? Computer, ChessColor First, int Advice, IReadOnlyList<Coordinate> Moves);
 
@@ -47,13 +51,21 @@ public sealed partial class Chessboard
     private void SaveCurrentGame()
     {
         if (replaying || !isPlaying) return;
+        // Until the first move there is nothing to continue; an older unfinished game is given up.
+        if (record.Moves.Count == 0)
+        {
+            DeleteCurrentGame();
+            return;
+        }
         try
         {
             Scene.Platform.Files.Write(CurrentGameFilePath, CurrentGameLine());
+            currentGameWarned = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The game in progress could not be saved to " + CurrentGameFilePath + " (" + ex.Message + ").");
+            if (!currentGameWarned) Log.Warning("Game in progress file " + CurrentGameFilePath + " could not be written (" + ex.Message + "); the game goes on.");
+            currentGameWarned = true;
         }
     }
 
@@ -66,7 +78,8 @@ public sealed partial class Chessboard
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The saved game " + CurrentGameFilePath + " could not be removed (" + ex.Message + ").");
+            if (!currentGameWarned) Log.Warning("Game in progress file " + CurrentGameFilePath + " could not be removed (" + ex.Message + ").");
+            currentGameWarned = true;
         }
     }
 
@@ -76,7 +89,7 @@ public sealed partial class Chessboard
         var content = Scene.Platform.Files.Read(CurrentGameFilePath);
         if (!content.IsRead) return null;
         if (ParseSavedGame(content.Text) is { } saved) return saved.Moves.Count > 0 ? saved : null;
-        Log.Warning("The saved game " + CurrentGameFilePath + " could not be read; it is left as it is.");
+        Log.Warning("Game in progress file " + CurrentGameFilePath + " could not be read; it is left as it is.");
         return null;
     }
 
@@ -129,17 +142,17 @@ public sealed partial class Chessboard
         ClearHistories();
         ClearChesses();
         ClearHints();
-        SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
-        SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
-        SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);
-        SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
-        SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
-        skipTimes = 0;
-        record.Start(saved.First);
         int played = 0;
         replaying = true;
         try
         {
+            SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
+            SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
+            SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);
+            SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
+            SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
+            skipTimes = 0;
+            record.Start(saved.First);
             foreach (var square in saved.Moves)
             {
                 if (!isPlaying || SelectorPiece is not { } sel || !SpawnChess(square, sel.chessColor, true)) break;
@@ -181,18 +194,24 @@ public sealed partial class Chessboard
         try
         {
             using var fs = Scene.Platform.Files.OpenAppend(GamesFilePath);
-            // A last line left without its end by a crash gets one, so the new game keeps its own line.
-            if (fs.Length > 0)
+            if (fs.CanSeek)
             {
-                fs.Seek(-1, SeekOrigin.End);
-                if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+                // A last line left without its end by a crash gets one, so the new game keeps its own line.
+                if (fs.Length > 0 && fs.CanRead)
+                {
+                    fs.Seek(-1, SeekOrigin.End);
+                    if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+                }
+                fs.Seek(0, SeekOrigin.End);
             }
-            fs.Seek(0, SeekOrigin.End);
             fs.Write(Encoding.UTF8.GetBytes(line));
+            fs.Flush();
+            gamesFileWarned = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning("The finished game could not be added to " + GamesFilePath + " (" + ex.Message + ").");
+            if (!gamesFileWarned) Log.Warning("Games file " + GamesFilePath + " could not be added to (" + ex.Message + "); the game goes on.");
+            gamesFileWarned = true;
         }
     }
 

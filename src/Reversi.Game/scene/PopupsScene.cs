@@ -34,6 +34,7 @@ public static class PopupsScene
         public required GameOverPopup GameOver { get; init; }
         public required AdsForGamePopup AdsForGame { get; init; }
         public required BackToMenuPopup BackToMenu { get; init; }
+        public ContinuePopup? Continue { get; init; }
         public required HouseAdPanel AdPanel { get; init; }
         public required Button UndoButton { get; init; }
         public required Button AdviceButton { get; init; }
@@ -61,6 +62,11 @@ public static class PopupsScene
         var adsForGame = BuildAdsForGame(scene, canvas, chessboard, controller, keys.entries);
         var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame, keys.entries);
         var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller, keys.entries);
+        var resume = BuildContinue(scene, canvas, chessboard, controller, keys.entries);
+        var offer = canvasGo.AddComponent<ContinueOffer>();
+        offer.chessboard = chessboard;
+        offer.UIcontroller = controller;
+        offer.popup = resume;
         var panel = BuildAdPanel(scene);
 
         if (chessboard is not null)
@@ -82,6 +88,7 @@ public static class PopupsScene
             GameOver = gameOver,
             AdsForGame = adsForGame,
             BackToMenu = backToMenu,
+            Continue = resume,
             AdPanel = panel,
             UndoButton = row[0],
             AdviceButton = row[1],
@@ -294,6 +301,22 @@ public static class PopupsScene
         var cancel = PopupButton(scene, card, "BackToMenuCancelButton", "popup.back.stay", -210, false, p.OnCancellButton);
         var ok = PopupButton(scene, card, "BackToMenuOKButton", "popup.back.leave", 210, true, p.OnOkButton);
         Keys(keys, p, cancel, ok);
+        root.SetActive(false);
+        return p;
+    }
+
+    private static ContinuePopup BuildContinue(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, List<PopupKeys.Entry> keys)
+    {
+        var (root, bg, card) = Frame(scene, canvas, "ContinuePopup", 620);
+        var p = root.AddComponent<ContinuePopup>();
+        Setup(p, bg, card);
+        p.chessboard = board;
+        p.UIcontroller = controller;
+        Title(scene, card, "popup.continue.title");
+        p.mainText = Body(scene, card, "MainText", "popup.continue.text", -310, 190);
+        var fresh = PopupButton(scene, card, "ContinueNewGameButton", "popup.continue.no", -210, false, p.OnNewGameButton);
+        var yes = PopupButton(scene, card, "ContinueButton", "popup.continue.yes", 210, true, p.OnContinueButton);
+        Keys(keys, p, fresh, yes);
         root.SetActive(false);
         return p;
     }

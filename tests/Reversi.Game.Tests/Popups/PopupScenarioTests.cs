@@ -183,9 +183,11 @@ public class PopupScenarioTests
         var warnings = s.Host.Log.Entries
             .Where(e => e.Level == LogLevel.Warning && e.Message.Contains(folder, StringComparison.Ordinal))
             .Select(e => e.Message).ToList();
-        Assert.Equal(2, warnings.Count);
+        Assert.Equal(4, warnings.Count);
         Assert.Single(warnings, w => w.StartsWith("Analytics file", StringComparison.Ordinal));
         Assert.Single(warnings, w => w.StartsWith("Save file", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.StartsWith("Game in progress file", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.StartsWith("Games file", StringComparison.Ordinal));
         Assert.Empty(s.FileEvents());
     }
 
