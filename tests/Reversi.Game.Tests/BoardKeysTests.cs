@@ -69,6 +69,16 @@ public class BoardKeysTests
         Assert.InRange(moves, 20, 40);
         Assert.Equal(me == ChessColor.Black ? 0 : 1, board.GetWinner());
         Assert.True(host.Get<GameOverPopup>("GameOverPopup").isShowing);
+
+        // Escape puts the result aside over the final board; T takes the end back, to the player's turn.
+        host.TapKey(Key.Escape);
+        host.StepSeconds(0.5f);
+        Assert.True(host.Get<GameOverPopup>("GameOverPopup").isAside);
+        host.TapKey(Key.T);
+        host.StepSeconds(0.5f);
+        Assert.True(board.isPlaying);
+        Assert.Equal(me, board.SelectorPiece!.chessColor);
+        Assert.NotEmpty(board.hints);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -76,6 +76,7 @@ public sealed partial class Chessboard
 
     public void UndoSimple()
     {
+        if (histories.Count > 1) ReopenFinishedGame();
         if (isPlaying && histories.Count > 1)
         {
             bool fromPlayersTurn = chessAI is { enableAI: true } && !IsOpponentTurn;

@@ -34,6 +34,9 @@ public sealed partial class Chessboard : Behaviour
         new(0, -1), new(1, -1), new(1, 0), new(1, 1), new(0, 1), new(-1, 1), new(-1, 0), new(-1, -1),
     };
     private bool playing;
+
+    // The game on the board ended by the rules (not cleared, not timed out): undo may take it back into play.
+    private bool finished;
     public int skipTimes;
     public ReversiInputActions? inputs;
     public readonly Chess?[,] chesses = new Chess?[8, 8];
@@ -104,6 +107,8 @@ public sealed partial class Chessboard : Behaviour
 
     public void GameStart()
     {
+        finished = false;
+        gameOverPopup?.Dismiss();
         if (pendingResume is { } saved)
         {
             // Continuing the last run's game: the same game, not a new one to count.
@@ -140,6 +145,7 @@ public sealed partial class Chessboard : Behaviour
 
     public void GameClear()
     {
+        finished = false;
         StopStaleRoutines();
         isPlaying = false;
         InitCoordinates(availableCoordinates);
@@ -293,6 +299,7 @@ public sealed partial class Chessboard : Behaviour
         game?.ShowWinner();
         int result = 0;
         isPlaying = false;
+        finished = true;
         DestroySelector();
         var aiColor = chessAI?.chessColor ?? ChessColor.White;
         switch (GetWinner())
@@ -327,6 +334,25 @@ public sealed partial class Chessboard : Behaviour
         Log.Info("NumBlack = " + CountBlack().ToString(CultureInfo.InvariantCulture));
         Log.Info("NumWhite = " + CountWhite().ToString(CultureInfo.InvariantCulture));
         UpdateButtons();
+    }
+
+    /// <summary>
+    /// Takes a finished game back into play, so that an undo after the end works as during the
+    /// game: a selector again, on the player's side against the computer, no pass pending and
+    /// the result put away. Nothing of the game end (unlock, save, event) is taken back.
+    /// </summary>
+    public bool ReopenFinishedGame()
+    {
+        if (isPlaying || !finished || histories.Count == 0) return false;
+        finished = false;
+        isPlaying = true;
+        skipTimes = 0;
+        SpawnSelector();
+        if (chessAI is { enableAI: true } ai) SelectorPiece?.SetChessColor(ai.chessColor.Opposite());
+        game?.HideWinner();
+        gameOverPopup?.Dismiss();
+        Log.Info("undo after the end: the game is back in play");
+        return true;
     }
 
     public void ClearChesses()

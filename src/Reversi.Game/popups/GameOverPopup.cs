@@ -38,16 +38,58 @@ public sealed class GameOverPopup : PopupBase
 
     protected override bool HideResetsScale => false;
 
-    // A game started some other way (the held Restart key) leaves no stale result over it.
+    /// <summary>The card's close button: puts the result aside to study the final board.</summary>
+    public Button? closeButton;
+
+    /// <summary>On the game screen while the result is aside: brings it back, with its play-again button.</summary>
+    public Button? resultButton;
+
+    /// <summary>The result has been put aside over a finished game.</summary>
+    public bool isAside;
+
+    // A game started some other way (the held Restart key, an undo after the end) leaves no stale result over it.
     protected override void Update()
     {
-        if (isShowing && chessboard is { isPlaying: true }) Hide();
+        if ((isShowing || isAside) && chessboard is { isPlaying: true }) Dismiss();
+    }
+
+    /// <summary>Closes the popup and leaves the final board in view; the result button brings it back.</summary>
+    public void PutAside()
+    {
+        if (!isShowing) return;
+        Hide();
+        PlaySound(11);
+        SetAside(true);
+    }
+
+    /// <summary>Closes the result, shown or put aside, once the game on the board goes on or starts anew.</summary>
+    public void Dismiss()
+    {
+        Hide();
+        SetAside(false);
+    }
+
+    /// <summary>Opens the put-aside result again as it was: same sentence, counts and buttons.</summary>
+    public void ShowAgain()
+    {
+        if (isShowing || !isAside) return;
+        SetAside(false);
+        PlaySound(11);
+        Activate();
+        Grow();
+    }
+
+    private void SetAside(bool aside)
+    {
+        isAside = aside;
+        resultButton?.GameObject.SetActive(aside);
     }
 
     /// <summary>Shows the result from the player's side: 1 won, -1 lost, 0 a draw.</summary>
     public void Show(int result = 0, int numAdviceUsed = 0)
     {
         if (isShowing) return;
+        SetAside(false);
         Log.Info("GameoverPopup.show. Result:" + result.ToString(CultureInfo.InvariantCulture));
         switch (result)
         {

@@ -60,7 +60,7 @@ public static class PopupsScene
         var hint = BuildHint(scene, canvas, chessboard, controller, keys.entries);
         var reset = BuildReset(scene, canvas, chessboard, controller, keys.entries);
         var adsForGame = BuildAdsForGame(scene, canvas, chessboard, controller, keys.entries);
-        var gameOver = BuildGameOver(scene, canvas, chessboard, controller, adsForGame, keys.entries);
+        var gameOver = BuildGameOver(scene, canvas, gameScreen, chessboard, controller, adsForGame, keys.entries);
         var backToMenu = BuildBackToMenu(scene, canvas, chessboard, controller, keys.entries);
         var resume = BuildContinue(scene, canvas, chessboard, controller, keys.entries);
         var offer = canvasGo.AddComponent<ContinueOffer>();
@@ -234,7 +234,7 @@ public static class PopupsScene
         return p;
     }
 
-    private static GameOverPopup BuildGameOver(Scene scene, Transform canvas, Chessboard? board, UIScreenController? controller, AdsForGamePopup adsForGame, List<PopupKeys.Entry> keys)
+    private static GameOverPopup BuildGameOver(Scene scene, Transform canvas, Transform gameScreen, Chessboard? board, UIScreenController? controller, AdsForGamePopup adsForGame, List<PopupKeys.Entry> keys)
     {
         var (root, bg, card) = Frame(scene, canvas, "GameOverPopup", 860);
         var p = root.AddComponent<GameOverPopup>();
@@ -256,7 +256,16 @@ public static class PopupsScene
         PopupButton(scene, card, "GameOverMenuButton", "popup.menu", -210, false, p.OnMenuButton);
         p.PlayAgainButton = PopupButton(scene, card, "PlayAgainButton", "popup.playagain", 210, true, p.OnRepeatButton);
         p.PlayAgainAdsButton = PopupButton(scene, card, "PlayAgainAdsButton", "popup.playagain", 210, true, p.OnRepeatAdsButton, ad: true);
-        Keys(keys, p, null, p.PlayAgainButton, p.PlayAgainAdsButton);
+        // Put aside to study the final board: the close button, Escape, or a tap beside the card.
+        p.closeButton = UiKit.Button(scene, "GameOverCloseButton", card, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(88, 88), "×", Palette.Secondary, 60);
+        p.closeButton.OnClick.AddPersistentListener(p.PutAside);
+        bg.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(p.PutAside);
+        var (result, resultCaption) = UiKit.CaptionedButton(scene, "ResultButton", gameScreen, new Vector2(0.5f, 0), new Vector2(-100, 340), new Vector2(250, 84), "", Palette.Accent, Metrics.ButtonFont);
+        Keyed(resultCaption, "popup.result");
+        result.OnClick.AddPersistentListener(p.ShowAgain);
+        result.GameObject.SetActive(false);
+        p.resultButton = result;
+        Keys(keys, p, p.closeButton, p.PlayAgainButton, p.PlayAgainAdsButton);
         p.PrepareAd();
         root.SetActive(false);
         return p;
