@@ -31,6 +31,15 @@ public sealed class HostOptions
     /// <summary>Language to start in ("en" or "ja") instead of the system's.</summary>
     public string? Language { get; set; }
 
+    /// <summary>
+    /// Every frame advances the game by 1/60 s whatever the wall time, so a check run shows the
+    /// same frames on a busy machine as on a free one. On by itself for --frames and --screenshot.
+    /// </summary>
+    public bool FixedStep { get; set; }
+
+    /// <summary>Write every log line to the log file, the search's too (the default keeps information and above).</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Objects to click, by name, at frames (for screenshots of screens reached by clicking).</summary>
     public List<(string Name, int Frame)> Clicks { get; } = new();
 
@@ -67,6 +76,8 @@ public sealed class HostOptions
             CustomParser = ParseClicks,
         });
         command.Options.Add(new Option<bool>("--stats") { Description = "print startup and frame times when the window closes" });
+        command.Options.Add(new Option<bool>("--fixed-step") { Description = "advance the game 1/60 s per frame whatever the wall time (on for --frames and --screenshot)" });
+        command.Options.Add(new Option<bool>("--verbose") { Description = "write every log line to the log file, the search's too" });
     }
 
     /// <summary>The window's options from a parsed line without errors.</summary>
@@ -81,7 +92,9 @@ public sealed class HostOptions
             SceneName = r.GetValue<string>("--scene") ?? "game",
             Language = r.GetValue<string?>("--lang"),
             Stats = r.GetValue<bool>("--stats"),
+            Verbose = r.GetValue<bool>("--verbose"),
         };
+        o.FixedStep = r.GetValue<bool>("--fixed-step") || o.Frames is not null || o.Screenshot is not null;
         if (r.GetValue<(int, int)?>("--window") is { } size) (o.WindowWidth, o.WindowHeight) = size;
         if (r.GetValue<List<(string, int)>>("--click") is { } clicks) o.Clicks.AddRange(clicks);
         return o;

@@ -43,3 +43,33 @@ public sealed class GameWindowTests
         Assert.Contains("average disc difference (hard - easy):", text);
     }
 }
+
+/// <summary>A check run steps a fixed 1/60 s per frame: the window plays exactly what the headless host plays.</summary>
+public sealed class FixedStepWindowTests
+{
+    private static List<string> Moves(IEnumerable<string> lines) =>
+        lines.Where(l => l.Contains("place chess. coordinate y:", StringComparison.Ordinal))
+            .Select(l => l[l.IndexOf("place chess.", StringComparison.Ordinal)..])
+            .ToList();
+
+    [SkippableFact]
+    public void Frames_of_a_check_run_show_the_same_moves_as_the_headless_host_whatever_the_wall_time()
+    {
+        const int frames = 240;
+        WindowRunner.RunAndScreenshot(out _, out var run, "--scene", "play", "--seed", "3", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--window", "540x960");
+        Assert.Contains("clock fixed step", run.Log);
+
+        using var host = new Engine.HeadlessHost(s =>
+        {
+            Engine.ServiceSettings.InstallLocalServices(s);
+            DemoGame.Build(s);
+        }, seed: 3, width: 540, height: 960);
+        host.StepFrames(frames);
+        var headless = Moves(host.Log.Messages);
+
+        Assert.True(headless.Count >= 3, $"only {headless.Count} moves in {frames} frames");
+        Assert.Equal(headless, Moves(run.Log.Split('\n')));
+        // The sounds of those moves are let go as they end: nothing piles up without a sound card.
+        Assert.InRange(host.Scene.Audio.ActiveVoices, 0, Engine.AudioMixer.MaxVoices);
+    }
+}

@@ -121,6 +121,19 @@ public class PlatformAudioTests
     }
 
     [Fact]
+    public void Without_a_device_voices_and_the_history_stay_bounded_however_many_sounds_start()
+    {
+        // Nothing ever mixes here, as in a headless match or a machine without a sound card.
+        var mixer = new AudioMixer();
+        var click = new AudioClip("click", new float[2205], 22050);
+        for (int i = 0; i < 20_000; i++) mixer.Play(click, 1);
+        Assert.Equal(20_000, mixer.PlayedCount);
+        Assert.InRange(mixer.ActiveVoices, 1, AudioMixer.MaxVoices);
+        Assert.InRange(mixer.Played.Count, AudioMixer.HistoryLength, 2 * AudioMixer.HistoryLength);
+        Assert.Equal(("click", 1f), (mixer.Played[^1].Clip.Name, mixer.Played[^1].Volume));
+    }
+
+    [Fact]
     public void Overlapping_one_shots_are_mixed_with_their_volumes()
     {
         using var host = Fixtures.EmptyHost();

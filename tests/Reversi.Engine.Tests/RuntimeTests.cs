@@ -181,3 +181,101 @@ public class RuntimeTests
         Assert.Equal("[Error] loud", err.ToString().Trim());
     }
 }
+
+public class FileLogSinkTests
+{
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void The_file_takes_information_and_up_by_default_and_is_capped_with_one_rotated_file()
+    {
+        var dir = NewFolder();
+        try
+        {
+            var path = Path.Combine(dir, "game.log");
+            var log = new Log();
+            var memory = new MemoryLogSink();
+            log.AddSink(memory);
+            using (var file = new FileLogSink(path) { MaxBytes = 4096 })
+            {
+                log.AddSink(file);
+                Assert.False(new Log { }.Wants(LogLevel.Debug));
+                Assert.True(log.Wants(LogLevel.Debug)); // the memory sink takes everything
+                log.Debug("search detail");
+                log.Info("a move");
+                for (int i = 0; i < 200; i++) log.Info(FormattableString.Invariant($"line {i} of a long session"));
+            }
+            // Every line stays in the log facility; the file has no detail and never passes its cap.
+            Assert.Contains("search detail", memory.Messages);
+            var all = File.ReadAllText(path) + File.ReadAllText(Path.Combine(dir, "game.previous.log"));
+            Assert.DoesNotContain("search detail", all, StringComparison.Ordinal);
+            Assert.Contains("line 199 of a long session", File.ReadAllText(path), StringComparison.Ordinal);
+            Assert.InRange(new FileInfo(path).Length, 1, 4096);
+            Assert.InRange(new FileInfo(Path.Combine(dir, "game.previous.log")).Length, 1, 4096);
+            Assert.Equal(2, Directory.GetFiles(dir).Length);
+
+            using (var verbose = new FileLogSink(path) { MinimumLevel = LogLevel.Debug })
+                verbose.Write(LogLevel.Debug, "search detail");
+            Assert.EndsWith(" D search detail", File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A disk that fills up after the file was opened.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public bool Full { get; set; }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+        public override void Flush()
+        {
+            if (Full) throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_is_one_warning_and_the_log_goes_on_without_the_file()
+    {
+        var dir = NewFolder();
+        try
+        {
+            var disk = new FullDisk();
+            var warnings = new List<string>();
+            var log = new Log();
+            var memory = new MemoryLogSink();
+            var file = new FileLogSink(Path.Combine(dir, "game.log"), _ => disk, warnings.Add) { FlushEachLine = false };
+            log.AddSink(file);
+            log.AddSink(memory);
+            log.Info("before");
+            file.Flush();
+            disk.Full = true;
+            // Warnings flush at once; the error handler then writes to the same log: nothing throws.
+            for (int i = 0; i < 100; i++)
+            {
+                log.Warning(FormattableString.Invariant($"careful {i}"));
+                log.Error(FormattableString.Invariant($"it failed {i}"));
+                file.Flush();
+            }
+            file.Dispose();
+            Assert.True(file.Failed);
+            var warning = Assert.Single(warnings);
+            Assert.Contains("No space left on device", warning, StringComparison.Ordinal);
+            Assert.Equal(201, memory.Entries.Count);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -5,13 +5,25 @@ using Reversi.Engine;
 namespace Reversi.Desktop;
 
 /// <summary>
-/// The game's window: builds the scene, then each frame feeds input, steps the scene once and
-/// draws it. The portrait reference is kept by letterboxing: the engine sees only the portrait
-/// viewport as its screen.
+/// The game's window: the shared host loop (<see cref="GameHost"/>) with input fed before each
+/// step and the scene drawn after it, plus sound. Faults inside a frame are logged and the game
+/// goes on, rather than closing the window under the player. The portrait reference is kept by
+/// letterboxing: the engine sees only the portrait viewport as its screen.
 /// </summary>
-public static class WindowHost
+public sealed class WindowHost : GameHost
 {
     private const float ReferenceAspect = 1080f / 1920f;
+
+    private WindowHost(HostOptions options)
+        : base(options.Seed ?? Environment.TickCount, options.FixedStep ? 1f / 60 : null, containFaults: true)
+    {
+    }
+
+    protected override void InstallServices(Scene scene)
+    {
+        ServiceSettings.InstallLocalServices(scene);
+        scene.Platform.Clipboard = new RaylibClipboard();
+    }
 
     public static int Run(HostOptions options)
     {
@@ -22,10 +34,13 @@ public static class WindowHost
             Console.Error.WriteLine("Start it from a desktop session, or under a virtual display: xvfb-run -a ./run.sh");
             return 1;
         }
+        using var host = new WindowHost(options);
+        return host.RunWindow(options, startClock);
+    }
 
-        // A fault in one component's frame step is logged and the game keeps running, rather
-        // than closing the window under the player.
-        var scene = new Scene(new SystemClock(), options.Seed ?? Environment.TickCount) { ContainFaults = true };
+    private int RunWindow(HostOptions options, Stopwatch startClock)
+    {
+        var scene = Scene;
         if (options.DataDir is { } dir) scene.Platform.PersistentDataPath = Path.GetFullPath(dir);
         if (options.Language is { } lang) scene.Platform.SystemLanguage = lang;
         string logPath = "";
@@ -36,17 +51,16 @@ public static class WindowHost
             // One run's log at a time; the search writes many lines a move, so the file is
             // flushed once a frame (warnings and errors at once) rather than per line.
             FileLogSink.RotateAtStart(logPath);
-            fileLog = new FileLogSink(logPath) { FlushEachLine = false };
+            fileLog = Own(new FileLogSink(logPath) { FlushEachLine = false, MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Progress that can be read is still worth playing with: the game goes on without its log file.
             Console.Error.WriteLine($"reversi: cannot write the log in the data folder ({e.Message}); playing on without it.");
         }
-        using var fileLogScope = fileLog;
         if (fileLog is not null) scene.Log.AddSink(fileLog);
         scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
-        scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}"));
+        scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}, clock {(FixedStep is null ? "wall" : "fixed step")}"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -78,17 +92,7 @@ public static class WindowHost
             var (vx, vy, vw, vh) = Viewport();
             scene.Platform.ScreenWidth = vw;
             scene.Platform.ScreenHeight = vh;
-            ServiceSettings.InstallLocalServices(scene);
-            scene.Platform.Clipboard = new RaylibClipboard();
-            scene.BeginBuild();
-            try
-            {
-                SceneCatalog.Get(options.SceneName)(scene);
-            }
-            finally
-            {
-                scene.EndBuild();
-            }
+            Build(SceneCatalog.Get(options.SceneName));
             double tScene = startClock.Elapsed.TotalMilliseconds;
             font.AddScene(scene);
             font.SetPixelScale(MathF.Min(vw / 1080f, vh / 1920f));
@@ -109,9 +113,8 @@ public static class WindowHost
                 scene.Platform.ScreenHeight = vh;
 
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
-                float dt = frame == 0 ? 1f / 60 : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 var stepStart = Stopwatch.GetTimestamp();
-                scene.Step(dt);
+                Step(frame == 0 ? 1f / 60 : Raylib.GetFrameTime());
                 fileLog?.Flush();
                 stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 hover.Update(scene, frame, vw, vh);
@@ -139,7 +142,7 @@ public static class WindowHost
                 stats.AddFrame(frameClock.Elapsed.TotalSeconds);
                 if (last) break;
             }
-            scene.Log.Info(FormattableString.Invariant($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.Played.Count} sounds played. {stats.Summary(font.LoadSeconds)}"));
+            scene.Log.Info(FormattableString.Invariant($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.PlayedCount} sounds played. {stats.Summary(font.LoadSeconds)}"));
             if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
         }
         catch (Exception e) when (e is not OutOfMemoryException)

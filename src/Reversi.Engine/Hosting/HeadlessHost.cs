@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Reversi.Engine;
 
 /// <summary>
-/// Runs a scene without a window: fixed frames, a manual clock, an in-memory log, and helpers
-/// that act like a player (click a widget or an object by name, press and hold keys).
-/// An error line in the log fails the run (at the next frame or on dispose) unless it was
-/// declared with <see cref="ExpectError"/>; a data folder the host made itself is removed on dispose.
+/// The shared host loop with nothing drawn, for tests: a fixed step, an in-memory log, faults
+/// that surface at once, and helpers that act like a player (click a widget or an object by
+/// name, press and hold keys). An error line in the log fails the run (at the next frame or on
+/// dispose) unless it was declared with <see cref="ExpectError"/>; a data folder the host made
+/// itself is removed on dispose.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
-    private readonly ManualClock clock = new();
     private readonly List<string> expectedErrors = new();
     private readonly HashSet<string> matchedErrors = new();
     private readonly string? ownDataDir;
@@ -18,8 +18,8 @@ public sealed class HeadlessHost : IDisposable
     private int checkedEntries;
 
     public HeadlessHost(Action<Scene> build, int seed = 1, float frameRate = 60f, string? dataDir = null, int width = 1080, int height = 1920)
+        : base(seed, 1f / frameRate, containFaults: false)
     {
-        Scene = new Scene(clock, seed);
         DeltaTime = 1f / frameRate;
         Scene.Log.AddSink(Log);
         Scene.Platform.ScreenWidth = width;
@@ -28,29 +28,17 @@ public sealed class HeadlessHost : IDisposable
         if (dataDir is null) ownDataDir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
         Scene.Platform.PersistentDataPath = dataDir ?? ownDataDir!;
         Scene.Input.Gamepad.Present = true;
-        Scene.BeginBuild();
-        try
-        {
-            build(Scene);
-        }
-        finally
-        {
-            Scene.EndBuild();
-        }
+        Build(build);
     }
 
-    public Scene Scene { get; }
     public MemoryLogSink Log { get; } = new();
     public float DeltaTime { get; }
-    public ManualClock Clock => clock;
+    public ManualClock Clock => StepClock!;
     public InputSystem Input => Scene.Input;
 
-    public void Step()
-    {
-        clock.Advance(DeltaTime * 1000.0);
-        Scene.Step(DeltaTime);
-        CheckErrors();
-    }
+    public void Step() => Step(DeltaTime);
+
+    protected override void AfterStep() => CheckErrors();
 
     /// <summary>Declares that error lines containing this text are part of the scenario, not a fault.</summary>
     public void ExpectError(string fragment) => expectedErrors.Add(fragment);
@@ -80,30 +68,14 @@ public sealed class HeadlessHost : IDisposable
         if (used is not null && used != ownDataDir && Path.GetFullPath(used).StartsWith(TestFolders, StringComparison.Ordinal)) yield return used;
     }
 
-    /// <summary>Checks the log a last time (an expected error that never came is a fault too) and removes the host's own data folder.</summary>
-    public void Dispose()
+    /// <summary>Checks the log a last time (an expected error that never came is a fault too); the host's own data folder goes with it.</summary>
+    protected override void OnDispose()
     {
-        try
-        {
-            CheckErrors();
-            var missing = expectedErrors.Where(e => !matchedErrors.Contains(e)).ToList();
-            if (missing.Count > 0)
-                throw new UnexpectedErrorException("Expected errors never came:\n" + string.Join("\n", missing));
-        }
-        finally
-        {
-            foreach (var dir in FoldersToRemove())
-            {
-                try
-                {
-                    if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // A test that made the folder unreadable keeps it; nothing to fail over.
-                }
-            }
-        }
+        foreach (var dir in FoldersToRemove()) RemoveOnDispose(dir);
+        CheckErrors();
+        var missing = expectedErrors.Where(e => !matchedErrors.Contains(e)).ToList();
+        if (missing.Count > 0)
+            throw new UnexpectedErrorException("Expected errors never came:\n" + string.Join("\n", missing));
     }
 
     public void StepFrames(int n)

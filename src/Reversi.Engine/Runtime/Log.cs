@@ -4,17 +4,22 @@ namespace Reversi.Engine;
 
 public enum LogLevel
 {
-    Info,
-    Warning,
-    Error,
+    /// <summary>Detail below information: the search's lines of every decision. Kept by the log; a file takes it only when asked.</summary>
+    Debug = -1,
+    Info = 0,
+    Warning = 1,
+    Error = 2,
 }
 
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>The lowest level this sink takes; lines below it are not handed to it.</summary>
+    LogLevel MinimumLevel => LogLevel.Debug;
 }
 
-/// <summary>The engine log: three levels and any number of sinks.</summary>
+/// <summary>The engine log: levels and any number of sinks.</summary>
 public sealed class Log
 {
     private readonly List<ILogSink> sinks = new();
@@ -26,13 +31,23 @@ public sealed class Log
     /// <summary>False when nobody listens: callers may then skip building a message.</summary>
     public bool HasSinks => sinks.Count > 0;
 
+    /// <summary>Whether any sink takes lines of this level (so a caller may skip building one nobody reads).</summary>
+    public bool Wants(LogLevel level)
+    {
+        for (int i = 0; i < sinks.Count; i++)
+            if (level >= sinks[i].MinimumLevel) return true;
+        return false;
+    }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
     {
-        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, message);
+        for (int i = 0; i < sinks.Count; i++)
+            if (level >= sinks[i].MinimumLevel) sinks[i].Write(level, message);
     }
 }
 
@@ -43,25 +58,49 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        var w = level <= LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine($"[{level}] {message}");
     }
 }
 
-/// <summary>Appends to a text file; every line is flushed, so a crash keeps the lines that led to it.</summary>
+/// <summary>
+/// Appends to a text file, from a level up (information by default). The file is capped: past
+/// <see cref="MaxBytes"/> it becomes "name.previous.log" and a new one starts, so a long session
+/// never fills the disk. A write that fails (a full disk, a lost folder) is said once on the
+/// console and the file is left alone from then on: the log never stops the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    public const long DefaultMaxBytes = 1 << 20;
 
-    public FileLogSink(string path)
+    private readonly Func<string, Stream> open;
+    private readonly Action<string> warn;
+    private StreamWriter? writer;
+    private long bytes;
+    private bool failed;
+
+    /// <param name="open">Opens the file for appending (a test may hand a stream that fails).</param>
+    /// <param name="warn">Where the one warning about a failing file goes; the console's error stream by default.</param>
+    public FileLogSink(string path, Func<string, Stream>? open = null, Action<string>? warn = null)
     {
         Path = path;
+        this.open = open ?? (p => new FileStream(p, FileMode.Append, FileAccess.Write, FileShare.Read));
+        this.warn = warn ?? (m => Console.Error.WriteLine(m));
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 1 << 16);
+        writer = Open();
+        bytes = writer.BaseStream.CanSeek ? writer.BaseStream.Length : 0;
     }
 
     public string Path { get; }
+
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>The size at which the file is rotated.</summary>
+    public long MaxBytes { get; init; } = DefaultMaxBytes;
+
+    /// <summary>True once a write failed; the file then takes nothing more.</summary>
+    public bool Failed => failed;
 
     /// <summary>
     /// Flush after every line (the default, so a crash keeps the lines that led to it). A host
@@ -69,15 +108,52 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// </summary>
     public bool FlushEachLine { get; init; } = true;
 
+    private StreamWriter Open() => new(open(Path), new System.Text.UTF8Encoding(false), 1 << 16);
+
     public void Write(LogLevel level, string message)
     {
-        writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
-        writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
-        writer.WriteLine(message);
-        if (FlushEachLine || level != LogLevel.Info) writer.Flush();
+        if (failed || level < MinimumLevel || writer is null) return;
+        try
+        {
+            if (bytes + message.Length + 16 > MaxBytes && bytes > 0) Rotate();
+            writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", LogLevel.Debug => " D ", _ => " I " });
+            writer.WriteLine(message);
+            // Close enough for the cap: UTF-8 of our texts is about one byte a character.
+            bytes += message.Length + 16;
+            if (FlushEachLine || level > LogLevel.Info) writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
     }
 
-    /// <summary>Keeps the previous run's log as "name.previous.log" and starts an empty one, so the log never grows without end.</summary>
+    private void Rotate()
+    {
+        writer!.Dispose();
+        writer = null;
+        File.Move(Path, System.IO.Path.ChangeExtension(Path, ".previous.log"), overwrite: true);
+        writer = Open();
+        bytes = 0;
+    }
+
+    private void Fail(Exception e)
+    {
+        failed = true;
+        warn($"reversi: the log file {Path} cannot be written ({e.Message}); the game goes on without it.");
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The buffered lines cannot reach the disk either; they are given up.
+        }
+        writer = null;
+    }
+
+    /// <summary>Keeps the previous run's log as "name.previous.log" and starts an empty one.</summary>
     public static void RotateAtStart(string path)
     {
         if (!File.Exists(path)) return;
@@ -85,9 +161,32 @@ public sealed class FileLogSink : ILogSink, IDisposable
         File.Move(path, previous, overwrite: true);
     }
 
-    public void Flush() => writer.Flush();
+    public void Flush()
+    {
+        if (failed || writer is null) return;
+        try
+        {
+            writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
+    }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        Flush();
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            if (!failed) Fail(e);
+        }
+        writer = null;
+    }
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>

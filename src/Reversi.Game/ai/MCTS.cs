@@ -43,7 +43,7 @@ public sealed class MCTS : Behaviour
         get
         {
             log ??= Scene.Log;
-            return log.HasSinks ? log : null;
+            return log.Wants(LogLevel.Debug) ? log : null;
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class MCTS : Behaviour
         var s = StringRepresentation(board_orig);
         for (int j = 0; j < numMCTSSims; j++)
         {
-            Sink?.Info("j:" + j.ToString(Inv) + " searching...");
+            Sink?.Debug("j:" + j.ToString(Inv) + " searching...");
             Search(root);
         }
 
@@ -64,17 +64,17 @@ public sealed class MCTS : Behaviour
         {
             nsa = new float[actionSize];
             Nsa[s] = nsa;
-            Sink?.Info("does not contain key:" + s);
+            Sink?.Debug("does not contain key:" + s);
         }
         for (int a = 0; a < actionSize; a++) counts[a] = nsa[a] > 0 ? nsa[a] : 0;
-        Sink?.Info("Nsa[s][0]:" + nsa[0].ToString(Inv));
+        Sink?.Debug("Nsa[s][0]:" + nsa[0].ToString(Inv));
 
         float power = 1f / temp;
         for (int a = 0; a < actionSize; a++) counts[a] = MathF.Pow(counts[a], power);
         float sum = 0;
         for (int a = 0; a < actionSize; a++) sum += counts[a];
         for (int a = 0; a < actionSize; a++) counts[a] /= sum;
-        Sink?.Info("sumCounts:" + sum.ToString(Inv));
+        Sink?.Debug("sumCounts:" + sum.ToString(Inv));
         return counts;
     }
 
@@ -106,11 +106,11 @@ public sealed class MCTS : Behaviour
         {
             ended = GetGameEnded(board, 1);
             Es[s] = ended;
-            Sink?.Info("search -> contains key -> game ended: " + ended.ToString(Inv));
+            Sink?.Debug("search -> contains key -> game ended: " + ended.ToString(Inv));
         }
         if (ended != 0)
         {
-            Sink?.Info("terminal node");
+            Sink?.Debug("terminal node");
             return -ended;
         }
 
@@ -181,12 +181,12 @@ public sealed class MCTS : Behaviour
             {
                 valids[a] = 1;
                 probs[a] = MathF.Exp(policy[a]);
-                Sink?.Info("res[" + a.ToString(Inv) + "]:" + probs[a].ToString(Inv));
+                Sink?.Debug("res[" + a.ToString(Inv) + "]:" + probs[a].ToString(Inv));
                 sum += probs[a];
             }
         }
         Ps[s] = probs;
-        Sink?.Info("!Ps.ContainsKey(s) -> sumPs_s:" + sum.ToString(Inv));
+        Sink?.Debug("!Ps.ContainsKey(s) -> sumPs_s:" + sum.ToString(Inv));
         if (sum > 0)
         {
             for (int a = 0; a < actionSize; a++) probs[a] /= sum;
@@ -301,7 +301,7 @@ public sealed class MCTS : Behaviour
         if (!Coordinate.IsInBound(c)) return false;
         if (board[c.y, c.x] != 0) return false;
         int count = CollectReversible(board, c, chessColor, null);
-        Sink?.Info("reversible.Count:" + count.ToString(Inv));
+        Sink?.Debug("reversible.Count:" + count.ToString(Inv));
         return count > 0;
     }
 
@@ -321,13 +321,13 @@ public sealed class MCTS : Behaviour
 
     public List<Coordinate> GetAllValidCoordinates_sim(int[,] board, ChessColor chessColor, List<Coordinate> coordinates)
     {
-        Sink?.Info("GetAllValidCoorinates_sim");
+        Sink?.Debug("GetAllValidCoorinates_sim");
         var result = new List<Coordinate>();
         foreach (var c in coordinates)
         {
             if (IsPlaceable(board, c, chessColor)) result.Add(c);
         }
-        Sink?.Info("cooridnates:" + result);
+        Sink?.Debug("cooridnates:" + result);
         return result;
     }
 
@@ -338,7 +338,7 @@ public sealed class MCTS : Behaviour
         if ((uint)action > 63) return next;
         int x = action % 8;
         int y = (action - x) / 8;
-        Sink?.Info("action:" + action.ToString(Inv) + " xPosi:" + x.ToString(Inv) + " yPosi:" + y.ToString(Inv));
+        Sink?.Debug("action:" + action.ToString(Inv) + " xPosi:" + x.ToString(Inv) + " yPosi:" + y.ToString(Inv));
         next[y, x] = player;
         var colour = player == 1 ? ChessColor.Black : ChessColor.White;
         foreach (var f in GetReversible(next, new Coordinate(x, y), colour)) next[f.y, f.x] = player;
@@ -360,7 +360,7 @@ public sealed class MCTS : Behaviour
     /// <summary>0 while either side can move; else 1 when player has at least as many stones, -1 when fewer.</summary>
     public int GetGameEnded(int[,] board, int player)
     {
-        Sink?.Info("board:");
+        Sink?.Debug("board:");
         PrintBoard(board);
         var empties = ConvertBoardToAvailableCoordinates(board);
         if (GetAllValidCoordinates_sim(board, ChessColor.Black, empties).Count > 0) return 0;
@@ -386,13 +386,13 @@ public sealed class MCTS : Behaviour
     internal static void WriteBoard(Log l, int[,] board)
     {
         int rows = board.GetLength(0), cols = board.GetLength(1);
-        l.Info("Print Board: " + rows.ToString(Inv) + "x" + cols.ToString(Inv));
+        l.Debug("Print Board: " + rows.ToString(Inv) + "x" + cols.ToString(Inv));
         var sb = new System.Text.StringBuilder(32);
         for (int r = 0; r < rows; r++)
         {
             sb.Clear().Append("j:").Append(r.ToString(Inv)).Append(' ');
             for (int c = 0; c < cols; c++) sb.Append(board[r, c].ToString(Inv));
-            l.Info(sb.ToString());
+            l.Debug(sb.ToString());
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class ONNX_predictor : Behaviour
     /// <summary>True once the model is loaded and its worker exists; without it nothing may ask the network.</summary>
     public bool IsReady => model != null && worker != null;
 
-    private Log? Sink => Log.HasSinks ? Log : null;
+    private Log? Sink => Log.Wants(LogLevel.Debug) ? Log : null;
 
     private bool loadAttempted;
 
@@ -93,11 +93,11 @@ public sealed class ONNX_predictor : Behaviour
     /// <summary>The recommended square for the side to move, or (9, 9) when there is none.</summary>
     public Coordinate GetAdvice()
     {
-        Sink?.Info("Get Advice");
+        Sink?.Debug("Get Advice");
         if (chessboard == null) return new Coordinate(9, 9);
         var grid = chessboard.ConvertChessboardForModel(chessboard.chesses);
         CheckPlayer();
-        Sink?.Info("board:" + grid);
+        Sink?.Debug("board:" + grid);
         if (!IsReady || mcts == null)
         {
             // Never ask the search without a network: the caller treats (9, 9) as "no square".
@@ -108,7 +108,7 @@ public sealed class ONNX_predictor : Behaviour
 
     public void CheckPlayer()
     {
-        Sink?.Info("Check player");
+        Sink?.Debug("Check player");
         if (chessboard?.SelectorPiece is not { } selector) return;
         switch (selector.chessColor)
         {
@@ -126,7 +126,7 @@ public sealed class ONNX_predictor : Behaviour
         FlipBoard(board, player);
         var probs = mcts!.GetActionProb(board, 1);
         var c = ProbsToCoordinate(probs);
-        Sink?.Info("MCTS recommendation:y:" + c.y.ToString(Inv) + " x:" + c.x.ToString(Inv));
+        Sink?.Debug("MCTS recommendation:y:" + c.y.ToString(Inv) + " x:" + c.x.ToString(Inv));
         return c;
     }
 
@@ -150,7 +150,7 @@ public sealed class ONNX_predictor : Behaviour
             int x = k / 8, y = k % 8;
             if (chessboard == null || !chessboard.IsPlaceableSimple(x, y, player)) continue;
             float p = MathF.Exp(inputProbs[k]);
-            Sink?.Info("placeable. Prob:" + p.ToString(Inv) + "inputProbs[j]: " + inputProbs[k].ToString(Inv));
+            Sink?.Debug("placeable. Prob:" + p.ToString(Inv) + "inputProbs[j]: " + inputProbs[k].ToString(Inv));
             if (p >= best)
             {
                 result = new Coordinate(x, y);
@@ -188,7 +188,7 @@ public sealed class ONNX_predictor : Behaviour
                 bestProb = p;
             }
         }
-        Sink?.Info("Model Only. recommended action:" + result.x.ToString(Inv) + "," + result.y.ToString(Inv) + " prob:" + bestProb.ToString(Inv));
+        Sink?.Debug("Model Only. recommended action:" + result.x.ToString(Inv) + "," + result.y.ToString(Inv) + " prob:" + bestProb.ToString(Inv));
         input.Dispose();
         output.Dispose();
         return result;
