@@ -37,6 +37,7 @@ public class InputFocusTests
     public void A_held_control_repeats_after_the_delay_then_at_the_interval_and_says_so()
     {
         var (host, asset, heard) = Setup();
+        using var _ = host;
         var next = asset.FindAction("Next")!;
         next.Repeat = new InputRepeat(0.35, 0.1);
         host.KeyDown(Key.N);
@@ -73,6 +74,7 @@ public class InputFocusTests
     public void Direction_controls_of_the_pad_act_as_buttons_the_stick_past_half_way()
     {
         var (host, _, heard) = Setup();
+        using var _ = host;
         host.Input.Gamepad.LeftStick = new Vector2(0, -0.4f);
         host.Step();
         Assert.DoesNotContain("Next", heard);
@@ -90,6 +92,7 @@ public class InputFocusTests
     public void A_gate_holds_a_press_made_while_it_was_shut_until_the_key_is_let_go()
     {
         var (host, asset, heard) = Setup();
+        using var _ = host;
         var owner = new object();
         var ok = asset.FindAction("Ok")!;
         ok.Gate = () => host.Input.Focus.IsFree;
@@ -109,6 +112,7 @@ public class InputFocusTests
     public void The_focus_of_a_frame_is_the_holder_when_its_input_began()
     {
         var (host, asset, heard) = Setup();
+        using var _ = host;
         var focus = host.Input.Focus;
         var popup = new object();
         // The screen's Ok opens a popup; the popup's own Ok must wait for the next press.

@@ -49,6 +49,7 @@ public class BoardKeysTests
     public void A_whole_game_against_Easy_is_won_with_keys_alone()
     {
         var (host, board) = GameByKeys(seed: 3);
+        using var _ = host;
         var me = board.chessAI!.chessColor.Opposite();
         int moves = 0;
         for (int frames = 0; board.isPlaying && frames < 20000; frames++)
@@ -86,6 +87,7 @@ public class BoardKeysTests
     public void The_cursor_shows_at_the_last_move_steps_once_per_press_and_repeats_while_held()
     {
         var (host, board) = GameByKeys(seed: 1, opponent: false);
+        using var _ = host;
         Assert.False(board.IsCursorShown);
         var start = board.CursorSquare!.Value;
         Assert.Equal(new Coordinate(4, 3), start); // the last starting stone, in the centre
@@ -122,6 +124,7 @@ public class BoardKeysTests
     public void An_illegal_square_shakes_the_cursor_with_a_soft_sound_and_places_nothing()
     {
         var (host, board) = GameByKeys(seed: 1, opponent: false);
+        using var _ = host;
         host.TapKey(Key.Space);
         Assert.True(board.IsCursorShown);
         Assert.Equal(new Coordinate(4, 3), board.CursorSquare); // an occupied square
@@ -144,6 +147,7 @@ public class BoardKeysTests
     public void The_pointer_over_a_legal_square_shows_the_cursor_and_a_faint_stone_there()
     {
         var (host, board) = GameByKeys(seed: 1, opponent: false);
+        using var _ = host;
         Vector2 Screen(Coordinate c) => host.Scene.MainCamera!.WorldToScreenPoint(board.chessHolder!.Transform.TransformPoint(new Vector3(0.05f * c.x, 0.025f, -0.05f * c.y)));
         var sel = board.SelectorPiece!;
 
@@ -203,5 +207,60 @@ public class LastMoveMarkTests
         board.Undo(2);
         host.Step();
         Assert.False(mark.ActiveSelf);
+    }
+}
+
+public class BoardKeysAroundTests
+{
+    private static (HeadlessHost Host, Chessboard Board) HandGame()
+    {
+        var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.enableAI = false;
+        host.TapKey(Key.Digit1);
+        host.StepSeconds(1);
+        return (host, board);
+    }
+
+    [Fact]
+    public void Advice_puts_the_cursor_on_the_advised_square_and_steering_away_puts_the_advice_away()
+    {
+        var (host, board) = HandGame();
+        using var _ = host;
+        host.TapKey(Key.RightArrow);
+        var advised = new Coordinate(3, 2);
+        board.ShowSelector();
+        board.SelectorPiece!.ChangeToExactCoordinate(advised, 0.025f); // as advice does
+        host.Step();
+        Assert.Equal(advised, board.CursorSquare);
+        Assert.True(board.IsCursorShown);
+
+        host.TapKey(Key.LeftArrow);
+        Assert.Equal(new Coordinate(2, 2), board.CursorSquare);
+        Assert.False(board.SelectorPiece.disc!.Enabled);
+        host.TapKey(Key.S);
+        host.TapKey(Key.Enter);
+        Assert.Equal(ChessColor.Black, board.chesses[2, 3]?.chessColor);
+    }
+
+    [Fact]
+    public void While_the_settings_are_shown_the_board_keys_wait()
+    {
+        var (host, board) = HandGame();
+        using var _ = host;
+        host.TapKey(Key.Tab);
+        host.StepSeconds(1);
+        var before = board.CursorSquare;
+        host.TapKey(Key.LeftArrow);
+        host.TapKey(Key.LeftArrow);
+        host.TapKey(Key.Enter);
+        Assert.Equal(before, board.CursorSquare);
+        Assert.False(board.IsCursorShown);
+        Assert.Empty(board.histories);
+        host.TapKey(Key.Tab);
+        host.StepSeconds(1);
+        host.TapKey(Key.LeftArrow);
+        Assert.True(board.IsCursorShown);
     }
 }

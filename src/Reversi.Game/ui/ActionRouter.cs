@@ -29,9 +29,9 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
         inputs.UserInterface.SetCallbacks(this);
         // A question on screen (or an ad) holds the game's keys until it is answered; over the
         // result a held Restart still starts a game, and quitting works everywhere.
-        inputs.Gameplay.Get().SetGate(() => OnGameScreen && Scene.Input.Focus.IsFree);
+        inputs.Gameplay.Get().SetGate(() => OnGameScreen && Scene.Input.Focus.IsFree && !SettingsShown);
         inputs.UserInterface.Get().SetGate(() => OnGameScreen && Scene.Input.Focus.IsFree);
-        inputs.Gameplay.Restart.Gate = () => OnGameScreen && !PopupBase.HoldsTheGame(Scene);
+        inputs.Gameplay.Restart.Gate = () => OnGameScreen && !PopupBase.HoldsTheGame(Scene) && !SettingsShown;
         inputs.Gameplay.Quit.Gate = null;
         inputs.Gameplay.Move.Repeat = InputRepeat.Standard;
     }
@@ -93,6 +93,9 @@ public sealed class ActionRouter : Behaviour, IGameplayActions, IUserInterfaceAc
 
     // A held R on the menu must not start a game behind it.
     private bool OnGameScreen => screens is null || screens.CurrentScreenId == UIScreenController.GameScreenId;
+
+    // The settings panel covers the board while shown: the board's keys wait until Tab closes it.
+    private bool SettingsShown => menu?.canvasGroup is { Alpha: > 0 };
 
     private bool PointerIsOverSomething()
     {

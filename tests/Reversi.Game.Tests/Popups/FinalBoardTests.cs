@@ -22,7 +22,7 @@ public class FinalBoardTests
     [InlineData("outside")]
     public void The_result_goes_aside_and_comes_back_as_it_was(string how)
     {
-        var w = Ended();
+        using var w = Ended();
         var popup = w.Parts.GameOver;
         string sentence = popup.mainText!.Value;
         switch (how)
@@ -50,7 +50,7 @@ public class FinalBoardTests
     [Fact]
     public void Undo_after_the_end_takes_back_two_moves_through_the_undo_meter_and_the_game_goes_on()
     {
-        var w = Ended(moves: 5);
+        using var w = Ended(moves: 5);
         w.Click("GameOverCloseButton");
         int matta = w.Board.countMatta;
         w.Click("UndoButton");
@@ -71,7 +71,7 @@ public class FinalBoardTests
     [Fact]
     public void Undo_after_the_end_once_the_free_undos_are_used_needs_the_ad_as_in_play()
     {
-        var w = Ended(moves: 6);
+        using var w = Ended(moves: 6);
         w.Host.TapKey(Key.Escape);
         w.Settle();
         w.Parts.Matta.requireAd = true;
@@ -88,7 +88,7 @@ public class FinalBoardTests
     [Fact]
     public void Undo_right_after_the_end_against_the_computer_comes_back_to_the_players_turn()
     {
-        var w = new PopupWorld();
+        using var w = new PopupWorld();
         w.Board.chessAI!.enableAI = true;
         w.Board.chessAI.delay = 0.1f;
         w.Board.GameStart();

@@ -38,7 +38,7 @@ public class KeyFocusTests
     [Fact]
     public void Enter_on_a_level_then_Enter_on_its_ad_question_buys_the_game_once_and_leaves_no_popup()
     {
-        var host = Menu();
+        using var host = Menu();
         var adPopup = host.Get<AdsForGamePopup>("AdsForGamePopup");
         var board = host.Get<Chessboard>("PF_Chessboard");
         host.TapKey(Key.DownArrow);
@@ -59,7 +59,7 @@ public class KeyFocusTests
     [Fact]
     public void A_digit_pressed_while_the_ad_counts_down_does_not_change_the_level_bought()
     {
-        var host = Menu("1 1 1 0");
+        using var host = Menu("1 1 1 0");
         var board = host.Get<Chessboard>("PF_Chessboard");
         host.Click("AI_hard");
         Settle(host);
@@ -74,7 +74,7 @@ public class KeyFocusTests
     [Fact]
     public void A_digit_pressed_under_the_ad_question_leaves_the_menu_where_it_is()
     {
-        var host = Menu();
+        using var host = Menu();
         host.Click("AI_easy");
         Settle(host);
         host.TapKey(Key.Digit5);
@@ -122,8 +122,8 @@ public class UndoKeyTests
     [Fact]
     public void T_does_what_the_undo_button_does()
     {
-        var byKey = PlayedAgainstEasy(out var keyBoard);
-        var byButton = PlayedAgainstEasy(out var buttonBoard);
+        using var byKey = PlayedAgainstEasy(out var keyBoard);
+        using var byButton = PlayedAgainstEasy(out var buttonBoard);
         Assert.Equal(State(byButton, buttonBoard), State(byKey, keyBoard));
         int before = keyBoard.histories.Count;
 
