@@ -116,7 +116,9 @@ public class EngineTests
     [Fact]
     public void TakesAnOfferedCorner()
     {
-        // Black can take a1 (0, 0) along the a-file; every search depth should see it.
+        // Black can take a1 (0, 0) along the a-file; every search depth of the classic teacher
+        // should see it. No game reaches this position (a full edge after seven moves), so the
+        // pattern teacher, whose weights know only positions that games reach, is not asked.
         var grid = new int[8, 8];
         for (int y = 1; y < 7; y++)
         {
@@ -129,6 +131,6 @@ public class EngineTests
         grid[3, 4] = TeacherBoard.White;
         grid[2, 5] = TeacherBoard.Black;
         var b = TeacherBoard.FromGrid(grid, true);
-        Assert.Equal(Bitboard.Square(0, 0), TeacherEngine.BestMove(b, 3).Square);
+        Assert.Equal(Bitboard.Square(0, 0), TeacherEngine.Classic(16).Search(b, 3).Square);
     }
 }

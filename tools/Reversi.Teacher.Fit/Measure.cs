@@ -78,6 +78,34 @@ internal static class Measure
         return 0;
     }
 
+    /// <summary>Time to label positions from all stages of the game as the training data asks.</summary>
+    public static int LabelSpeed(string? file, int depth, int exact, int margin, int count)
+    {
+        var engine = new TeacherEngine(20, Patterns(file)) { ExactEmpties = exact };
+        var rng = new Random(99);
+        var boards = new List<TeacherBoard>();
+        for (int i = 0; i < count; i++)
+        {
+            int e = 4 + rng.Next(53);
+            boards.AddRange(PositionSource.Draw(e, e, 1, 5000 + i));
+        }
+
+        long nodes = 0;
+        var times = new List<double>();
+        var total = Stopwatch.StartNew();
+        foreach (var b in boards)
+        {
+            var sw = Stopwatch.StartNew();
+            nodes += engine.ScoreMoves(b, depth, margin).Nodes;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        double t = total.Elapsed.TotalSeconds;
+        times.Sort();
+        Say.Line($"labels at depth {depth}, exact from {exact} empties, margin {margin}: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, p90 {times[times.Count * 9 / 10]:F1} ms, max {times[^1]:F0} ms, mean {t / boards.Count * 1000:F1} ms, {nodes / t / 1e6:F2} M nodes/s");
+        return 0;
+    }
+
     public static int Speed(string? file, int depth, int count)
     {
         var eval = Patterns(file);

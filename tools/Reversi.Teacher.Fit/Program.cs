@@ -45,5 +45,15 @@ var solveCount = new Option<int>("--count") { Description = "Positions", Default
 var solve = new Command("solve", "Exact-solve speed: nodes and time per position") { weightsFile, solveEmpties, solveCount };
 solve.SetAction(r => Measure.Endgame(r.GetValue(weightsFile), r.GetValue(solveEmpties), r.GetValue(solveCount)));
 
-var root = new RootCommand("reversi-teacher-fit: the teacher's pattern weights") { rebuild, error, speed, solve };
+var labelDepth = new Option<int>("--depth") { Description = "Midgame search depth", DefaultValueFactory = _ => 10 };
+var labelExact = new Option<int>("--exact") { Description = "Solve exactly from this many empties", DefaultValueFactory = _ => 20 };
+var labelMargin = new Option<int>("--margin") { Description = "Moves within this many hundredths of a stone of the best get true scores", DefaultValueFactory = _ => 600 };
+var labelCount = new Option<int>("--count") { Description = "Positions", DefaultValueFactory = _ => 40 };
+var labels = new Command("label-speed", "Time per position of training labels (every move scored) from all stages of the game")
+{
+    weightsFile, labelDepth, labelExact, labelMargin, labelCount,
+};
+labels.SetAction(r => Measure.LabelSpeed(r.GetValue(weightsFile), r.GetValue(labelDepth), r.GetValue(labelExact), r.GetValue(labelMargin), r.GetValue(labelCount)));
+
+var root = new RootCommand("reversi-teacher-fit: the teacher's pattern weights") { rebuild, error, speed, solve, labels };
 return root.Parse(args).Invoke();
