@@ -119,7 +119,10 @@ public sealed partial class Chessboard
     }
 
     /// <summary>The next game start continues <paramref name="saved"/> instead (see <see cref="GameStart"/>).</summary>
-    public void ContinueAtNextStart(SavedGame saved) => pendingResume = saved;
+    public void ContinueAtNextStart(SavedGame? saved) => pendingResume = saved;
+
+    /// <summary>A game is waiting to be continued by the next game start.</summary>
+    public bool ResumePending => pendingResume is not null;
 
     /// <summary>
     /// Sets the board up as the saved game left it, by playing its moves back silently, then lets

@@ -36,6 +36,12 @@ public sealed class ContinuePopup : PopupBase
         var screens = UIcontroller ?? (SingletonComponent<UIScreenController>.Exists(Scene) ? SingletonComponent<UIScreenController>.Instance(Scene) : null);
         if (screens is not null) screens.Show(UIScreenController.GameScreenId, false, game.Level);
         else chessboard.GameStart();
+        // A screen change refused (one already under way) must not leave the game for a later start.
+        if (chessboard.ResumePending)
+        {
+            chessboard.ContinueAtNextStart(null);
+            Log.Warning("The unfinished game could not be opened now; it stays for the next start.");
+        }
     }
 
     public void OnNewGameButton()
