@@ -218,8 +218,16 @@ public sealed class ChessAI : Behaviour
     private static readonly int[] Dx = { 0, 1, 1, 1, 0, -1, -1, -1 };
     private static readonly int[] Dy = { -1, -1, 0, 1, 1, 1, 0, -1 };
 
+    /// <summary>The colour the player chose to play (NA: drawn for each game).</summary>
+    public ChessColor playerColor = ChessColor.NA;
+
     public void SetRandomChessColor()
     {
+        if (playerColor is ChessColor.Black or ChessColor.White)
+        {
+            chessColor = playerColor.Opposite();
+            return;
+        }
         int idx = Random.Range(2);
         Log.Info("selectedIdx:" + idx.ToString(CultureInfo.InvariantCulture));
         chessColor = idx == 1 ? ChessColor.Black : ChessColor.White;

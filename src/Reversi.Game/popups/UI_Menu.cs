@@ -25,6 +25,9 @@ public sealed class UI_Menu : Behaviour
     public Button? buttonDelayL;
     public Button? buttonDelayR;
     public Text? textDelay;
+    public Dropdown? dropdownColour;
+    public Toggle? toggleSound;
+    public PlayerPreferences? preferences;
     public CanvasGroup? canvasGroup;
     public ReversiInputActions? inputs;
 
@@ -50,6 +53,7 @@ public sealed class UI_Menu : Behaviour
             if (chessAI is not null) dropdownDifficulty.Value = (int)chessAI.difficulty;
             RefreshLevels();
         }
+        dropdownColour?.AddOptions(Strings.OptionNames<PlayerColour>(localization));
         ChangeDelay(0);
     }
 
@@ -65,6 +69,7 @@ public sealed class UI_Menu : Behaviour
         if (localization is null) return;
         Rename(dropdownFirstHand, Strings.OptionNames<ChessColor>(localization));
         Rename(dropdownDifficulty, Strings.OptionNames<DifficultyAI>(localization));
+        Rename(dropdownColour, Strings.OptionNames<PlayerColour>(localization));
     }
 
     private static void Rename(Dropdown? dropdown, IEnumerable<string> names)
@@ -79,6 +84,17 @@ public sealed class UI_Menu : Behaviour
     public void ChangeFirstHand()
     {
         if (chessboard is not null && dropdownFirstHand is not null) chessboard.firstHand = (ChessColor)dropdownFirstHand.Value;
+    }
+
+    /// <summary>The colour the player takes from the next game on; kept between runs.</summary>
+    public void ChangeColour()
+    {
+        if (dropdownColour is not null) preferences?.SetColour((PlayerColour)dropdownColour.Value);
+    }
+
+    public void ChangeSound()
+    {
+        if (toggleSound is not null) preferences?.SetSound(toggleSound.IsOn);
     }
 
     public void ChangeEnableAI()
@@ -151,6 +167,7 @@ public sealed class UI_Menu : Behaviour
             // An open option list would stay behind, unseen, and swallow the next tap.
             dropdownFirstHand?.Hide();
             dropdownDifficulty?.Hide();
+            dropdownColour?.Hide();
             hideMenu = StartCoroutine(HideMenu());
         }
         else

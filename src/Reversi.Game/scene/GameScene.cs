@@ -23,7 +23,7 @@ public static class GameScene
         var board = BoardScene.Build(scene, screens.Game.Transform);
         var predictor = SenseiScene.AttachPredictor(scene, board.Board);
         var controller = ScreensScene.Controller(scene, screens, board);
-        HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router);
+        HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource);
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor);
         router.undoButton = popups.UndoButton;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor);

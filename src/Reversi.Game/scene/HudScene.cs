@@ -14,12 +14,11 @@ public static class HudScene
     private static readonly Vector2 ScoreBarPosition = new(-70, -90);
     private static readonly Vector2 MoveListPosition = new(-80, -1496);
 
-
     /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
     public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI) => Build(scene, screen, chessboard, chessAI, out _);
 
     /// <summary>As above, handing out the router of the game's keys for the parts built later.</summary>
-    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, out ActionRouter router)
+    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, out ActionRouter router, AudioSource? sounds = null)
     {
         Strings.Install(scene.Services.Localization);
         var hud = BuildHud(scene, screen, chessboard);
@@ -27,6 +26,10 @@ public static class HudScene
         var settings = BuildSettingsButton(scene, screen);
         // Last, so that the panel covers everything of the screen while it is shown.
         var menu = BuildMenu(scene, screen, chessboard, chessAI);
+        var preferences = scene.CreateObject("PlayerPreferences").AddComponent<PlayerPreferences>();
+        (preferences.audioSource, preferences.chessAI) = (sounds, chessAI);
+        (preferences.toggleSound, preferences.dropdownColour) = (menu.toggleSound, menu.dropdownColour);
+        menu.preferences = preferences;
         settings.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
 
         var routerGo = scene.CreateObject("InputRouter");
@@ -90,7 +93,7 @@ public static class HudScene
         group.Alpha = 0;
         UiKit.Panel(root, Palette.PanelDim); // catches taps meant for the board while shown
 
-        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1260));
+        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1420));
         var cardImg = UiKit.Panel(card, Palette.Card, 48);
         cardImg.OutlineWidth = Metrics.CardOutline;
         cardImg.OutlineColor = Palette.CardRule;
@@ -104,11 +107,17 @@ public static class HudScene
         var close = UiKit.Button(scene, "ButtonClose", card.Transform, new Vector2(1, 1), new Vector2(-82, -82), new Vector2(92, 92), "×", Palette.Secondary, 60);
         close.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
 
-        float y = -250;
-        const float rowStep = 150;
+        float y = -230;
+        const float rowStep = 130;
         RowLabel(scene, card.Transform, "First move", y);
         menu.dropdownFirstHand = Dropdown(scene, card.Transform, "DropdownFirstHand", y);
         menu.dropdownFirstHand.OnValueChanged.AddPersistentListener(_ => menu.ChangeFirstHand());
+        Separator(scene, card.Transform, y - rowStep / 2);
+
+        y -= rowStep;
+        RowLabel(scene, card.Transform, "Your colour", y);
+        menu.dropdownColour = Dropdown(scene, card.Transform, "DropdownColour", y);
+        menu.dropdownColour.OnValueChanged.AddPersistentListener(_ => menu.ChangeColour());
         Separator(scene, card.Transform, y - rowStep / 2);
 
         y -= rowStep;
@@ -131,16 +140,21 @@ public static class HudScene
         menu.buttonDelayR = UiKit.Button(scene, "ButtonDelayR", card.Transform, right, new Vector2(-110, y), new Vector2(96, 96), "+", Palette.Accent, 64);
         menu.buttonDelayR.OnClick.AddPersistentListener(() => menu.ChangeDelay(0.1f));
         menu.textDelay = UiKit.Label(UiKit.Rect(scene, "TextDelay", card.Transform, right, new Vector2(-250, y), new Vector2(170, 96)), "", 54, Palette.Ink, bold: true);
+        Separator(scene, card.Transform, y - rowStep / 2);
 
+        y -= rowStep;
+        RowLabel(scene, card.Transform, "Sound", y);
+        menu.toggleSound = Switch(scene, card.Transform, "ToggleSound", y, true);
+        menu.toggleSound.OnValueChanged.AddPersistentListener(_ => menu.ChangeSound());
         Separator(scene, card.Transform, y - rowStep / 2);
 
         // The controls help: the keys of the device used last.
-        UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, -850), new Vector2(600, 70), new Vector2(0, 0.5f)),
+        UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, y - 120), new Vector2(600, 70), new Vector2(0, 0.5f)),
             "Controls", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true).LocalizationKey = "sections.tab.controls";
-        BuildControlsHelp(scene, card.Transform, -990);
+        BuildControlsHelp(scene, card.Transform, y - 270);
 
         UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
-            "First move applies from the next game.", 36, Palette.Secondary);
+            "First move and colour apply from the next game.", 36, Palette.Secondary);
         UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(820, 56)),
             "Tab opens and closes this panel", 36, Palette.Secondary);
         return menu;
@@ -206,10 +220,10 @@ public static class HudScene
 
     private static void BuildControlsHelp(Scene scene, Transform card, float y)
     {
-        var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 150));
+        var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 228));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
-            [("Space", "place"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit")]);
+            [("Space", "place"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit"), ("M", "sound")]);
         var gamepad = HelpPanel(scene, go.Transform, "Gamepad",
             [("A", "place"), ("B", "undo"), ("X", "hints"), ("Select", "settings"), ("hold Y", "restart"), ("hold Start", "quit")]);
         gamepad.SetActive(false);
@@ -219,14 +233,14 @@ public static class HudScene
         help.canvasGroup = group;
     }
 
-    /// <summary>Three columns of two rows: a key cap and what it does.</summary>
+    /// <summary>Three columns, a row for each three: a key cap and what it does.</summary>
     private static GameObject HelpPanel(Scene scene, Transform parent, string name, (string Key, string What)[] items)
     {
         var panel = UiKit.Stretch(scene, name, parent);
         for (int i = 0; i < items.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            float x = col * 290, y = row == 0 ? 38 : -38;
+            float x = col * 290, y = 76 - row * 76;
             var (key, what) = items[i];
             float capWidth = 30 + key.Length * 19;
             var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));

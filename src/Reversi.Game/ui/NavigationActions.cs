@@ -31,7 +31,8 @@ public sealed class NavigationActions : IDisposable
             { "name": "Shortcut6", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a26" },
             { "name": "Shortcut7", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a27" },
             { "name": "Shortcut8", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a28" },
-            { "name": "Shortcut9", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a29" }
+            { "name": "Shortcut9", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a29" },
+            { "name": "ToggleSound", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a30" }
           ],
           "bindings": [
             { "path": "<Keyboard>/upArrow", "action": "Up" },
@@ -66,7 +67,8 @@ public sealed class NavigationActions : IDisposable
             { "path": "<Keyboard>/6", "action": "Shortcut6" },
             { "path": "<Keyboard>/7", "action": "Shortcut7" },
             { "path": "<Keyboard>/8", "action": "Shortcut8" },
-            { "path": "<Keyboard>/9", "action": "Shortcut9" }
+            { "path": "<Keyboard>/9", "action": "Shortcut9" },
+            { "path": "<Keyboard>/m", "action": "ToggleSound" }
           ]
         }
       ]
@@ -90,6 +92,7 @@ public sealed class NavigationActions : IDisposable
         Right = Map.FindAction("Right", throwIfNotFound: true)!;
         Submit = Map.FindAction("Submit", throwIfNotFound: true)!;
         Cancel = Map.FindAction("Cancel", throwIfNotFound: true)!;
+        ToggleSound = Map.FindAction("ToggleSound", throwIfNotFound: true)!;
         Shortcuts = Enumerable.Range(1, 9).Select(i => Map.FindAction("Shortcut" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), throwIfNotFound: true)!).ToArray();
         // A held direction walks through a list as a held arrow does in any desktop list.
         foreach (var a in new[] { Up, Down, Left, Right }) a.Repeat = InputRepeat.Standard;
@@ -103,6 +106,9 @@ public sealed class NavigationActions : IDisposable
     public InputAction Right { get; }
     public InputAction Submit { get; }
     public InputAction Cancel { get; }
+
+    /// <summary>M: sound on or off, wherever the player is.</summary>
+    public InputAction ToggleSound { get; }
 
     /// <summary>The number keys 1 to 9, in order.</summary>
     public IReadOnlyList<InputAction> Shortcuts { get; }
