@@ -30,7 +30,7 @@ public sealed class PlayerPreferences : Behaviour
     protected override void Awake()
     {
         Load();
-        keys = new NavigationActions(Scene.Log);
+        keys = new NavigationActions(Scene);
         keys.ToggleSound.Performed += _ => SetSound(!SoundOn);
     }
 
