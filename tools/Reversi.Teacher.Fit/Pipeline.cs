@@ -5,7 +5,8 @@ namespace Reversi.Teacher.Fit;
 
 /// <summary>Settings of a weights rebuild.</summary>
 internal sealed record FitSettings(
-    string Work, string Output, int Threads, int Positions, int ExactMax, int Depth, int Seed, int Iterations);
+    string Work, string Output, int Threads, int Positions, int ExactMax, int Depth, int Seed, int Iterations,
+    int? ExactPositions = null);
 
 /// <summary>
 /// Rebuilds the weights stage by stage from the end of the game toward the opening. The last stages
@@ -62,11 +63,14 @@ internal static class Pipeline
             return LabelledSet.Load(path);
         }
 
-        var boards = PositionSource.Draw(minE, maxE, s.Positions, s.Seed * 1000 + k);
+        bool exact = maxE <= s.ExactMax;
+        var boards = PositionSource.Draw(minE, maxE, exact ? s.ExactPositions ?? s.Positions : s.Positions, s.Seed * 1000 + k);
         LabelledSet set;
-        if (maxE <= s.ExactMax)
+        if (exact)
         {
-            set = LabelledSet.Label(boards, () => new TeacherEngine(20, null), LabelledSet.Exact, s.Threads, "exact");
+            // The weights fitted so far order the solver's moves; the scores do not depend on them.
+            var order = new PatternEvaluation(weights);
+            set = LabelledSet.Label(boards, () => new TeacherEngine(20, order), LabelledSet.Exact, s.Threads, "exact");
         }
         else
         {

@@ -14,14 +14,15 @@ var output = new Option<string>("--out") { Description = "The weights file to wr
 var positions = new Option<int>("--positions") { Description = "Positions per stage", DefaultValueFactory = _ => 80000 };
 var exactMax = new Option<int>("--exact") { Description = "Stages up to this many empties learn exact scores", DefaultValueFactory = _ => 16 };
 var depth = new Option<int>("--depth") { Description = "Search depth of the labels of the other stages", DefaultValueFactory = _ => 6 };
+var exactPositions = new Option<int?>("--exact-positions") { Description = "Positions per exactly labelled stage (default: --positions)" };
 var iterations = new Option<int>("--iterations") { Description = "Conjugate-gradient iterations per fit", DefaultValueFactory = _ => 100 };
 var rebuild = new Command("rebuild", "Rebuild the weights file, stage by stage from the end of the game")
 {
-    work, output, threads, positions, exactMax, depth, seed, iterations,
+    work, output, threads, positions, exactMax, exactPositions, depth, seed, iterations,
 };
 rebuild.SetAction(r => Pipeline.Run(new FitSettings(
     r.GetValue(work)!, r.GetValue(output)!, r.GetValue(threads), r.GetValue(positions), r.GetValue(exactMax),
-    r.GetValue(depth), r.GetValue(seed), r.GetValue(iterations))));
+    r.GetValue(depth), r.GetValue(seed), r.GetValue(iterations), r.GetValue(exactPositions))));
 
 var weightsFile = new Option<string>("--weights") { Description = "Pattern weights to measure (default: the shipped ones)" };
 var count = new Option<int>("--count") { Description = "Held-out positions", DefaultValueFactory = _ => 300 };
