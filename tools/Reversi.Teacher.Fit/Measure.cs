@@ -59,7 +59,16 @@ internal static class Measure
     public static int Endgame(string? file, int empties, int count)
     {
         var boards = PositionSource.Draw(empties, empties, count, 777);
-        var engine = new TeacherEngine(22, Patterns(file)) { ExactEmpties = 64 };
+        foreach (var (name, patterns) in new[] { ("classic", (PatternEvaluation?)null), ("patterns", Patterns(file)) })
+        {
+            Solve(name, new TeacherEngine(22, patterns) { ExactEmpties = 64 }, boards, empties);
+        }
+
+        return 0;
+    }
+
+    private static void Solve(string name, TeacherEngine engine, List<TeacherBoard> boards, int empties)
+    {
         long nodes = 0;
         var times = new List<double>();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -74,8 +83,7 @@ internal static class Measure
         double t = total.Elapsed.TotalSeconds;
         double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         times.Sort();
-        Say.Line($"exact {empties} empties: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), {nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s");
-        return 0;
+        Say.Line($"{name,-9} exact {empties} empties: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), {nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s");
     }
 
     /// <summary>Time to label positions from all stages of the game as the training data asks.</summary>
