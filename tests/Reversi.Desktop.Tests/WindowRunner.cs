@@ -53,8 +53,8 @@ public static class WindowRunner
         return true;
     }
 
-    /// <summary>Runs the game with these arguments and this DISPLAY (null: none at all).</summary>
-    public static WindowRun Run(IEnumerable<string> args, string? display, int timeoutSeconds = 120)
+    /// <summary>Runs the game with these arguments and this DISPLAY (null: none at all), plus any other environment variables.</summary>
+    public static WindowRun Run(IEnumerable<string> args, string? display, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
     {
         var all = new List<string>(args);
         string dataDir;
@@ -72,7 +72,7 @@ public static class WindowRunner
         var shot = shotAt >= 0 && shotAt + 1 < all.Count ? all[shotAt + 1] : null;
         try
         {
-            return RunIn(all, display, timeoutSeconds, dataDir, shot);
+            return RunIn(all, display, timeoutSeconds, dataDir, shot, environment);
         }
         finally
         {
@@ -93,9 +93,8 @@ public static class WindowRunner
         }
     }
 
-    private static WindowRun RunIn(List<string> all, string? display, int timeoutSeconds, string dataDir, string? shot)
+    private static WindowRun RunIn(List<string> all, string? display, int timeoutSeconds, string dataDir, string? shot, IReadOnlyDictionary<string, string>? environment)
     {
-
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -107,6 +106,7 @@ public static class WindowRunner
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -101,6 +101,16 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_desktop_with_only_Wayland_is_told_to_use_X11_and_exits_with_1()
+    {
+        var run = WindowRunner.Run(["--scene", "smoke", "--frames", "1"], display: null, environment: new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "wayland-0" });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Wayland", run.Stderr);
+        Assert.Contains("X11", run.Stderr);
+        Assert.DoesNotContain("Exception", run.Stderr + run.Stdout);
+    }
+
+    [Fact]
     public void Bad_display_is_reported_without_a_stack_trace()
     {
         var run = WindowRunner.Run(["--scene", "smoke", "--frames", "1"], display: ":987");

@@ -13,10 +13,12 @@ internal static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The window library is built with its X11 backend only: under Wayland it needs XWayland,
+        // which sets DISPLAY; without it the library crashes instead of failing.
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)"
-                : null;
+                : "only a Wayland display is set (WAYLAND_DISPLAY, no DISPLAY), and the window needs X11: start XWayland, or set DISPLAY to an X server";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
         try
         {
