@@ -53,8 +53,11 @@ public static class WindowRunner
         return true;
     }
 
-    /// <summary>Runs the game with these arguments and this DISPLAY (null: none at all), plus any other environment variables.</summary>
-    public static WindowRun Run(IEnumerable<string> args, string? display, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Runs the game with these arguments and this DISPLAY (null: none at all), plus any other
+    /// environment variables, from the built game or from another copy of it.
+    /// </summary>
+    public static WindowRun Run(IEnumerable<string> args, string? display, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null, string? assembly = null)
     {
         var all = new List<string>(args);
         string dataDir;
@@ -72,7 +75,7 @@ public static class WindowRunner
         var shot = shotAt >= 0 && shotAt + 1 < all.Count ? all[shotAt + 1] : null;
         try
         {
-            return RunIn(all, display, timeoutSeconds, dataDir, shot, environment);
+            return RunIn(all, display, timeoutSeconds, dataDir, shot, environment, assembly ?? GameAssembly());
         }
         finally
         {
@@ -93,7 +96,7 @@ public static class WindowRunner
         }
     }
 
-    private static WindowRun RunIn(List<string> all, string? display, int timeoutSeconds, string dataDir, string? shot, IReadOnlyDictionary<string, string>? environment)
+    private static WindowRun RunIn(List<string> all, string? display, int timeoutSeconds, string dataDir, string? shot, IReadOnlyDictionary<string, string>? environment, string assembly)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -101,7 +104,7 @@ public static class WindowRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameAssembly());
+        psi.ArgumentList.Add(assembly);
         foreach (var a in all) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");

@@ -30,16 +30,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Log log;
     private readonly HashSet<int> known = new();
     private readonly List<int> codepoints = new();
-    private readonly Face main;
-    private readonly Face? symbols;
+    private Face? main;
+    private Face? symbols;
     private readonly HashSet<int> reported = new();
     private readonly Dictionary<int, int> symbolGlyph = new();
     private bool loaded;
 
-    private sealed class Face(string path)
+    private sealed class Face(string path, byte[] data)
     {
         public readonly string Path = path;
-        public readonly byte[] Data = File.ReadAllBytes(path);
+        public readonly byte[] Data = data;
         public readonly string Type = System.IO.Path.GetExtension(path).ToLowerInvariant();
         public Font Font;
         public bool Loaded;
@@ -48,17 +48,15 @@ internal sealed unsafe class FontAtlas : IDisposable
     public FontAtlas(Log log)
     {
         this.log = log;
-        var path = Find(Candidates);
-        if (path is null)
+        main = Open(Candidates);
+        if (main is null)
         {
-            log.Warning("No font with Japanese glyphs found (install fonts-mplus, or run ./run.sh); using the built-in font.");
-            main = null!;
+            log.Warning("No font with Japanese glyphs found (install fonts-mplus, or run ./run.sh); using the built-in font, which shows only ASCII.");
         }
         else
         {
-            main = new Face(path);
-            log.Info($"Font: {path}");
-            if (Find(SymbolCandidates) is { } sym) symbols = new Face(sym);
+            log.Info($"Font: {main.Path}");
+            symbols = Open(SymbolCandidates);
         }
         for (int c = 32; c < 127; c++) Add(c);
         if (!IsBuiltIn)
@@ -125,8 +123,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Sets the size the glyphs are baked at; a big change rebuilds the atlas.</summary>
     public void SetPixelScale(float canvasScale)
     {
-        // A minimised or tiny window is no reason to bake the glyphs again.
-        if (canvasScale < 0.1f) return;
+        // A minimised or tiny window is no reason to bake the glyphs again; the built-in font
+        // has one size only.
+        if (canvasScale < 0.1f || IsBuiltIn) return;
         int want = Math.Clamp((int)MathF.Round(128 * canvasScale / 8) * 8, 40, 160);
         if (Math.Abs(want - BaseSize) >= BaseSize / 4)
         {
@@ -141,20 +140,29 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (!Dirty && loaded) return;
         Dirty = false;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (IsBuiltIn)
+        if (main is not null && !Load(main, codepoints.ToArray()))
+        {
+            log.Warning($"The font {main.Path} could not be read; using the built-in font, which shows only ASCII.");
+            main = null;
+            symbols = null;
+        }
+        if (main is null)
         {
             Font = Raylib.GetFontDefault();
             BaseSize = Font.BaseSize;
         }
         else
         {
-            Load(main, codepoints.ToArray());
             Font = main.Font;
             var missing = Missing(main.Font);
             symbolGlyph.Clear();
+            if (symbols is not null && missing.Count > 0 && !Load(symbols, missing.ToArray()))
+            {
+                log.Warning($"The symbol font {symbols.Path} could not be read; a few signs will be missing.");
+                symbols = null;
+            }
             if (symbols is not null && missing.Count > 0)
             {
-                Load(symbols, missing.ToArray());
                 for (int i = 0; i < symbols.Font.GlyphCount; i++)
                     if (symbols.Font.Recs[i].Width > 0) symbolGlyph[symbols.Font.Glyphs[i].Value] = i;
             }
@@ -169,15 +177,59 @@ internal sealed unsafe class FontAtlas : IDisposable
         LoadSeconds += took;
     }
 
-    private void Load(Face face, int[] cps)
+    /// <summary>
+    /// Bakes the face; false when the library could not read it. It then hands back its own
+    /// built-in font, whose texture is not ours to change or unload.
+    /// </summary>
+    private bool Load(Face face, int[] cps)
     {
         if (face.Loaded) Raylib.UnloadFont(face.Font);
+        face.Loaded = false;
         var font = Raylib.LoadFontFromMemory(face.Type, face.Data, BaseSize, cps, cps.Length);
+        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount != cps.Length || !HasOutlines(font))
+        {
+            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            return false;
+        }
         var tex = font.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         face.Font = font with { Texture = tex };
         Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
         face.Loaded = true;
+        return true;
+    }
+
+    // A font that bakes no outline at all is as good as none.
+    private static bool HasOutlines(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Recs[i].Width > 0) return true;
+        return false;
+    }
+
+    /// <summary>The first candidate that exists and looks like a font; each one that does not is warned about once.</summary>
+    private Face? Open(string[] candidates)
+    {
+        foreach (var path in Existing(candidates))
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The font {path} cannot be read ({e.Message}); trying the next one.");
+                continue;
+            }
+            if (FontFile.Problem(data) is { } problem)
+            {
+                log.Warning($"The font {path} is not usable ({problem}); trying the next one.");
+                continue;
+            }
+            return new Face(path, data);
+        }
+        return null;
     }
 
     // A character the font has no outline for bakes to an empty glyph.
@@ -196,23 +248,26 @@ internal sealed unsafe class FontAtlas : IDisposable
     public (bool Symbol, int Index) Glyph(int codepoint) =>
         symbolGlyph.TryGetValue(codepoint, out var i) ? (true, i) : (false, Raylib.GetGlyphIndex(Font, codepoint));
 
-    private static string? Find(string[] candidates)
+    private static IEnumerable<string> Existing(string[] candidates)
     {
         foreach (var c in candidates)
         {
             if (Path.IsPathRooted(c))
             {
-                if (File.Exists(c)) return c;
+                if (File.Exists(c)) yield return c;
                 continue;
             }
             // Shipped fonts sit next to the executable or in the repository the game runs from.
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
                 var p = Path.Combine(dir.FullName, c);
-                if (File.Exists(p)) return p;
+                if (File.Exists(p))
+                {
+                    yield return p;
+                    break;
+                }
             }
         }
-        return null;
     }
 
     public void Dispose()
