@@ -11,7 +11,8 @@ namespace Reversi.Desktop;
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
-    public const int SampleRate = 44100;
+    /// <summary>The sounds are made at this rate, so the mixer copies them as they are.</summary>
+    public const int SampleRate = SoundBank.SampleRate;
     private static AudioMixer? mixer;
     private static long buffersMixed;
 

@@ -5,7 +5,11 @@ namespace Reversi;
 /// <summary>The game's twelve effects, synthesized at start-up: short, distinct, and ours.</summary>
 public static class SoundBank
 {
-    public const int SampleRate = 22050;
+    /// <summary>
+    /// The rate the window's audio stream plays at: clips made at it go out sample for sample,
+    /// with nothing lost to resampling.
+    /// </summary>
+    public const int SampleRate = 44100;
 
     /// <summary>Clip n (1 to 12) at index n - 1.</summary>
     public static AudioClip[] CreateAll() => new[]
