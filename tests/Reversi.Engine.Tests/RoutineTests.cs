@@ -195,3 +195,57 @@ public class RoutineTests
         Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning);
     }
 }
+
+public class ActivityTests
+{
+    private sealed class Runner : Behaviour;
+
+    private static IEnumerator Wait(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+    }
+
+    private static IEnumerator EveryFrame()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void A_scene_is_busy_only_while_something_moves_and_otherwise_names_its_next_wake()
+    {
+        using var host = Fixtures.EmptyHost();
+        var s = host.Scene;
+        var runner = s.CreateObject("runner").AddComponent<Runner>();
+        host.Step();
+        Assert.Equal(new SceneActivity(false, double.PositiveInfinity), s.Activity());
+
+        // A timed wait is a wake, not a busy frame.
+        runner.StartCoroutine(Wait(2));
+        var timed = s.Activity();
+        Assert.False(timed.Busy);
+        Assert.Equal(s.Time.TimeAsDouble + 2, timed.NextWake, 5);
+
+        var frames = runner.StartCoroutine(EveryFrame());
+        Assert.Equal((true, "a routine of runner"), (s.Activity().Busy, s.Activity().Reason));
+        runner.StopCoroutine(frames);
+
+        s.Tweens.ScaleX(runner.Transform, 0, 1, 100);
+        Assert.True(s.Activity().Busy);
+        host.StepSeconds(0.2f);
+
+        // A clip played once moves until it ends; a looping one rests with the picture.
+        var animator = s.CreateObject("anim").AddComponent<Animator>();
+        animator.Controller = new AnimatorController()
+            .State("Once", new AnimationClip("Once", 0.5f).Curve(_ => { }, (0f, 0f), (0.5f, 1f)), next: "Loop")
+            .State("Loop", new AnimationClip("Loop", 1f) { Loop = true }.Curve(_ => { }, (0f, 0f), (1f, 1f)));
+        animator.Play("Once");
+        host.Step();
+        Assert.Equal("Animator on anim", s.Activity().Reason);
+        host.StepSeconds(0.6f);
+        Assert.True(animator.IsName("Loop"));
+        Assert.False(s.Activity().Busy);
+
+        s.MainThread.Post(() => { });
+        Assert.Equal("posted work", s.Activity().Reason);
+    }
+}

@@ -51,6 +51,16 @@ internal sealed class FrameStats
             Console.WriteLine(FormattableString.Invariant($"slow frame {work.Count - 1}: {seconds * 1000:0.0} ms"));
     }
 
+    private double restSeconds;
+    private int rests;
+
+    /// <summary>A wait without drawing while nothing moved.</summary>
+    public void AddRest(double seconds)
+    {
+        restSeconds += seconds;
+        rests++;
+    }
+
     public void AddFrame(double seconds)
     {
         if (frames.Count < 1 << 20) frames.Add(seconds);
@@ -69,6 +79,7 @@ internal sealed class FrameStats
                $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
                FormattableString.Invariant($"medians: scene step {Ms(Median(steps))} ms, world draw {Ms(Median(worldDraws))} ms ({meshes} meshes), UI draw {Ms(Median(uiDraws))} ms; ") +
                $"frame interval over {intervals.Length} frames: median {Ms(q(intervals, 0.5))} ms, p99 {Ms(q(intervals, 0.99))} ms, max {Ms(intervals.Length == 0 ? 0 : intervals[^1])} ms; " +
-               FormattableString.Invariant($"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame");
+               FormattableString.Invariant($"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame; ") +
+               FormattableString.Invariant($"rested {restSeconds:0.0} s in {rests} waits");
     }
 }

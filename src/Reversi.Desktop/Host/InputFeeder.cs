@@ -80,6 +80,25 @@ internal static class InputFeeder
         pad.RightStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
     }
 
+    /// <summary>
+    /// Whether the player touched anything since the last poll: a key or button down, a key
+    /// pressed and let go in between, the mouse moved or scrolled, a stick pushed.
+    /// </summary>
+    public static bool Stirred()
+    {
+        if (Raylib.GetKeyPressed() != 0) return true;
+        foreach (var (ray, _) in Keys)
+            if (Raylib.IsKeyDown(ray)) return true;
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0 || Raylib.GetMouseWheelMove() != 0) return true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        foreach (var (ray, _) in Buttons)
+            if (Raylib.IsGamepadButtonDown(0, ray)) return true;
+        return Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) != Vector2.Zero
+            || Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) != Vector2.Zero;
+    }
+
     // Raylib's stick y grows downwards; a small dead zone keeps a resting stick at zero.
     private static Vector2 Stick(float x, float y)
     {

@@ -14,6 +14,13 @@ public sealed class WindowHost : GameHost
 {
     private const float ReferenceAspect = 1080f / 1920f;
 
+    // Frames drawn after the last movement before resting, so that components that only follow
+    // what changed (labels, counts, looks) catch up first.
+    private const int LingerFrames = 8;
+
+    // Even at rest the picture is drawn now and then, in case the window was uncovered.
+    private const double RestRedrawSeconds = 1.0;
+
     private WindowHost(HostOptions options)
         : base(options.Seed ?? Environment.TickCount, options.FixedStep ? 1f / 60 : null, containFaults: true)
     {
@@ -104,7 +111,10 @@ public sealed class WindowHost : GameHost
             var clicks = new ScriptedClicks(options.Clicks, scene.Log);
             var hover = new PointerHover();
             int frame = 0;
+            int linger = LingerFrames;
+            bool rested = false;
             var frameClock = new Stopwatch();
+            var sinceStep = new Stopwatch();
             while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested)
             {
                 frameClock.Restart();
@@ -114,7 +124,8 @@ public sealed class WindowHost : GameHost
 
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 var stepStart = Stopwatch.GetTimestamp();
-                Step(frame == 0 ? 1f / 60 : Raylib.GetFrameTime());
+                Step(frame == 0 ? 1f / 60 : (float)sinceStep.Elapsed.TotalSeconds, rested);
+                sinceStep.Restart();
                 fileLog?.Flush();
                 stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 hover.Update(scene, frame, vw, vh);
@@ -141,6 +152,20 @@ public sealed class WindowHost : GameHost
                 Raylib.EndDrawing();
                 stats.AddFrame(frameClock.Elapsed.TotalSeconds);
                 if (last) break;
+
+                // A check run on a fixed step never rests: its frames are its measure.
+                rested = false;
+                if (FixedStep is null)
+                {
+                    var activity = scene.Activity();
+                    if (activity.Busy || InputFeeder.Stirred()) linger = LingerFrames;
+                    else if (linger > 0) linger--;
+                    if (linger == 0)
+                    {
+                        stats.AddRest(Rest(activity.NextWake));
+                        rested = true;
+                    }
+                }
             }
             scene.Log.Info(FormattableString.Invariant($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.PlayedCount} sounds played. {stats.Summary(font.LoadSeconds)}"));
             if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
@@ -158,6 +183,28 @@ public sealed class WindowHost : GameHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Nothing moves: waits, without drawing, for the player, the window, work posted from another
+    /// thread or the scene's next wake (in game time), polling events every few milliseconds.
+    /// Returns the seconds rested.
+    /// </summary>
+    private double Rest(double nextWake)
+    {
+        var scene = Scene;
+        double until = Math.Min(nextWake - scene.Time.TimeAsDouble, RestRedrawSeconds);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose() || scene.Platform.QuitRequested) break;
+            if (InputFeeder.Stirred() || Raylib.IsWindowResized() || scene.MainThread.Count > 0) break;
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Clamp(left * 1000, 1, 8)));
+        }
+        return clock.Elapsed.TotalSeconds;
     }
 
     private static void DrawBars(int vx, int vy, int vw, int vh)

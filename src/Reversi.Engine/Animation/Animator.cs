@@ -93,7 +93,11 @@ public sealed class AnimatorController
 }
 
 /// <summary>Plays the states of a controller on its object; a set trigger waits until a transition uses it.</summary>
-public sealed class Animator : Behaviour
+/// <remarks>
+/// A clip played once counts as moving until it ends; a looping clip (an idle float) does not, so
+/// it pauses with the rest of the picture when the host rests.
+/// </remarks>
+public sealed class Animator : Behaviour, IFrameActivity
 {
     private readonly HashSet<string> triggers = new();
     private AnimatorState? state;
@@ -105,6 +109,9 @@ public sealed class Animator : Behaviour
     public float Speed { get; set; } = 1f;
 
     public string CurrentStateName => state?.Name ?? "";
+
+    public bool IsAnimating =>
+        triggers.Count > 0 || state?.Clip is { Loop: false } clip && stateTime < clip.Length;
     public float CurrentStateTime => stateTime;
 
     /// <summary>Whether the current state has this name.</summary>

@@ -64,9 +64,11 @@ public abstract class GameHost : IDisposable
     /// One frame of the scene (its order is written in <see cref="Scene.Step"/>). Returns the game
     /// time it advanced: the fixed step, or <paramref name="wallSeconds"/> capped.
     /// </summary>
-    public float Step(float wallSeconds)
+    /// <param name="afterRest">The host rested since the last frame: nothing moved, so the whole
+    /// time passed is given to the game (a timed wait then ends on time) instead of the capped frame.</param>
+    public float Step(float wallSeconds, bool afterRest = false)
     {
-        float dt = FixedStep ?? Math.Clamp(wallSeconds, 0f, MaxFrameSeconds);
+        float dt = FixedStep ?? (afterRest ? Math.Max(wallSeconds, 0f) : Math.Clamp(wallSeconds, 0f, MaxFrameSeconds));
         stepClock?.Advance(dt * 1000.0);
         Scene.Step(dt);
         FrameCount++;

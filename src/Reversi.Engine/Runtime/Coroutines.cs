@@ -41,6 +41,20 @@ public sealed class CoroutineScheduler
 
     public int RunningCount => running.Count;
 
+    /// <summary>True when a routine waits a frame (it must be stepped at once); <paramref name="nextWake"/> is the earliest timed wait.</summary>
+    internal bool WaitsOnFrames(out double nextWake, out string? owner)
+    {
+        nextWake = double.PositiveInfinity;
+        owner = null;
+        foreach (var co in running)
+        {
+            if (co.IsDone || co.WaitingFor is { IsDone: false }) continue;
+            if (co.ResumeTime > 0) nextWake = Math.Min(nextWake, co.ResumeTime);
+            else owner ??= co.Owner.GameObject.Name;
+        }
+        return owner is not null;
+    }
+
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);

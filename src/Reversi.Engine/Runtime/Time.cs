@@ -69,6 +69,15 @@ public sealed class MainThreadQueue
         lock (gate) queue.Enqueue(action);
     }
 
+    /// <summary>Work waiting for the next frame.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (gate) return queue.Count;
+        }
+    }
+
     /// <summary>Runs what was posted before this frame; work posted while draining waits for the next one.</summary>
     internal void Drain(Scene? scene = null)
     {

@@ -254,6 +254,28 @@ public sealed class Scene
         Input.EndFrame();
     }
 
+    /// <summary>
+    /// Whether anything moves: posted work, a routine waiting a frame, a value animation, a held
+    /// control, an animator playing a clip once, or a component that says it animates. When nothing
+    /// does, the next wake is the earliest timed routine or component wake, in game time.
+    /// </summary>
+    public SceneActivity Activity()
+    {
+        double now = Time.TimeAsDouble;
+        if (MainThread.Count > 0) return new SceneActivity(true, now, "posted work");
+        if (Tweens.RunningCount > 0) return new SceneActivity(true, now, "a value animation");
+        if (Input.WaitsOnTime) return new SceneActivity(true, now, "a held control");
+        if (startQueue.Count > 0 || destroyQueue.Count > 0) return new SceneActivity(true, now, "components to start or destroy");
+        if (Coroutines.WaitsOnFrames(out double wake, out var routine)) return new SceneActivity(true, now, "a routine of " + routine);
+        foreach (var b in behaviours)
+        {
+            if (b is not IFrameActivity a || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (a.IsAnimating) return new SceneActivity(true, now, $"{b.GetType().Name} on {b.GameObject.Name}");
+            wake = Math.Min(wake, a.NextWake);
+        }
+        return new SceneActivity(false, wake);
+    }
+
     private void RunStarts()
     {
         // Components made during this phase start in the same phase, as the first Update needs it.

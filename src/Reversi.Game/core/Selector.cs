@@ -4,8 +4,21 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>The floating piece whose colour is the side to move; it glides over a square to show advice.</summary>
-public sealed class Selector : Behaviour
+public sealed class Selector : Behaviour, IFrameActivity
 {
+    // Still gliding to its square or height, or shaking; the float around its height is a looping
+    // clip and rests with the picture.
+    public bool IsAnimating
+    {
+        get
+        {
+            if (shakeLeft > 0) return true;
+            var p = Transform.LocalPosition;
+            float dx = p.X - 0.05f * coordinate.x, dz = p.Z + 0.05f * coordinate.y;
+            return dx * dx + dz * dz > 1e-8f || MathF.Abs(p.Y - positionZ) > MathF.Abs(floatingOffsetY) + 1e-4f;
+        }
+    }
+
     public float smoothTime = 0.1f;
     public float floatingAlpha;
     public GameObject? chessboard;

@@ -9,8 +9,11 @@ namespace Reversi;
 /// down, pays the reward when the countdown completes, then offers the close button. The ad
 /// service hands it each showing; the player's close ends it.
 /// </summary>
-public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay
+public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay, IFrameActivity
 {
+    // The countdown and the turning disc run every frame while an ad is on screen.
+    public bool IsAnimating => showing is { IsClosed: false };
+
     public RectTransform? card;
     public Image? disc;
     public Image? ring;

@@ -6,8 +6,11 @@ namespace Reversi;
 /// The game's scene opened on a game in progress against Hard, for screenshots and frame-time
 /// checks: the game screen shows at once and the player's side plays itself after a pause.
 /// </summary>
-public sealed class DemoGame : Behaviour
+public sealed class DemoGame : Behaviour, IFrameActivity
 {
+    // The demo plays by itself, frame by frame.
+    public bool IsAnimating => true;
+
     public float moveEvery = 0.8f;
     public int humanMoves = 64;
     private Chessboard? board;

@@ -3,8 +3,13 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>Blinks a figure by swapping its eye texture: open for a random while, closed for a fixed one.</summary>
-public sealed class EyeWink : Behaviour
+public sealed class EyeWink : Behaviour, IFrameActivity
 {
+    public bool IsAnimating => false;
+
+    // Resting between blinks: the next change of the eyes is the next wake.
+    public double NextWake => Time.TimeAsDouble + Math.Max(0, remainingTime);
+
     public MeshRenderer? renderer;
     public float closeEyeTime;
     public float openEyeTime;

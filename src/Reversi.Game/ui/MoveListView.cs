@@ -6,8 +6,13 @@ namespace Reversi;
 /// The move list beside the board: the last moves of the game in standard notation, redrawn when
 /// the record changes. Ctrl+C on the game screen copies the whole game as one line.
 /// </summary>
-public sealed class MoveListView : Behaviour
+public sealed class MoveListView : Behaviour, IFrameActivity
 {
+    public bool IsAnimating => false;
+
+    // "Copied" goes back to the moves when its time is up.
+    public double NextWake => copiedLeft > 0 ? Time.TimeAsDouble + copiedLeft : double.PositiveInfinity;
+
     public Chessboard? chessboard;
     public Text? text;
 

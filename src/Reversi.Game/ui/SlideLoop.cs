@@ -3,8 +3,11 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>Goes back and forth between the menu and the game screen, resting a moment between slides.</summary>
-public sealed class SlideLoop : Behaviour
+public sealed class SlideLoop : Behaviour, IFrameActivity
 {
+    // It counts its rest frame by frame.
+    public bool IsAnimating => true;
+
     public float rest = 0.05f;
     private float idle;
 

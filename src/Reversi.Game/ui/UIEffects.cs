@@ -5,8 +5,10 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>A radial fill that runs from empty to full and starts again, with an optional percentage.</summary>
-public sealed class CircleSlider : Behaviour
+public sealed class CircleSlider : Behaviour, IFrameActivity
 {
+    public bool IsAnimating => b;
+
     public bool b = true;
     public Image? image;
     public float speed = 0.5f;
@@ -27,8 +29,10 @@ public sealed class CircleSlider : Behaviour
 }
 
 /// <summary>Spins its object about its own z axis.</summary>
-public sealed class JustRotate : Behaviour
+public sealed class JustRotate : Behaviour, IFrameActivity
 {
+    public bool IsAnimating => canRotate;
+
     public bool canRotate = true;
     public float speed = 10f;
 
@@ -39,8 +43,10 @@ public sealed class JustRotate : Behaviour
 }
 
 /// <summary>Fills its slider once, from 0 to 1, then stops.</summary>
-public sealed class SliderRunTo1 : Behaviour
+public sealed class SliderRunTo1 : Behaviour, IFrameActivity
 {
+    public bool IsAnimating => b;
+
     public bool b = true;
     public Slider? slider;
     public float speed = 0.5f;
@@ -62,8 +68,10 @@ public sealed class SliderRunTo1 : Behaviour
 }
 
 /// <summary>Fills its slider once, then plays the "Circle wave" animation.</summary>
-public sealed class SliderRunTo1Action : Behaviour
+public sealed class SliderRunTo1Action : Behaviour, IFrameActivity
 {
+    public bool IsAnimating => b;
+
     public const string WaveState = "Circle wave";
 
     public bool b = true;
