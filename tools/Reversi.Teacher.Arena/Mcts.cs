@@ -24,10 +24,23 @@ internal sealed class Mcts(Network network)
 
     public int Simulations { get; init; } = 10;
 
+    /// <summary>As in the game: past this many expanded states the tables start again empty.</summary>
+    public int MaxStates { get; init; } = 50_000;
+
     public long Evaluations { get; private set; }
 
     public float[] GetActionProb(ulong p, ulong o)
     {
+        if (ps.Count >= MaxStates)
+        {
+            nsa.Clear();
+            es.Clear();
+            ps.Clear();
+            ns.Clear();
+            vs.Clear();
+            qsa.Clear();
+        }
+
         var s = (p, o);
         for (int j = 0; j < Simulations; j++)
         {

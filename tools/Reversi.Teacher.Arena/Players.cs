@@ -20,6 +20,16 @@ internal sealed class TeacherPlayer(int depth) : IPlayer
     public int Choose(TeacherBoard board) => engine.Search(board, depth).Square;
 }
 
+/// <summary>The Easy level: a random legal square.</summary>
+internal sealed class RandomPlayer(int seed) : IPlayer
+{
+    private readonly Random rng = new(seed);
+
+    public string Name => "easy";
+
+    public int Choose(TeacherBoard board) => board.RandomMove(rng);
+}
+
 /// <summary>The Normal level: the square that turns the most stones, ties at random.</summary>
 internal sealed class GreedyPlayer(int seed) : IPlayer
 {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Reversi.Teacher;
@@ -6,35 +7,69 @@ using Reversi.Teacher.Arena;
 
 // Measures the Sensei network: contract and speed, and strength in matches against the
 // classic levels and the teacher, with the game's ten-simulation tree search.
-return Arena.Run(args);
+return Arena.Build().Parse(args).Invoke();
 
 internal static class Arena
 {
-    public static int Run(string[] args)
+    private const string PlayerHelp = "hard | normal | easy | teacher:N | sensei:MODEL (the ten-simulation search) | policy:MODEL (the network alone, no search)";
+
+    public static RootCommand Build()
     {
-        if (args.Length < 2)
-        {
-            Console.Error.WriteLine("""
-                usage: reversi-arena speed MODEL
-                       reversi-arena match MODEL OPPONENT [--games 400] [--workers 7] [--seed 1] [--plies 4]
-                OPPONENT: hard | normal | teacher:N | sensei:OTHER_MODEL | policy:MODEL (network alone, no search)
-                """);
-            return 2;
-        }
+        var root = new RootCommand("Measures the Sensei network (contract, speed, strength) and records games for its training data.");
 
-        var opts = new Dictionary<string, string>();
-        for (int i = 3; i + 1 < args.Length; i += 2)
-        {
-            opts[args[i].TrimStart('-')] = args[i + 1];
-        }
+        var speedModel = new Argument<string>("model") { Description = "ONNX file" };
+        var speed = new Command("speed", "Contract check, one evaluation and one ten-simulation decision: median and p99.") { speedModel };
+        speed.SetAction(r => Speed(r.GetValue(speedModel)!));
+        root.Subcommands.Add(speed);
 
-        int Get(string k, int d) => opts.TryGetValue(k, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : d;
-        return args[0] switch
+        var model = new Argument<string>("model") { Description = "ONNX file of the first player, or a player: " + PlayerHelp };
+        var opponent = new Argument<string>("opponent") { Description = PlayerHelp };
+        var games = IntOption("--games", 400, "games; each opening is played with both colours");
+        var workers = IntOption("--workers", 7, "worker threads (1-7)");
+        var seed = IntOption("--seed", 1, "seed of the openings");
+        var plies = IntOption("--plies", 4, "random opening plies");
+        var match = new Command("match", "Plays a match from random openings and prints wins, losses, draws, the mean margin and the wipe-outs.")
         {
-            "speed" => Speed(args[1]),
-            "match" when args.Length >= 3 => Match(args[1], args[2], Get("games", 400), Math.Clamp(Get("workers", 7), 1, 7), Get("seed", 1), Get("plies", 4)),
-            _ => 2,
+            model, opponent, games, workers, seed, plies,
         };
+        match.SetAction(r => Match(r.GetValue(model)!, r.GetValue(opponent)!, r.GetValue(games), Math.Clamp(r.GetValue(workers), 1, 7),
+            r.GetValue(seed), r.GetValue(plies)));
+        root.Subcommands.Add(match);
+
+        root.Subcommands.Add(Play());
+        return root;
+    }
+
+    private static Option<int> IntOption(string name, int defaultValue, string description) =>
+        new(name) { Description = description, DefaultValueFactory = _ => defaultValue };
+
+    private static Command Play()
+    {
+        var output = new Option<string>("--out") { Description = "record file to write (written whole at the end)", Required = true };
+        var first = new Argument<string>("first") { Description = PlayerHelp };
+        var second = new Argument<string>("second") { Description = PlayerHelp };
+        var games = IntOption("--games", 1000, "games, colours alternated");
+        var workers = IntOption("--workers", 1, "worker threads (1-7)");
+        var seed = IntOption("--seed", 1, "random seed");
+        var plies = IntOption("--plies", 8, "each game opens with 0 to this many random plies");
+        var noise = IntOption("--noise", 0, "percentage of a teacher player's moves that are random");
+        var keep = IntOption("--keep", 100, "percentage of the positions kept where neither side has few stones");
+        var cmd = new Command("play", "Plays games between two players and writes their positions, not labelled yet, for `reversi-teacher label`.")
+        {
+            first, second, output, games, workers, seed, plies, noise, keep,
+        };
+        cmd.SetAction(r => new GameRecorder
+        {
+            First = r.GetValue(first)!,
+            Second = r.GetValue(second)!,
+            Games = r.GetValue(games),
+            Workers = Math.Clamp(r.GetValue(workers), 1, 7),
+            Seed = r.GetValue(seed),
+            OpeningPlies = r.GetValue(plies),
+            NoisePercent = Math.Clamp(r.GetValue(noise), 0, 100),
+            KeepPercent = Math.Clamp(r.GetValue(keep), 0, 100),
+        }.Run(r.GetValue(output)!));
+        return cmd;
     }
 
     private static int Speed(string model)
@@ -116,7 +151,7 @@ internal static class Arena
 
     private static int Match(string model, string opponent, int games, int workers, int seed, int plies)
     {
-        int wins = 0, draws = 0, losses = 0, discs = 0;
+        int wins = 0, draws = 0, losses = 0, discs = 0, wipeouts = 0;
         int next = -1;
         var sw = Stopwatch.StartNew();
         var threads = new List<Thread>();
@@ -126,10 +161,9 @@ internal static class Arena
             var t = new Thread(() =>
             {
                 // The first player is a network file, or any opponent spec (to compare references).
-                IPlayer sensei = model.EndsWith(".onnx", StringComparison.Ordinal)
-                    ? new SenseiPlayer(new Network(model))
-                    : MakeOpponent(model, seed * 100 + 50 + worker, out _);
-                IPlayer other = MakeOpponent(opponent, seed * 100 + worker, out var otherNet);
+                IPlayer sensei = MakePlayer(model.EndsWith(".onnx", StringComparison.Ordinal) ? "sensei:" + model : model,
+                    seed * 100 + 50 + worker, out var firstNet);
+                IPlayer other = MakePlayer(opponent, seed * 100 + worker, out var otherNet);
                 try
                 {
                     int g;
@@ -151,6 +185,11 @@ internal static class Arena
                         }
 
                         int margin = b.FinalScore() * (b.BlackToMove == senseiBlack ? 1 : -1);
+                        if (Bitboard.Count(senseiBlack ? b.BlackStones : b.WhiteStones) == 0)
+                        {
+                            Interlocked.Increment(ref wipeouts);
+                        }
+
                         Interlocked.Add(ref discs, margin);
                         if (margin > 0)
                         {
@@ -168,6 +207,7 @@ internal static class Arena
                 }
                 finally
                 {
+                    firstNet?.Dispose();
                     otherNet?.Dispose();
                 }
             });
@@ -178,13 +218,19 @@ internal static class Arena
         threads.ForEach(t => t.Join());
         int n = wins + draws + losses;
         Console.WriteLine(FormattableString.Invariant($"{(model.EndsWith(".onnx", StringComparison.Ordinal) ? "sensei" : model)} vs {opponent}: {n} games, won {wins}, drew {draws}, lost {losses}: ") +
-            FormattableString.Invariant($"{100.0 * wins / n:F1} % wins, {100.0 * (wins + 0.5 * draws) / n:F1} % score, mean margin {(double)discs / n:+0.0;-0.0}, {sw.Elapsed.TotalSeconds:F0} s"));
+            FormattableString.Invariant($"{100.0 * wins / n:F1} % wins, {100.0 * (wins + 0.5 * draws) / n:F1} % score, mean margin {(double)discs / n:+0.0;-0.0}, wiped out {wipeouts}, {sw.Elapsed.TotalSeconds:F0} s"));
         return 0;
     }
 
-    private static IPlayer MakeOpponent(string spec, int seed, out Network? net)
+    /// <summary>A player from its name (see <see cref="PlayerHelp"/>); <paramref name="net"/> is the network it owns.</summary>
+    public static IPlayer MakePlayer(string spec, int seed, out Network? net)
     {
         net = null;
+        if (spec == "easy")
+        {
+            return new RandomPlayer(seed);
+        }
+
         if (spec == "hard")
         {
             return new HardPlayer(seed);

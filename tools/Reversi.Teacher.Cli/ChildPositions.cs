@@ -1,4 +1,3 @@
-using System.Globalization;
 using Reversi.Teacher;
 
 /// <summary>
@@ -12,22 +11,8 @@ using Reversi.Teacher;
 /// </summary>
 internal static class ChildPositions
 {
-    public static int Command(string[] args)
+    public static int Run(string input, string output, int per, int seed)
     {
-        var opts = new Dictionary<string, string>();
-        for (int i = 1; i + 1 < args.Length; i += 2)
-        {
-            opts[args[i].TrimStart('-')] = args[i + 1];
-        }
-
-        if (!opts.TryGetValue("in", out var input) || !opts.TryGetValue("out", out var output))
-        {
-            Console.Error.WriteLine("children: --in FILE and --out FILE are required");
-            return 2;
-        }
-
-        int per = opts.TryGetValue("per", out var p) ? int.Parse(p, CultureInfo.InvariantCulture) : 2;
-        int seed = opts.TryGetValue("seed", out var s) ? int.Parse(s, CultureInfo.InvariantCulture) : 1;
         var rng = new Random(seed);
         byte[] data = File.ReadAllBytes(input);
         int n = data.Length / DataGenerator.RecordSize;
@@ -39,7 +24,7 @@ internal static class ChildPositions
         {
             var src = data.AsSpan(r * DataGenerator.RecordSize, DataGenerator.RecordSize);
             byte flags = src[147];
-            if ((flags & 6) != 0)
+            if ((flags & (DataGenerator.PassPosition | DataGenerator.ValueOnly | DataGenerator.Unlabelled)) != 0)
             {
                 continue;
             }

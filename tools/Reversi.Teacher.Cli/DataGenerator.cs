@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Reversi.Teacher;
 
@@ -15,12 +14,21 @@ using Reversi.Teacher;
 /// Record layout (150 bytes, little endian):
 ///   u64 player stones, u64 opponent stones (side to move first; bit 8x + y),
 ///   i16 score[64] per square in hundredths of a stone (-32768 = not legal),
-///   i16 best score, u8 best square (64 = pass), u8 flags (1 = exact, 2 = pass position, 4 = value only; see ChildPositions),
+///   i16 best score, u8 best square (64 = pass), u8 flags (1 = exact, 2 = pass position, 4 = value only,
+///   see ChildPositions; 8 = not labelled yet, written by `reversi-arena play` for `label`),
 ///   i8 final margin of the game for the side to move, u8 empties.
 /// </summary>
 internal sealed class DataGenerator
 {
     public const int RecordSize = 150;
+
+    public const byte Exact = 1;
+
+    public const byte PassPosition = 2;
+
+    public const byte ValueOnly = 4;
+
+    public const byte Unlabelled = 8;
 
     private readonly ConcurrentDictionary<(ulong, ulong), byte> seen = new();
     private readonly object writeLock = new();
@@ -44,35 +52,6 @@ internal sealed class DataGenerator
     /// <summary>Percentage of games in which one side plays like a weak player half of the time
     /// (greedy or random moves), so that the data also shows how to punish such play.</summary>
     public int WeakPercent { get; init; }
-
-    public static int Command(string[] args)
-    {
-        var opts = new Dictionary<string, string>();
-        for (int i = 1; i + 1 < args.Length; i += 2)
-        {
-            opts[args[i].TrimStart('-')] = args[i + 1];
-        }
-
-        int Get(string k, int d) => opts.TryGetValue(k, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : d;
-        if (!opts.TryGetValue("out", out var path))
-        {
-            Console.Error.WriteLine("gen-data: --out FILE is required");
-            return 2;
-        }
-
-        var gen = new DataGenerator
-        {
-            Games = Get("games", 1000),
-            Depth = Get("depth", 6),
-            ExactEmpties = Get("exact", 14),
-            Workers = Math.Clamp(Get("workers", 7), 1, 7),
-            Seed = Get("seed", 1),
-            Margin = Get("margin", 600),
-            WeakPercent = Math.Clamp(Get("weak", 0), 0, 100),
-        };
-        gen.Run(path);
-        return 0;
-    }
 
     public void Run(string path)
     {
@@ -179,6 +158,14 @@ internal sealed class DataGenerator
     {
         BitConverter.TryWriteBytes(r[0..8], b.Player);
         BitConverter.TryWriteBytes(r[8..16], b.Opponent);
+        EncodeLabels(r, s);
+        r[148] = (byte)(sbyte)result;
+        r[149] = (byte)b.EmptyCount;
+    }
+
+    /// <summary>Writes the teacher's scores, best move and flags of a record (null: a pass position).</summary>
+    public static void EncodeLabels(Span<byte> r, MoveScores? s)
+    {
         for (int i = 0; i < 64; i++)
         {
             int v = s == null || s.Scores[i] == TeacherEngine.NoScore ? short.MinValue : Math.Clamp(s.Scores[i], -32000, 32000);
@@ -187,17 +174,18 @@ internal sealed class DataGenerator
 
         BitConverter.TryWriteBytes(r[144..146], (short)Math.Clamp(s?.BestScore ?? 0, -32000, 32000));
         r[146] = (byte)(s?.BestSquare ?? Bitboard.Pass);
-        r[147] = (byte)((s?.Exact ?? false ? 1 : 0) | (s == null ? 2 : 0));
-        r[148] = (byte)(sbyte)result;
-        r[149] = (byte)b.EmptyCount;
+        r[147] = (byte)((s?.Exact ?? false ? Exact : 0) | (s == null ? PassPosition : 0));
     }
 
-    private static (ulong, ulong) Canonical(TeacherBoard b)
+    private static (ulong, ulong) Canonical(TeacherBoard b) => Canonical(b.Player, b.Opponent);
+
+    /// <summary>The least of the eight symmetric images of a position, its key for deduplication.</summary>
+    public static (ulong, ulong) Canonical(ulong player, ulong opponent)
     {
-        var best = (b.Player, b.Opponent);
+        var best = (player, opponent);
         for (int sym = 1; sym < 8; sym++)
         {
-            var t = (Bitboard.Transform(b.Player, sym), Bitboard.Transform(b.Opponent, sym));
+            var t = (Bitboard.Transform(player, sym), Bitboard.Transform(opponent, sym));
             if (t.Item1 < best.Item1 || (t.Item1 == best.Item1 && t.Item2 < best.Item2))
             {
                 best = t;

@@ -1,67 +1,124 @@
 using System.Diagnostics;
-using System.Globalization;
+using System.CommandLine;
 using Reversi.Teacher;
 
 // Command line of the teacher: perft, a speed benchmark, best move, and training data.
-return Cli.Run(args);
+return Cli.Build().Parse(args).Invoke();
 
 internal static class Cli
 {
-    public static int Run(string[] args)
+    public static RootCommand Build()
     {
-        if (args.Length == 0)
-        {
-            return Usage();
-        }
+        var root = new RootCommand("The teacher engine: move generation checks, speed, best moves and the Sensei network's training data.");
 
-        try
+        var perftDepth = new Argument<int>("plies") { Description = "plies from the start position (a pass is a ply)", DefaultValueFactory = _ => 6 };
+        var perft = new Command("perft", "Counts the move paths of N plies from the start.") { perftDepth };
+        perft.SetAction(r => Perft(r.GetValue(perftDepth)));
+        root.Subcommands.Add(perft);
+
+        var benchDepth = new Argument<int>("depth") { Description = "midgame search depth", DefaultValueFactory = _ => 8 };
+        var bench = new Command("bench", "Times perft 8-9, a midgame search and endgame solves.") { benchDepth };
+        bench.SetAction(r => Bench(r.GetValue(benchDepth)));
+        root.Subcommands.Add(bench);
+
+        var bestDepth = new Argument<int>("depth") { Description = "search depth", DefaultValueFactory = _ => 6 };
+        var bestMoves = new Argument<string>("moves") { Description = "moves from the start, such as f5d6c3", DefaultValueFactory = _ => "" };
+        var best = new Command("best", "The teacher's best move after a list of moves.") { bestDepth, bestMoves };
+        best.SetAction(r => Best(r.GetValue(bestDepth), r.GetValue(bestMoves)!));
+        root.Subcommands.Add(best);
+
+        root.Subcommands.Add(GenData());
+        root.Subcommands.Add(Children());
+        root.Subcommands.Add(Label());
+        return root;
+    }
+
+    private static Option<int> IntOption(string name, int defaultValue, string description) =>
+        new(name) { Description = description, DefaultValueFactory = _ => defaultValue };
+
+    private static Option<string> FileOption(string name, string description) =>
+        new(name) { Description = description, Required = true };
+
+    private static Command GenData()
+    {
+        var output = FileOption("--out", "record file to write");
+        var games = IntOption("--games", 1000, "games to play");
+        var depth = IntOption("--depth", 6, "label depth");
+        var exact = IntOption("--exact", 14, "solve exactly from this many empties");
+        var workers = IntOption("--workers", 7, "worker threads (1-7)");
+        var seed = IntOption("--seed", 1, "random seed");
+        var margin = IntOption("--margin", 600, "moves further below the best than this (hundredths of a stone) get a bound only");
+        var weak = IntOption("--weak", 0, "percentage of games in which one side plays greedy or random moves half of the time");
+        var cmd = new Command("gen-data", "Plays noisy teacher games and labels every new position for training.")
         {
-            return args[0] switch
+            output, games, depth, exact, workers, seed, margin, weak,
+        };
+        cmd.SetAction(r =>
+        {
+            new DataGenerator
             {
-                "perft" => Perft(args),
-                "bench" => Bench(args),
-                "best" => Best(args),
-                "gen-data" => DataGenerator.Command(args),
-                "children" => ChildPositions.Command(args),
-                _ => Usage(),
-            };
-        }
-        catch (FormatException e)
+                Games = r.GetValue(games),
+                Depth = r.GetValue(depth),
+                ExactEmpties = r.GetValue(exact),
+                Workers = Math.Clamp(r.GetValue(workers), 1, 7),
+                Seed = r.GetValue(seed),
+                Margin = r.GetValue(margin),
+                WeakPercent = Math.Clamp(r.GetValue(weak), 0, 100),
+            }.Run(r.GetValue(output)!);
+            return 0;
+        });
+        return cmd;
+    }
+
+    private static Command Children()
+    {
+        var input = FileOption("--in", "labelled record file");
+        var output = FileOption("--out", "record file to write");
+        var per = IntOption("--per", 2, "children per labelled position");
+        var seed = IntOption("--seed", 1, "random seed");
+        var cmd = new Command("children", "Value-only records for positions one move away from the labelled ones.") { input, output, per, seed };
+        cmd.SetAction(r => ChildPositions.Run(r.GetValue(input)!, r.GetValue(output)!, r.GetValue(per), r.GetValue(seed)));
+        return cmd;
+    }
+
+    private static Command Label()
+    {
+        var input = new Option<string[]>("--in") { Description = "record files whose positions to label", Required = true, AllowMultipleArgumentsPerToken = true };
+        var output = FileOption("--out", "labelled record file (a stopped run resumes where it was)");
+        var depth = IntOption("--depth", 6, "label depth");
+        var exact = IntOption("--exact", 14, "solve exactly from this many empties");
+        var margin = IntOption("--margin", 600, "moves further below the best than this (hundredths of a stone) get a bound only");
+        var workers = IntOption("--workers", 3, "worker threads (1-14)");
+        var seed = IntOption("--seed", 1, "seed of the labelling order");
+        var limit = new Option<long>("--limit") { Description = "label at most this many positions in all (a uniform sample)", DefaultValueFactory = _ => long.MaxValue };
+        var cmd = new Command("label", "Labels or relabels the positions of record files with the teacher.")
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            return 2;
-        }
+            input, output, depth, exact, margin, workers, seed, limit,
+        };
+        cmd.SetAction(r => new Labeller
+        {
+            Inputs = r.GetValue(input)!,
+            Output = r.GetValue(output)!,
+            Depth = r.GetValue(depth),
+            ExactEmpties = r.GetValue(exact),
+            Margin = r.GetValue(margin),
+            Workers = Math.Clamp(r.GetValue(workers), 1, 14),
+            Seed = r.GetValue(seed),
+            Limit = r.GetValue(limit),
+        }.Run());
+        return cmd;
     }
 
-    private static int Usage()
+    private static int Perft(int depth)
     {
-        Console.Error.WriteLine("""
-            usage: reversi-teacher <command>
-              perft N                 move paths of N plies from the start (a pass is a ply)
-              bench [depth]           perft 8-9 timing, midgame search and endgame solve speed
-              best DEPTH [moves]      best move after a move list such as f5d6c3
-              gen-data --out FILE [--games N --depth D --exact E --workers W --seed S --margin M --weak PCT]
-                                      teacher games, labelled positions for training
-              children --in FILE --out FILE [--per K --seed S]
-                                      value-only records for K children of each labelled position
-            """);
-        return 2;
-    }
-
-    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
-
-    private static int Perft(string[] args)
-    {
-        int depth = args.Length > 1 ? Int(args[1]) : 6;
         var sw = Stopwatch.StartNew();
         long n = TeacherEngine.Perft(TeacherBoard.Start, depth);
         Console.WriteLine(FormattableString.Invariant($"perft {depth} = {n}  ({sw.Elapsed.TotalSeconds:F2} s)"));
         return 0;
     }
 
-    private static int Bench(string[] args)
+    private static int Bench(int depth)
     {
-        int depth = args.Length > 1 ? Int(args[1]) : 8;
         long[] expected = [1, 4, 12, 56, 244, 1396, 8200, 55092, 390216, 3005288];
         for (int d = 8; d <= 9; d++)
         {
@@ -120,17 +177,16 @@ internal static class Cli
         return 0;
     }
 
-    private static int Best(string[] args)
+    private static int Best(int depth, string moves)
     {
-        int depth = args.Length > 1 ? Int(args[1]) : 6;
         var b = TeacherBoard.Start;
-        string moves = args.Length > 2 ? args[2] : "";
         for (int i = 0; i + 1 < moves.Length; i += 2)
         {
             int s = Bitboard.Parse(moves.Substring(i, 2));
             if (s < 0 || !b.IsLegal(s))
             {
-                throw new FormatException($"move {moves.Substring(i, 2)} is not legal");
+                Console.Error.WriteLine($"error: move {moves.Substring(i, 2)} is not legal");
+                return 2;
             }
 
             b = b.Play(s);

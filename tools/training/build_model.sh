@@ -1,30 +1,59 @@
 #!/usr/bin/env bash
-# Rebuilds the Sensei network from a clean checkout: builds the teacher, plays and labels the
-# training games, trains, exports assets/model.onnx and writes assets/MODEL.md.
+# Rebuilds the Sensei network from a clean checkout: builds the teacher tools, plays and labels the
+# training games, trains, runs the self-play rounds, exports assets/model.onnx and writes
+# assets/MODEL.md.
 #
-#   tools/training/build_model.sh             full rebuild (about an hour on 7 cores)
-#   tools/training/build_model.sh --quick     whole pipeline on a tiny data set, a few minutes,
+#   tools/training/build_model.sh             full rebuild
+#   tools/training/build_model.sh --quick     the whole pipeline on a tiny data set, under a minute,
 #                                             written to tools/training/out/quick (never over assets/)
-#   options: --out DIR (where model.onnx and MODEL.md go), --measure (also run the speed and
-#            strength benchmarks and put the figures in MODEL.md), --keep-data (reuse data files)
+#   options:
+#     --out DIR        where model.onnx and MODEL.md go (default assets/, or out/quick)
+#     --work DIR       data, models and logs of the run (default tools/training/data)
+#     --threads N      threads for every step (default nproc - 1)
+#     --rounds N       self-play rounds after the first training (default 2)
+#     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
+#     --channels C --blocks B   network size (default 32 x 6)
+#     --seed-model F   the net whose games start round 1 (default: the net of round 0)
+#     --measure        also run the speed and strength benchmarks and put the figures in MODEL.md
+#
+# Every step writes its file whole (through a temporary name) and is skipped when that file is
+# there, and labelling resumes inside a file, so the same command resumes a stopped run.
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 PY=/usr/bin/python3
 QUICK=0
 MEASURE=0
-KEEP=0
 OUT=""
+WORK=""
+THREADS=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
+ROUNDS=2
+DEPTH=6
+EXACT=16
+CHANNELS=32
+BLOCKS=6
+SEED_MODEL=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --quick) QUICK=1 ;;
     --measure) MEASURE=1 ;;
-    --keep-data) KEEP=1 ;;
     --out) OUT="$2"; shift ;;
-    *) echo "unknown option $1" >&2; exit 2 ;;
+    --work) WORK="$2"; shift ;;
+    --threads) THREADS="$2"; shift ;;
+    --rounds) ROUNDS="$2"; shift ;;
+    --depth) DEPTH="$2"; shift ;;
+    --exact) EXACT="$2"; shift ;;
+    --channels) CHANNELS="$2"; shift ;;
+    --blocks) BLOCKS="$2"; shift ;;
+    --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
+    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
 done
+MAX_THREADS=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
+[ "$THREADS" -gt "$MAX_THREADS" ] && THREADS=$MAX_THREADS
+WORKERS=$(( THREADS > 7 ? 7 : THREADS ))
 
 if ! "$PY" -c "import torch, onnx" 2>/dev/null; then
   echo "error: $PY cannot import torch and onnx; install them with" >&2
@@ -34,73 +63,137 @@ fi
 
 if [ "$QUICK" = 1 ]; then
   OUT="${OUT:-$ROOT/tools/training/out/quick}"
-  WORK="$OUT/work"
+  WORK="${WORK:-$OUT/work}"
+  ROUNDS=1
+  DEPTH=2
+  EXACT=6
+  CHANNELS=16
+  BLOCKS=2
 else
   OUT="${OUT:-$ROOT/assets}"
-  WORK="$ROOT/tools/training/data"
+  WORK="${WORK:-$ROOT/tools/training/data}"
 fi
 mkdir -p "$OUT" "$WORK"
 OUT="$(cd "$OUT" && pwd)"
+WORK="$(cd "$WORK" && pwd)"
 BIN="$WORK/bin"
+START=$(date +%s)
 
-echo "== building the teacher"
-dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Cli/Reversi.Teacher.Cli.csproj" -o "$BIN" -v quiet -nologo
-TEACHER=(dotnet "$BIN/reversi-teacher.dll")
-
-# gen NAME GAMES DEPTH EXACT SEED WEAK: one labelled data file and its value-only children
-# (both kept when --keep-data and present).
-gen() {
-  local file="$WORK/$1.bin" kids="$WORK/$1.children.bin"
-  if [ "$KEEP" = 1 ] && [ -s "$file" ]; then
-    echo "== keeping $file"
-  else
-    echo "== generating $1: $2 games, depth $3, exact from $4 empties, $6 % games with a weak side"
-    "${TEACHER[@]}" gen-data --out "$file" --games "$2" --depth "$3" --exact "$4" --seed "$5" \
-      --weak "$6" --workers 7 | tail -n 1
-  fi
-  if [ "$KEEP" != 1 ] || [ ! -s "$kids" ]; then
-    "${TEACHER[@]}" children --in "$file" --out "$kids" --per "$CHILDREN" --seed "$5"
-  fi
-  DATA+=("$file")
-  KIDS+=("$kids")
+# step NAME: a progress line with the time so far.
+step() {
+  local s=$(( $(date +%s) - START ))
+  printf '== [%2d:%02d] %s\n' $(( s / 60 )) $(( s % 60 )) "$*"
 }
 
-DATA=()
-KIDS=()
-CHILDREN=1
-START=$(date +%s)
-if [ "$QUICK" = 1 ]; then
-  gen quick 60 3 8 1 30
-  TRAIN_ARGS=(--epochs 1 --channels 16 --blocks 2)
-else
-  # The shipped recipe: many games at depth 6 for breadth, deeper games for sharper labels.
-  gen d6_s1 9000 6 14 11 0
-  gen d6_s2 9000 6 14 12 30
-  gen d8_s1 4000 8 16 21 30
-  TRAIN_ARGS=(--epochs 3 --channels 32 --blocks 6)
-fi
-GEN_MINUTES=$(( ($(date +%s) - START) / 60 ))
+step "building the teacher tools ($THREADS threads)"
+dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Cli/Reversi.Teacher.Cli.csproj" -o "$BIN" -v quiet -nologo | grep -E "error|rror\(s\)" || true
+dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Arena/Reversi.Teacher.Arena.csproj" -o "$BIN/arena" -v quiet -nologo | grep -E "error|rror\(s\)" || true
+TEACHER=(dotnet "$BIN/reversi-teacher.dll")
+ARENA=(dotnet "$BIN/arena/reversi-arena.dll")
 
-echo "== training"
-"$PY" "$ROOT/tools/training/train.py" --data "${DATA[@]}" "${KIDS[@]}" --out "$WORK/model.onnx" \
-  --metrics "$WORK/metrics.json" --threads 7 "${TRAIN_ARGS[@]}"
-cp "$WORK/model.onnx" "$OUT/model.onnx"
+LABELLED=()
+
+# gen NAME GAMES SEED WEAK: noisy teacher games labelled as they are played.
+gen() {
+  local file="$WORK/$1.bin"
+  if [ ! -s "$file" ]; then
+    step "teacher games $1: $2 games, $4 % with a weak side, depth $DEPTH, exact from $EXACT empties"
+    "${TEACHER[@]}" gen-data --out "$file.tmp" --games "$2" --depth "$DEPTH" --exact "$EXACT" --seed "$3" \
+      --weak "$4" --workers "$WORKERS" | tail -n 1
+    mv "$file.tmp" "$file"
+  fi
+  LABELLED+=("$file")
+}
+
+# play NAME FIRST SECOND GAMES SEED [options]: recorded games, then their positions labelled.
+play() {
+  local name="$1" first="$2" second="$3" games="$4" seed="$5"
+  shift 5
+  local raw="$WORK/play_$name.bin" file="$WORK/$name.bin"
+  if [ ! -s "$file" ]; then
+    if [ ! -s "$raw" ]; then
+      step "games $name: $first against $second, $games games"
+      "${ARENA[@]}" play "$first" "$second" --games "$games" --seed "$seed" --workers "$WORKERS" --out "$raw" "$@" | tail -n 1
+    fi
+    step "labelling $name at depth $DEPTH, exact from $EXACT empties"
+    "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed"
+    mv "$file.part" "$file"
+  fi
+  LABELLED+=("$file")
+}
+
+# train NAME EPOCHS [INIT]: children of every labelled file, then a net on all of them.
+train() {
+  local name="$1" epochs="$2" init="${3:-}"
+  local kids=()
+  for f in "${LABELLED[@]}"; do
+    local k="${f%.bin}.children"
+    if [ ! -s "$k" ]; then
+      "${TEACHER[@]}" children --in "$f" --out "$k.tmp" --per 1 --seed 1 | tail -n 1
+      mv "$k.tmp" "$k"
+    fi
+    kids+=("$k")
+  done
+  if [ ! -s "$WORK/$name.onnx" ]; then
+    step "training $name: $BLOCKS x $CHANNELS, $epochs epochs${init:+, from $(basename "$init")}"
+    "$PY" "$ROOT/tools/training/train.py" --data "${LABELLED[@]}" "${kids[@]}" --out "$WORK/$name.part.onnx" \
+      --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
+      --epochs "$epochs" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote)|step [0-9]+000/" || true
+    mv "$WORK/$name.part.pt" "$WORK/$name.pt"
+    mv "$WORK/$name.part.onnx" "$WORK/$name.onnx"
+  fi
+}
+
+# Round 0: the teacher's own noisy games and the teacher against the classic levels.
+if [ "$QUICK" = 1 ]; then
+  gen teacher 30 11 30
+  play t1_normal teacher:1 normal 10 4 --noise 10
+  train net0 1
+else
+  gen teacher 5000 11 30
+  play t1_normal teacher:1 normal 3000 4 --noise 10 --keep 60
+  play t2_hard teacher:2 hard 3000 5 --noise 10 --keep 60
+  play t2_easy teacher:2 easy 2000 6 --noise 5 --keep 50
+  train net0 3
+fi
+
+# Self-play rounds: Sensei (the latest net through the ten-simulation search) against the
+# classic levels, the teacher and itself; the teacher labels the positions; the net trains on.
+NET="$WORK/net0.onnx"
+for r in $(seq 1 "$ROUNDS"); do
+  [ "$r" = 1 ] && [ -n "$SEED_MODEL" ] && NET="$SEED_MODEL"
+  S="sensei:$NET"
+  if [ "$QUICK" = 1 ]; then
+    play "r${r}_normal" "$S" normal 10 $(( 100 * r + 1 ))
+    play "r${r}_self" "$S" "$S" 4 $(( 100 * r + 8 ))
+    train "net$r" 1 "$WORK/net$(( r - 1 )).pt"
+  else
+    play "r${r}_normal" "$S" normal 12000 $(( 100 * r + 1 )) --keep 60
+    play "r${r}_hard" "$S" hard 4000 $(( 100 * r + 2 )) --keep 60
+    play "r${r}_easy" "$S" easy 2000 $(( 100 * r + 3 )) --keep 50
+    play "r${r}_teacher" "$S" teacher:2 2000 $(( 100 * r + 7 )) --keep 60
+    play "r${r}_self" "$S" "$S" 3000 $(( 100 * r + 8 )) --keep 60
+    train "net$r" 1.5 "$WORK/net$(( r - 1 )).pt"
+  fi
+  NET="$WORK/net$r.onnx"
+done
+FINAL="net$ROUNDS"
+cp "$WORK/$FINAL.onnx" "$OUT/model.onnx"
 
 FIGURES=()
 if [ "$MEASURE" = 1 ]; then
-  echo "== measuring"
-  dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Arena/Reversi.Teacher.Arena.csproj" -o "$BIN/arena" -v quiet -nologo
-  ARENA=(dotnet "$BIN/arena/reversi-arena.dll")
+  step "measuring"
   GAMES=400
   [ "$QUICK" = 1 ] && GAMES=20
   "${ARENA[@]}" speed "$OUT/model.onnx" | tee "$WORK/speed.txt"
   : > "$WORK/strength.txt"
-  for opp in normal hard teacher:2 teacher:3 teacher:4 teacher:5; do
-    "${ARENA[@]}" match "$OUT/model.onnx" "$opp" --games "$GAMES" | tee -a "$WORK/strength.txt"
+  for opp in easy normal hard teacher:2 teacher:3 teacher:4; do
+    "${ARENA[@]}" match "$OUT/model.onnx" "$opp" --games "$GAMES" --workers "$WORKERS" | tee -a "$WORK/strength.txt"
   done
   FIGURES=(--speed "$WORK/speed.txt" --strength "$WORK/strength.txt")
 fi
 
-"$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/metrics.json" --out "$OUT/MODEL.md" \
-  --generation-minutes "$GEN_MINUTES" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
-echo "== wrote $OUT/model.onnx and $OUT/MODEL.md"
+"$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/$FINAL.json" --out "$OUT/MODEL.md" \
+  --minutes $(( ($(date +%s) - START) / 60 )) --threads "$THREADS" --rounds "$ROUNDS" \
+  --depth "$DEPTH" --exact "$EXACT" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
+step "wrote $OUT/model.onnx and $OUT/MODEL.md"

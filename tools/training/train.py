@@ -28,6 +28,8 @@ NO_SCORE = -32768
 
 def load(paths):
     data = np.concatenate([np.fromfile(p, dtype=RECORD) for p in paths])
+    # Positions recorded from games but not labelled yet carry no target.
+    data = data[(data["flags"] & 8) == 0]
     # The same position may come from two runs; keep its first labelling.
     _, first = np.unique(np.stack([data["p"], data["o"]], axis=1), axis=0, return_index=True)
     return data[np.sort(first)]

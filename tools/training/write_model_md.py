@@ -9,7 +9,11 @@ def main():
     ap.add_argument("--metrics", required=True)
     ap.add_argument("--out", required=True)
     ap.add_argument("--recipe", default="full")
-    ap.add_argument("--generation-minutes", type=float, default=0)
+    ap.add_argument("--minutes", type=float, default=0, help="the whole rebuild")
+    ap.add_argument("--threads", type=int, default=7)
+    ap.add_argument("--rounds", type=int, default=0)
+    ap.add_argument("--depth", type=int, default=6)
+    ap.add_argument("--exact", type=int, default=16)
     ap.add_argument("--speed")
     ap.add_argument("--strength")
     args = ap.parse_args()
@@ -35,13 +39,19 @@ def main():
         f"- {m['positions']:,} distinct positions ({m['train_positions']:,} for training, "
         f"{m['held_out']:,} held out), {m['exact_fraction']:.1%} solved exactly; the eight board symmetries",
         "  are drawn at random for every training batch.",
-        "- Games: 0-12 random opening plies, then the teacher plays by a softmax over its move scores",
-        "  (temperature 0.4-2 stones per game) with 0-6 % random moves; positions are deduplicated under symmetry.",
+        "- Games: the teacher's own noisy games (a softmax over its move scores, a few random moves, in 30 %",
+        "  of the games one side playing greedy or random moves half of the time); the teacher at depth 1-2",
+        "  with 5-10 % random moves against Normal, Hard and Easy; then "
+        f"{args.rounds} self-play round{'s' if args.rounds != 1 else ''}: Sensei (the ten-simulation search",
+        "  with the latest net) against Normal, Hard, Easy, the teacher at depth 2 and itself, its positions",
+        "  labelled by the teacher, and the net trained on. Every position where one side has at most a",
+        "  quarter of the stones is kept, about half of the others; positions are deduplicated under symmetry.",
+        f"- Labels: the teacher's scores of all legal moves at depth {args.depth}, exact from {args.exact} empties.",
         f"- Policy target: softmax of the teacher's scores of all legal moves, temperature "
         f"{m['temperature'] / 100:.2f} stone.",
         f"- Value target: {1 - m['result_weight']:.1f} x tanh(teacher score / {m['value_scale']:.0f} stones) + "
         f"{m['result_weight']:.1f} x tanh(final margin / {m['value_scale']:.0f} stones).",
-        f"- Generation time: {args.generation_minutes:.0f} min on 7 workers.",
+        f"- Rebuild time: {args.minutes:.0f} min on {args.threads} threads.",
         "",
         "## Network",
         "",
