@@ -117,7 +117,7 @@ internal sealed class GameRecorder
                             if (done % 500 == 0)
                             {
                                 double s = sw.Elapsed.TotalSeconds;
-                                Console.WriteLine($"games {done}/{Games}  positions {Interlocked.Read(ref written)}  {s / 60:F1} min  {(Games - done) * s / done / 60:F1} min left");
+                                Console.WriteLine(FormattableString.Invariant($"games {done}/{Games}  positions {Interlocked.Read(ref written)}  {s / 60:F1} min  {(Games - done) * s / done / 60:F1} min left"));
                             }
                         }
                     }
@@ -136,8 +136,8 @@ internal sealed class GameRecorder
 
         // Complete files only: a stopped run leaves no file that looks finished.
         File.Move(tmp, path, true);
-        Console.WriteLine($"play {First} vs {Second}: {played} games, {First} won {firstWins} ({100.0 * firstWins / Math.Max(1, played):F1} %), " +
-            $"{First} wiped out {wipeouts} times; {written} positions in {sw.Elapsed.TotalMinutes:F1} min");
+        Console.WriteLine(FormattableString.Invariant($"play {First} vs {Second}: {played} games, {First} won {firstWins} ({100.0 * firstWins / Math.Max(1, played):F1} %), ") +
+            FormattableString.Invariant($"{First} wiped out {wipeouts} times; {written} positions in {sw.Elapsed.TotalMinutes:F1} min"));
         return 0;
     }
 

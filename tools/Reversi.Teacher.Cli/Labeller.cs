@@ -76,7 +76,7 @@ internal sealed class Labeller
 
         new Random(Seed).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(todo));
         long total = Math.Min(todo.Count, Math.Max(0, Limit - kept));
-        Console.WriteLine($"label: {todo.Count + kept} distinct positions, {kept} already labelled, labelling {total} at depth {Depth}, exact from {ExactEmpties} empties, {Workers} workers");
+        Console.WriteLine(FormattableString.Invariant($"label: {todo.Count + kept} distinct positions, {kept} already labelled, labelling {total} at depth {Depth}, exact from {ExactEmpties} empties, {Workers} workers"));
 
         using var file = new FileStream(Output, FileMode.Append, FileAccess.Write);
         var results = new ConcurrentQueue<byte[]>();
@@ -118,8 +118,8 @@ internal sealed class Labeller
                 long n = Interlocked.Read(ref labelled);
                 double s = sw.Elapsed.TotalSeconds;
                 double rate = n / Math.Max(1e-9, s);
-                string eta = n > 0 ? $"{(total - n) / rate / 60:F1} min left" : "";
-                Console.WriteLine($"labelled {n}/{total}  {rate:F0} pos/s  {s / 60:F1} min  {eta}");
+                string eta = n > 0 ? FormattableString.Invariant($"{(total - n) / rate / 60:F1} min left") : "";
+                Console.WriteLine(FormattableString.Invariant($"labelled {n}/{total}  {rate:F0} pos/s  {s / 60:F1} min  {eta}"));
             }
 
             if (finished)
