@@ -10,12 +10,13 @@ internal interface IPlayer
     int Choose(TeacherBoard board);
 }
 
-/// <summary>The teacher at a fixed depth (deterministic).</summary>
-internal sealed class TeacherPlayer(int depth) : IPlayer
+/// <summary>The teacher at a fixed depth (deterministic), as the game's match plays it: with its
+/// pattern evaluation, or the hand-made one it had before ("teacher-classic:N").</summary>
+internal sealed class TeacherPlayer(int depth, bool classic = false) : IPlayer
 {
-    private readonly TeacherEngine engine = new(18);
+    private readonly TeacherEngine engine = classic ? TeacherEngine.Classic(18) : new(18);
 
-    public string Name => FormattableString.Invariant($"teacher:{depth}");
+    public string Name => FormattableString.Invariant($"{(classic ? "teacher-classic" : "teacher")}:{depth}");
 
     public int Choose(TeacherBoard board) => engine.Search(board, depth).Square;
 }

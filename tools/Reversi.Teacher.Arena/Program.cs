@@ -11,7 +11,7 @@ return Arena.Build().Parse(args).Invoke();
 
 internal static class Arena
 {
-    private const string PlayerHelp = "hard | normal | easy | teacher:N | sensei:MODEL (the ten-simulation search) | policy:MODEL (the network alone, no search)";
+    private const string PlayerHelp = "hard | normal | easy | teacher:N | teacher-classic:N (the hand-made evaluation) | sensei:MODEL (the ten-simulation search) | policy:MODEL (the network alone, no search)";
 
     public static RootCommand Build()
     {
@@ -239,6 +239,11 @@ internal static class Arena
         if (spec == "normal")
         {
             return new GreedyPlayer(seed);
+        }
+
+        if (spec.StartsWith("teacher-classic:", StringComparison.Ordinal))
+        {
+            return new TeacherPlayer(int.Parse(spec["teacher-classic:".Length..], CultureInfo.InvariantCulture), classic: true);
         }
 
         if (spec.StartsWith("teacher:", StringComparison.Ordinal))

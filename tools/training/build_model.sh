@@ -13,7 +13,9 @@
 #     --rounds N       self-play rounds after the first training (default 2)
 #     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
 #     --channels C --blocks B   network size (default 32 x 6)
-#     --seed-model F   the net whose games start round 1 (default: the net of round 0)
+#     --epochs N       epochs of the first net (default 3); --round-epochs N: of each later round (1.5)
+#     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
+#                      (round 1 then trains from scratch for --epochs)
 #     --measure        also run the speed and strength benchmarks and put the figures in MODEL.md
 #
 # Every step writes its file whole (through a temporary name) and is skipped when that file is
@@ -32,6 +34,8 @@ DEPTH=6
 EXACT=16
 CHANNELS=32
 BLOCKS=6
+FIRST_EPOCHS=3
+EPOCHS=1.5
 SEED_MODEL=""
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -45,8 +49,10 @@ while [ $# -gt 0 ]; do
     --exact) EXACT="$2"; shift ;;
     --channels) CHANNELS="$2"; shift ;;
     --blocks) BLOCKS="$2"; shift ;;
+    --epochs) FIRST_EPOCHS="$2"; shift ;;
+    --round-epochs) EPOCHS="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,24p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -154,7 +160,8 @@ else
   play t1_normal teacher:1 normal 3000 4 --noise 10 --keep 60
   play t2_hard teacher:2 hard 3000 5 --noise 10 --keep 60
   play t2_easy teacher:2 easy 2000 6 --noise 5 --keep 50
-  train net0 3
+  # A given seed model plays round 1 in place of net0, and net1 then trains from scratch.
+  if [ -z "$SEED_MODEL" ]; then train net0 "$FIRST_EPOCHS"; fi
 fi
 
 # Self-play rounds: Sensei (the latest net through the ten-simulation search) against the
@@ -166,14 +173,18 @@ for r in $(seq 1 "$ROUNDS"); do
   if [ "$QUICK" = 1 ]; then
     play "r${r}_normal" "$S" normal 10 $(( 100 * r + 1 ))
     play "r${r}_self" "$S" "$S" 4 $(( 100 * r + 8 ))
-    train "net$r" 1 "$WORK/net$(( r - 1 )).pt"
+    if [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; then train net1 1; else train "net$r" 1 "$WORK/net$(( r - 1 )).pt"; fi
   else
     play "r${r}_normal" "$S" normal 12000 $(( 100 * r + 1 )) --keep 60
     play "r${r}_hard" "$S" hard 4000 $(( 100 * r + 2 )) --keep 60
     play "r${r}_easy" "$S" easy 2000 $(( 100 * r + 3 )) --keep 50
     play "r${r}_teacher" "$S" teacher:2 2000 $(( 100 * r + 7 )) --keep 60
     play "r${r}_self" "$S" "$S" 3000 $(( 100 * r + 8 )) --keep 60
-    train "net$r" 1.5 "$WORK/net$(( r - 1 )).pt"
+    if [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; then
+      train net1 "$FIRST_EPOCHS"
+    else
+      train "net$r" "$EPOCHS" "$WORK/net$(( r - 1 )).pt"
+    fi
   fi
   NET="$WORK/net$r.onnx"
 done

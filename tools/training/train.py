@@ -272,7 +272,8 @@ def main():
             if step % 500 == 0 or step == total_steps:
                 el = time.time() - t1
                 print(f"step {step}/{total_steps}  policy {loss_p.item():.3f}  value {loss_v.item():.4f}  "
-                      f"{step * args.batch / el:.0f} samples/s  {el / 60:.1f} min", flush=True)
+                      f"{step * args.batch / el:.0f} samples/s  {el / 60:.1f} min  "
+                      f"{el / step * (total_steps - step) / 60:.1f} min left", flush=True)
             if step % 5000 == 0:
                 print("  held out:", evaluate(net, hX, hP, hM, hV, hB, exact), flush=True)
             if args.checkpoint_every > 0 and step % args.checkpoint_every == 0 and step < total_steps:
