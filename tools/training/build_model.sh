@@ -9,7 +9,7 @@
 #   options:
 #     --out DIR        where model.onnx and MODEL.md go (default assets/, or out/quick)
 #     --work DIR       data, models and logs of the run (default tools/training/data)
-#     --threads N      threads for every step (default nproc - 1)
+#     --threads N      threads for every step (default nproc - 1; 2 for --quick)
 #     --rounds N       self-play rounds after the first training (default 2)
 #     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
 #     --channels C --blocks B   network size (default 32 x 6)
@@ -28,7 +28,7 @@ QUICK=0
 MEASURE=0
 OUT=""
 WORK=""
-THREADS=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
+THREADS=""
 ROUNDS=2
 DEPTH=6
 EXACT=16
@@ -58,6 +58,8 @@ while [ $# -gt 0 ]; do
   shift
 done
 MAX_THREADS=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
+# The quick run is a test that runs beside others: two threads unless told.
+[ -z "$THREADS" ] && { [ "$QUICK" = 1 ] && THREADS=2 || THREADS=$MAX_THREADS; }
 [ "$THREADS" -gt "$MAX_THREADS" ] && THREADS=$MAX_THREADS
 WORKERS=$(( THREADS > 7 ? 7 : THREADS ))
 
