@@ -223,9 +223,9 @@ public static class HudScene
         var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 228));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
-            [("Space", "place"), ("T", "undo"), ("H", "hints"), ("Tab", "settings"), ("hold R", "restart"), ("hold Esc", "quit"), ("M", "sound")]);
+            [("Space", "place"), ("Arrows", "move"), ("T", "undo"), ("H", "hints"), ("hold R", "restart"), ("hold Esc", "quit"), ("Tab", "settings"), ("M", "sound")]);
         var gamepad = HelpPanel(scene, go.Transform, "Gamepad",
-            [("A", "place"), ("B", "undo"), ("X", "hints"), ("Select", "settings"), ("hold Y", "restart"), ("hold Start", "quit")]);
+            [("A", "place"), ("D-pad", "move"), ("B", "undo"), ("X", "hints"), ("hold Y", "restart"), ("hold Start", "quit"), ("Select", "settings")]);
         gamepad.SetActive(false);
         var help = go.AddComponent<UI_Controls>();
         help.keyboard = keyboard;
