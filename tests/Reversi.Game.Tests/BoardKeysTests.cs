@@ -264,3 +264,28 @@ public class BoardKeysAroundTests
         Assert.True(board.IsCursorShown);
     }
 }
+
+public class AdviceByKeysTests
+{
+    [Fact]
+    public void Advice_from_Gorvanel_puts_the_cursor_on_its_square_and_Enter_plays_it()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.enableAI = false;
+        host.TapKey(Key.Digit1);
+        host.StepSeconds(1);
+        for (int i = 0; i < 600 && board.ONNX_AI is { IsReady: false }; i++) host.Step();
+        Assert.True(board.ONNX_AI!.IsReady);
+        host.TapKey(Key.LeftArrow); // the keys steer
+        host.Click("AdviceButton");
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, board.numAdviceUsed);
+        var advised = board.CursorSquare!.Value;
+        Assert.Contains(advised, board.GetAllValidCoordinates(ChessColor.Black));
+        Assert.True(board.IsCursorShown);
+        host.TapKey(Key.Enter);
+        Assert.Equal(ChessColor.Black, board.chesses[advised.x, advised.y]?.chessColor);
+    }
+}
