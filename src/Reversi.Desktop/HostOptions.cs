@@ -16,6 +16,9 @@ public sealed class HostOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>The size came from --window: it is used as it is, not fitted to the monitor or taken from the last run.</summary>
+    public bool WindowSizeGiven { get; set; }
+
     /// <summary>Quit after this many frames (for checks and benchmarks).</summary>
     public int? Frames { get; set; }
 
@@ -95,7 +98,11 @@ public sealed class HostOptions
             Verbose = r.GetValue<bool>("--verbose"),
         };
         o.FixedStep = r.GetValue<bool>("--fixed-step") || o.Frames is not null || o.Screenshot is not null;
-        if (r.GetValue<(int, int)?>("--window") is { } size) (o.WindowWidth, o.WindowHeight) = size;
+        if (r.GetValue<(int, int)?>("--window") is { } size)
+        {
+            (o.WindowWidth, o.WindowHeight) = size;
+            o.WindowSizeGiven = true;
+        }
         if (r.GetValue<List<(string, int)>>("--click") is { } clicks) o.Clicks.AddRange(clicks);
         return o;
     }

@@ -37,7 +37,13 @@ public static class WindowRunner
     /// </summary>
     public static bool RunAndScreenshot(out PngImage png, params string[] args) => RunAndScreenshot(out png, out _, args);
 
-    public static bool RunAndScreenshot(out PngImage png, out WindowRun run, params string[] args)
+    public static bool RunAndScreenshot(out PngImage png, out WindowRun run, params string[] args) => RunAndScreenshotOn(DefaultScreen, out png, out run, args);
+
+    /// <summary>The virtual screen of a run, "WIDTHxHEIGHT".</summary>
+    public const string DefaultScreen = "1280x1024";
+
+    /// <summary>The same on a virtual screen of the given size (a laptop's 1366x768, say).</summary>
+    public static bool RunAndScreenshotOn(string screen, out PngImage png, out WindowRun run, params string[] args)
     {
         png = null!;
         run = null!;
@@ -46,7 +52,7 @@ public static class WindowRunner
         var all = new List<string>(args);
         if (!all.Contains("--frames")) all.AddRange(["--frames", DefaultFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         all.AddRange(["--screenshot", shot]);
-        using var display = VirtualDisplay.Start();
+        using var display = VirtualDisplay.Start(screen);
         run = Run(all, display.Name);
         if (run.ExitCode != 0 || run.Screenshot is null) throw new InvalidOperationException($"The window run failed.\n{run}");
         png = PngImage.Load(run.Screenshot);
@@ -167,7 +173,7 @@ public static class WindowRunner
 
         public string Name { get; }
 
-        public static VirtualDisplay Start()
+        public static VirtualDisplay Start(string screen = DefaultScreen)
         {
             var psi = new ProcessStartInfo(FindOnPath("Xvfb") ?? "Xvfb")
             {
@@ -176,7 +182,7 @@ public static class WindowRunner
                 UseShellExecute = false,
             };
             // -displayfd 1: Xvfb picks a free display and writes its number on standard output.
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
             var err = new StringBuilder();
             p.ErrorDataReceived += (_, e) =>

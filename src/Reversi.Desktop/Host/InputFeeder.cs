@@ -58,7 +58,10 @@ internal static class InputFeeder
             if (Raylib.IsKeyDown(ray)) downNow.Add(key);
         foreach (var (_, key) in Keys) input.Keyboard.SetKey(key, downNow.Contains(key));
 
+        // The viewport is in framebuffer pixels; on a scaled screen the mouse is in screen units.
         var m = Raylib.GetMousePosition();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw > 0 && sh > 0) m = new Vector2(m.X * Raylib.GetRenderWidth() / sw, m.Y * Raylib.GetRenderHeight() / sh);
         var pos = new Vector2(m.X - vx, vh - (m.Y - vy));
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (pointer is { } p) (left, pos) = p;

@@ -70,7 +70,9 @@ public sealed class WindowHost : GameHost
         scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}, clock {(FixedStep is null ? "wall" : "fixed step")}"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Hidden until it has its place, so it does not open at one size and jump to another;
+        // high-DPI aware, so text is drawn at the screen's own pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         double tBeforeWindow = startClock.Elapsed.TotalMilliseconds;
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Reversi");
         double tWindow = startClock.Elapsed.TotalMilliseconds;
@@ -81,6 +83,8 @@ public sealed class WindowHost : GameHost
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        Place(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -122,6 +126,8 @@ public sealed class WindowHost : GameHost
                 scene.Platform.ScreenWidth = vw;
                 scene.Platform.ScreenHeight = vh;
 
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    Raylib.ToggleBorderlessWindowed();
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 var stepStart = Stopwatch.GetTimestamp();
                 Step(frame == 0 ? 1f / 60 : (float)sinceStep.Elapsed.TotalSeconds, rested);
@@ -167,6 +173,8 @@ public sealed class WindowHost : GameHost
                     }
                 }
             }
+            // A check run leaves the player's window where it was.
+            if (options.Frames is null && !options.WindowSizeGiven) KeepPlace();
             scene.Log.Info(FormattableString.Invariant($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.PlayedCount} sounds played. {stats.Summary(font.LoadSeconds)}"));
             if (options.Stats) Console.WriteLine(stats.Summary(font.LoadSeconds));
         }
@@ -183,6 +191,43 @@ public sealed class WindowHost : GameHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The window's size and place: as given by --window, else where the last run left it, else
+    /// the largest portrait window that fits the monitor, centred.
+    /// </summary>
+    private void Place(HostOptions options)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        string how;
+        if (options.WindowSizeGiven) how = "as asked";
+        else if (WindowPlacement.Load(Scene.Platform.PersistentDataPath, (int)origin.X, (int)origin.Y, mw, mh, Scene.Log) is { } saved)
+        {
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+            if (saved.Maximized) Raylib.MaximizeWindow();
+            how = "as the last run left it";
+        }
+        else
+        {
+            var (w, h) = WindowPlacement.FirstSize(mw, mh, options.WindowWidth, options.WindowHeight);
+            Raylib.SetWindowSize(w, h);
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + Math.Max(0, (mh - h) / 2));
+            how = "fitted to the monitor";
+        }
+        var scale = Raylib.GetWindowScaleDPI();
+        Scene.Log.Info(FormattableString.Invariant($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({how}) on a {mw}x{mh} monitor, screen scale {scale.X:0.##}"));
+    }
+
+    private void KeepPlace()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        var at = Raylib.GetWindowPosition();
+        new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized())
+            .Save(Scene.Platform.PersistentDataPath, Scene.Log);
     }
 
     /// <summary>

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text.Json;
+using Reversi.Engine;
+
+namespace Reversi.Desktop;
+
+/// <summary>
+/// Where the window goes: the first size fits the monitor keeping the layout's portrait shape,
+/// and the size, position and maximised state of the last run are kept in "window.json" in the
+/// data folder (written whole, so a crash never leaves half a file).
+/// </summary>
+internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized)
+{
+    public const string FileName = "window.json";
+
+    // Room left for panels, docks and the title bar: no desktop gives a window the whole monitor.
+    private const float WorkAreaShare = 0.88f;
+
+    /// <summary>The largest window of the portrait reference shape (9:16) that fits the monitor's likely work area, at most the default size.</summary>
+    public static (int Width, int Height) FirstSize(int monitorWidth, int monitorHeight, int defaultWidth, int defaultHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (defaultWidth, defaultHeight);
+        float aspect = defaultWidth / (float)defaultHeight;
+        int h = Math.Min(defaultHeight, (int)(monitorHeight * WorkAreaShare));
+        int w = (int)MathF.Round(h * aspect);
+        int maxW = (int)(monitorWidth * WorkAreaShare);
+        if (w > maxW)
+        {
+            w = maxW;
+            h = (int)MathF.Round(w / aspect);
+        }
+        return (Math.Max(w, 90), Math.Max(h, 160));
+    }
+
+    /// <summary>The saved placement, or null when there is none or it does not fit this monitor any more.</summary>
+    public static WindowPlacement? Load(string dataDir, int monitorX, int monitorY, int monitorWidth, int monitorHeight, Log log)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > 4096) return null;
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var r = doc.RootElement;
+            var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
+                r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(),
+                r.TryGetProperty("maximized", out var m) && m.ValueKind == JsonValueKind.True);
+            // A window from a larger or another monitor is not brought back off screen.
+            bool fits = p.Width >= 90 && p.Height >= 160 && p.Width <= monitorWidth && p.Height <= monitorHeight
+                && p.X >= monitorX - p.Width / 2 && p.Y >= monitorY && p.X + p.Width / 2 <= monitorX + monitorWidth && p.Y + 40 <= monitorY + monitorHeight;
+            return fits ? p : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            log.Warning($"The window's place in {path} could not be read ({e.Message}); the window opens at its first size.");
+            return null;
+        }
+    }
+
+    public void Save(string dataDir, Log log)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        var json = string.Create(CultureInfo.InvariantCulture,
+            $"{{ \"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"maximized\": {(Maximized ? "true" : "false")} }}\n");
+        try
+        {
+            Platform.WriteAllText(path, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The window's place could not be kept in {path} ({e.Message}).");
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Reversi.Engine;
+
+namespace Reversi.Desktop.Tests;
+
+/// <summary>The window's first size fits the monitor, and the last run's place comes back only where it still fits.</summary>
+public sealed class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(1366, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(3840, 2160)]
+    public void The_first_size_keeps_the_portrait_shape_and_fits_the_monitor(int mw, int mh)
+    {
+        var (w, h) = WindowPlacement.FirstSize(mw, mh, 540, 960);
+        Assert.InRange(h, 160, mh * 0.9);
+        Assert.InRange(w, 90, mw * 0.9);
+        Assert.Equal(9 / 16.0, w / (double)h, 2);
+        // Never larger than the layout's own size, however large the monitor.
+        Assert.InRange(h, 0, 960);
+    }
+
+    [Fact]
+    public void A_kept_place_comes_back_only_while_it_fits_this_monitor()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = new Log();
+            var warnings = new MemoryLogSink();
+            log.AddSink(warnings);
+            new WindowPlacement(100, 40, 400, 711, Maximized: true).Save(dir, log);
+            Assert.Equal(new WindowPlacement(100, 40, 400, 711, true), WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
+            // The same place on a smaller monitor would run off it: the first size is used instead.
+            Assert.Null(WindowPlacement.Load(dir, 0, 0, 800, 600, log));
+            // Off to the right of the monitor it was on.
+            new WindowPlacement(1800, 40, 400, 711, false).Save(dir, log);
+            Assert.Null(WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
+            Assert.Empty(warnings.Entries);
+
+            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{ \"x\": 1, ");
+            Assert.Null(WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
+            Assert.Contains("could not be read", Assert.Single(warnings.Entries).Message, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void On_a_laptop_screen_the_first_window_fits_and_the_next_run_opens_where_the_last_one_was()
+    {
+        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out var run, "--lang", "en", "--frames", "20");
+        Assert.Contains("(fitted to the monitor) on a 1366x768 monitor", run.Log);
+        Assert.InRange(png.Height, 600, 700);
+        Assert.Equal(9 / 16.0, png.Width / (double)png.Height, 2);
+
+        var data = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, WindowPlacement.FileName), "{ \"x\": 20, \"y\": 10, \"width\": 405, \"height\": 720, \"maximized\": false }");
+        WindowRunner.RunAndScreenshotOn("1366x768", out var again, out var second, "--lang", "en", "--frames", "20", "--data-dir", data);
+        Assert.Contains("Window 405x720 (as the last run left it)", second.Log);
+        Assert.Equal((405, 720), (again.Width, again.Height));
+    }
+
+    [SkippableFact]
+    public void A_landscape_window_keeps_the_portrait_layout_centred_between_even_bars()
+    {
+        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out _, "--lang", "en", "--window", "1280x720", "--frames", "20");
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // The portrait area is 405 pixels wide in the middle; the bars on both sides are black and even.
+        Assert.True(PngImage.Near(png[100, 360], (0, 0, 0), 8), $"left bar {png[100, 360]}");
+        Assert.True(PngImage.Near(png[1180, 360], (0, 0, 0), 8), $"right bar {png[1180, 360]}");
+        Assert.False(PngImage.Near(png[640, 360], (0, 0, 0), 30), $"content {png[640, 360]}");
+        int left = 0;
+        while (left < 640 && PngImage.Near(png[left, 360], (0, 0, 0), 8)) left++;
+        int right = 0;
+        while (right < 640 && PngImage.Near(png[1279 - right, 360], (0, 0, 0), 8)) right++;
+        Assert.InRange(left - right, -2, 2);
+        Assert.InRange(1280 - left - right, 395, 415);
+    }
+}
