@@ -28,7 +28,6 @@ public class DataFilesTests
         Assert.Equal(DataFileStatus.Missing, files.Read(P("none"), 16).Status);
         Assert.Equal(DataFileStatus.NotAFile, files.Read(P("folder"), 16).Status);
         Assert.Equal(DataFileStatus.Unreadable, new FailingFiles { ReadsFail = true }.Read(P("bom"), 16).Status);
-        if (OperatingSystem.IsWindows()) return;
 
         // A pipe with no writer: answered at once, not waited on, and never replaced by a write.
         SpecialFiles.MakeFifo(P("fifo"));
@@ -48,7 +47,6 @@ public class DataFilesTests
         Assert.Throws<IOException>(() => new FailingFiles { WritesFail = true }.Write(path, "new"));
         Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(dir));
-        if (OperatingSystem.IsWindows()) return;
 
         // A link whose target's folder is gone: the player's folders are not created for it.
         var link = Path.Combine(dir, "link.txt");

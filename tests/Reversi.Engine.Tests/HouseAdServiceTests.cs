@@ -210,7 +210,6 @@ public class ServiceSettingsFileTests
         log.AddSink(sink);
         Assert.True(ServiceSettings.Load(dir, log).Analytics);
         Assert.Equal(2 << 20, new FileInfo(path).Length);
-        if (OperatingSystem.IsWindows()) return;
         File.Delete(path);
         Reversi.Tests.SpecialFiles.MakeFifo(path);
         Assert.True(ServiceSettings.Load(dir, log).Analytics);

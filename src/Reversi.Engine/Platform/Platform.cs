@@ -10,13 +10,24 @@ public sealed class Platform
 
     public string AppName { get; set; } = "reversi";
 
-    /// <summary>The persistent data folder, without a trailing separator; created on first use.</summary>
+    /// <summary>
+    /// The persistent data folder, without a trailing separator; created on first use. A folder
+    /// that cannot be made is still the answer: its files then read as missing, and the first
+    /// write that fails says so.
+    /// </summary>
     public string PersistentDataPath
     {
         get
         {
             var path = dataPath ?? DefaultDataPath(AppName);
-            Directory.CreateDirectory(path);
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Told by the write that fails.
+            }
             return path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
         }
         set => dataPath = value;

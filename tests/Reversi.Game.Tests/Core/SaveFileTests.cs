@@ -174,7 +174,6 @@ public class SaveFileTests
         Assert.True(Directory.Exists(b.SavePath));
         Assert.Contains(b.SavePath, Assert.Single(Warnings(b)));
 
-        if (OperatingSystem.IsWindows()) return;
         // A named pipe: a plain open would wait for a writer for ever.
         dir = NewFolder();
         var fifo = Path.Combine(dir, "save_data.txt");
@@ -194,9 +193,9 @@ public class SaveFileTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and links of Unix
     public void SavingKeepsTheFileModeAndWritesThroughALink()
     {
-        if (OperatingSystem.IsWindows()) return;
         var dir = NewFolder();
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 0 0 0 0 0 ");
@@ -225,9 +224,9 @@ public class SaveFileTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and links of Unix
     public void AReadOnlyFileIsReadAndNeverChangedWithOneWarning()
     {
-        if (OperatingSystem.IsWindows()) return;
         var dir = NewFolder();
         var path = Path.Combine(dir, "save_data.txt");
         File.WriteAllText(path, "1 1 0 0 0 2 0 ");
@@ -257,5 +256,17 @@ public class SaveFileTests
         Assert.Contains("No space left on device", Assert.Single(Warnings(b)));
         Assert.Equal("1 1 0 0 0 0 0 ", File.ReadAllText(b.SavePath));
         Assert.Equal(new[] { b.SavePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeMadePlaysOnWithOneWarning()
+    {
+        // Not even root may make a folder in /proc (Linux).
+        using var b = InFolder("/proc/reversi-data-" + Guid.NewGuid().ToString("N"));
+        b.StartHandGame();
+        b.Board.Save();
+        Assert.True(b.Board.isPlaying);
+        Assert.Equal(1, b.Board.countGame);
+        Assert.Contains(b.SavePath, Assert.Single(Warnings(b)));
     }
 }
