@@ -41,7 +41,7 @@ public sealed class DataFolderGuardTests
     {
         var dir = NewFolder();
         string P(string name) => Path.Combine(dir, name);
-        foreach (var name in new[] { "save_data.txt.tmp", "services.json.tmp", "save_data.txt", "notes.txt.tmp" }) File.WriteAllText(P(name), "x");
+        foreach (var name in new[] { "save_data.txt.tmp", "services.json.tmp", "current.txt.tmp", "save_data.txt", "notes.txt.tmp" }) File.WriteAllText(P(name), "x");
         bool ran = false;
         Assert.Equal(0, DataFolderGuard.Run(new HostOptions { DataDir = dir }, _ =>
         {
