@@ -10,11 +10,11 @@ internal static class Measure
         file != null ? new PatternEvaluation(PatternWeights.Load(file))
             : PatternEvaluation.Shipped ?? throw new InvalidOperationException("No weights are shipped; pass --weights.");
 
-    public static int Error(string work, string? file, int count, int empties, int threads)
+    public static int Error(string work, string? file, int count, int empties, int threads, int seed)
     {
         var eval = Patterns(file);
         Directory.CreateDirectory(work);
-        string path = Path.Combine(work, string.Create(CultureInfo.InvariantCulture, $"heldout-{empties}-{count}.data"));
+        string path = Path.Combine(work, string.Create(CultureInfo.InvariantCulture, $"heldout-{empties}-{count}-{seed}.data"));
         LabelledSet set;
         if (File.Exists(path))
         {
@@ -22,9 +22,8 @@ internal static class Measure
         }
         else
         {
-            // Another seed than any rebuild's stages, so these positions are not fitted on.
-            var boards = PositionSource.Draw(empties, empties, count, 987654321);
-            set = LabelledSet.Label(boards, () => new TeacherEngine(22, null), LabelledSet.Exact, threads, "exact");
+            var boards = PositionSource.Draw(empties, empties, count, seed);
+            set = LabelledSet.Label(boards, () => new TeacherEngine(22, eval), LabelledSet.Exact, threads, "exact");
             set.Save(path);
         }
 

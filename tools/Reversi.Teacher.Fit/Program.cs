@@ -27,11 +27,13 @@ rebuild.SetAction(r => Pipeline.Run(new FitSettings(
 var weightsFile = new Option<string>("--weights") { Description = "Pattern weights to measure (default: the shipped ones)" };
 var count = new Option<int>("--count") { Description = "Held-out positions", DefaultValueFactory = _ => 300 };
 var empties = new Option<int>("--empties") { Description = "Empty squares of the held-out positions", DefaultValueFactory = _ => 20 };
+// A seed far from any rebuild's (1000 x seed + stage), so these positions are not fitted on.
+var heldSeed = new Option<int>("--seed") { Description = "Seed of the held-out positions", DefaultValueFactory = _ => 987654321 };
 var error = new Command("error", "Mean absolute error of both evaluations against exact scores of held-out positions")
 {
-    work, weightsFile, count, empties, threads,
+    work, weightsFile, count, empties, threads, heldSeed,
 };
-error.SetAction(r => Measure.Error(r.GetValue(work)!, r.GetValue(weightsFile), r.GetValue(count), r.GetValue(empties), r.GetValue(threads)));
+error.SetAction(r => Measure.Error(r.GetValue(work)!, r.GetValue(weightsFile), r.GetValue(count), r.GetValue(empties), r.GetValue(threads), r.GetValue(heldSeed)));
 
 var speedDepth = new Option<int>("--depth") { Description = "Midgame search depth", DefaultValueFactory = _ => 8 };
 var speedCount = new Option<int>("--count") { Description = "Positions", DefaultValueFactory = _ => 30 };
