@@ -222,7 +222,11 @@ public sealed class PatternEvaluation
         return stream == null ? null : new PatternEvaluation(PatternWeights.Load(stream));
     }
 
-    /// <summary>Static evaluation of a position that is not finished.</summary>
+    /// <summary>
+    /// Static evaluation. A finished game (a side wiped out, or no moves for either) gets its final
+    /// score (<see cref="Evaluation.Terminal"/>): the search reaches such leaves against greedy play,
+    /// and the weights never saw one.
+    /// </summary>
     public int Evaluate(ulong p, ulong o)
     {
         int empties = Bitboard.Count(~(p | o));
@@ -236,7 +240,13 @@ public sealed class PatternEvaluation
             sum += t[instanceOffsets[i] + ternary[Patterns.Extract(p, m)] + 2 * ternary[Patterns.Extract(o, m)]];
         }
 
-        int mob = Bitboard.Count(Bitboard.Moves(p, o)) - Bitboard.Count(Bitboard.Moves(o, p));
+        int movesP = Bitboard.Count(Bitboard.Moves(p, o)), movesO = Bitboard.Count(Bitboard.Moves(o, p));
+        if (movesP == 0 && movesO == 0)
+        {
+            return Evaluation.Terminal(p, o);
+        }
+
+        int mob = movesP - movesO;
         sum += mobility[stage] * mob + ((empties & 1) != 0 ? odd[stage] : even[stage]);
         return Math.Clamp(sum, -Evaluation.Bound, Evaluation.Bound);
     }

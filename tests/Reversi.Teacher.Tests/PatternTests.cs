@@ -174,6 +174,27 @@ public class PatternSearchTests
     }
 
     [Fact]
+    public void AWipeOutIsScoredAsTheFinishedGameItIs()
+    {
+        // Black's c3, c4 and d3 each turn White's last stone; the midgame search must see a won
+        // game at its leaf, not what the weights make of a board without white stones.
+        var grid = new int[8, 8];
+        grid[4, 3] = TeacherBoard.Black;
+        grid[3, 3] = TeacherBoard.White;
+        grid[4, 4] = TeacherBoard.Black;
+        grid[3, 4] = TeacherBoard.Black;
+        var b = TeacherBoard.FromGrid(grid, true);
+        var eval = SomeEvaluation();
+        var after = b.Play(Bitboard.Square(2, 3));
+        Assert.Equal(Evaluation.Terminal(after.Player, after.Opponent), eval.Evaluate(after.Player, after.Opponent));
+
+        var engine = new TeacherEngine(16, eval) { ExactEmpties = 0 };
+        var r = engine.Search(b, 1);
+        Assert.Equal(0UL, b.Play(r.Square).Player);
+        Assert.Equal(Evaluation.WinBonus + 100 * 64, r.Score);
+    }
+
+    [Fact]
     public void ClassicAndPatternTeachersSolveFromTheirOwnThresholds()
     {
         Assert.Null(TeacherEngine.Classic().Patterns);
