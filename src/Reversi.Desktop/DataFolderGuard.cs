@@ -22,7 +22,8 @@ public sealed class DataFolderGuard : IDisposable
     /// The files the game writes whole in its data folder: their interrupted writes are ours to
     /// clear. Only these, since a data folder given on the command line may hold the player's own files.
     /// </summary>
-    public static readonly string[] DataFileNames = ["save_data.txt", ServiceSettings.FileName, Reversi.Chessboard.CurrentGameFileName];
+    public static readonly string[] DataFileNames =
+        ["save_data.txt", ServiceSettings.FileName, Reversi.Chessboard.CurrentGameFileName, Reversi.PlayerPreferences.FileName, WindowPlacement.FileName];
 
     private const string MatchFolderPrefix = "reversi-match-";
 

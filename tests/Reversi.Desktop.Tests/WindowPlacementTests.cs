@@ -44,6 +44,12 @@ public sealed class WindowPlacementTests
             Assert.Null(WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
             Assert.Contains("could not be read", Assert.Single(warnings.Entries).Message, StringComparison.Ordinal);
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+            // A pipe in its place: answered at once with a warning, not waited on.
+            File.Delete(Path.Combine(dir, WindowPlacement.FileName));
+            Reversi.Tests.SpecialFiles.MakeFifo(Path.Combine(dir, WindowPlacement.FileName));
+            Assert.Null(WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
+            Assert.Contains("not a regular file", warnings.Entries[^1].Message, StringComparison.Ordinal);
         }
         finally
         {

@@ -38,9 +38,11 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > 4096) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            // Read as a data file, so a pipe in its place cannot hold the window back.
+            var read = DataFiles.System.Read(path, 4096);
+            if (read.Status is DataFileStatus.Missing or DataFileStatus.TooLarge) return null;
+            if (!read.IsRead) throw new IOException(read.Problem);
+            using var doc = JsonDocument.Parse(read.Text);
             var r = doc.RootElement;
             var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
                 r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(),
