@@ -38,26 +38,27 @@ internal sealed class HudFixture : IDisposable
 public class HudTests
 {
     [Fact]
-    public void Counters_fade_in_again_only_when_their_number_changes()
+    public void Counters_stay_readable_and_brighten_again_only_when_their_number_changes()
     {
         using var f = new HudFixture();
         var hud = f.Hud;
+        Assert.True(f.Alpha(hud.canvasGroupBlack) >= UI_Game.CounterFloor);
         f.Board.GameStart();
         f.Host.Step();
         Assert.Equal(("2", "2"), (hud.textBlack!.Value, hud.textWhite!.Value));
-        Assert.Equal(0.02f, f.Alpha(hud.canvasGroupBlack), 4);
-        Assert.Equal(0.02f, f.Alpha(hud.canvasGroupWhite), 4);
+        Assert.Equal(UI_Game.CounterFloor + 0.02f, f.Alpha(hud.canvasGroupBlack), 4);
+        Assert.Equal(UI_Game.CounterFloor + 0.02f, f.Alpha(hud.canvasGroupWhite), 4);
 
         f.Host.StepFrames(10);
-        Assert.Equal(0.22f, f.Alpha(hud.canvasGroupBlack), 4); // unchanged numbers restart nothing
+        Assert.Equal(UI_Game.CounterFloor + 0.22f, f.Alpha(hud.canvasGroupBlack), 4); // unchanged numbers restart nothing
 
         Assert.True(f.Board.SpawnChess(new Coordinate(3, 2), ChessColor.Black, true));
         f.Host.Step();
         Assert.Equal(("4", "1"), (hud.textBlack.Value, hud.textWhite.Value));
-        Assert.Equal(0.02f, f.Alpha(hud.canvasGroupBlack), 4);
-        Assert.Equal(0.02f, f.Alpha(hud.canvasGroupWhite), 4);
+        Assert.Equal(UI_Game.CounterFloor + 0.02f, f.Alpha(hud.canvasGroupBlack), 4);
+        Assert.Equal(UI_Game.CounterFloor + 0.02f, f.Alpha(hud.canvasGroupWhite), 4);
 
-        f.Host.StepFrames(80);
+        f.Host.StepFrames(30);
         Assert.True(f.Alpha(hud.canvasGroupBlack) is >= 1f and < 1.03f);
     }
 

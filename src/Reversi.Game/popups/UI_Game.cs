@@ -5,12 +5,15 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// The head-up display of a game: the two stone counters, which fade in again whenever their
+/// The head-up display of a game: the two stone counters, which brighten again whenever their
 /// number changes, and the information line for passes and the winner.
 /// </summary>
 public sealed class UI_Game : Behaviour
 {
     private const float FadeStep = 0.02f;
+
+    /// <summary>A changed counter brightens from here to full: a soft sign of the change that never leaves it unreadable.</summary>
+    public const float CounterFloor = 0.6f;
 
     public Chessboard? chessboard;
     public Text? textBlack;
@@ -104,7 +107,7 @@ public sealed class UI_Game : Behaviour
             {
                 textBlack.Value = black;
                 StopCoroutine(fadeBlack);
-                if (canvasGroupBlack is not null) canvasGroupBlack.Alpha = 0;
+                if (canvasGroupBlack is not null) canvasGroupBlack.Alpha = CounterFloor;
                 fadeBlack = StartCoroutine(FadeBlack());
             }
         }
@@ -115,7 +118,7 @@ public sealed class UI_Game : Behaviour
             {
                 textWhite.Value = white;
                 StopCoroutine(fadeWhite);
-                if (canvasGroupWhite is not null) canvasGroupWhite.Alpha = 0;
+                if (canvasGroupWhite is not null) canvasGroupWhite.Alpha = CounterFloor;
                 fadeWhite = StartCoroutine(FadeWhite());
             }
         }

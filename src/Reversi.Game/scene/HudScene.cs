@@ -74,7 +74,6 @@ public static class HudScene
     {
         var go = UiKit.Rect(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
         var group = go.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
         var disc = UiKit.Rect(scene, "Stone", go.Transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         var img = Decor(UiKit.Panel(disc, stone, 32));
         img.OutlineWidth = 4;

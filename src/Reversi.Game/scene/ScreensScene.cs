@@ -328,6 +328,19 @@ public static class ScreensScene
         controller.TopLabel = UiKit.Label(UiKit.Rect(scene, "TopLabel", screen, Vector2.Zero, new Vector2(LabelRight, TopRowY), new Vector2(500, 90), new Vector2(1, 0.5f)), "", 54, Palette.LightInk, TextAnchor.MiddleRight, bold: true);
         controller.BottomLabel = UiKit.Label(UiKit.Rect(scene, "BottomLabel", screen, Vector2.Zero, new Vector2(LabelRight, BottomRowY), new Vector2(500, 90), new Vector2(1, 0.5f)), "", 54, Palette.LightInk, TextAnchor.MiddleRight, bold: true);
 
+        // While the computer is to move, three dots over its label light up in turn.
+        var dotsGo = UiKit.Rect(scene, "ThinkingDots", screen, Vector2.Zero, new Vector2(LabelRight, TopRowY + 62), new Vector2(84, 24), new Vector2(1, 0.5f));
+        var thinking = dotsGo.AddComponent<ThinkingSign>();
+        (thinking.chessboard, thinking.opponent, thinking.group) = (board.Board, board.Opponent, dotsGo.AddComponent<CanvasGroup>());
+        thinking.group.Alpha = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var dot = UiKit.Rect(scene, "Dot", dotsGo.Transform, new Vector2(0, 0.5f), new Vector2(12 + i * 30, 0), new Vector2(20, 20));
+            var img = UiKit.Panel(dot, Palette.Info, 10);
+            img.RaycastTarget = false;
+            thinking.dots.Add(img);
+        }
+
         // While the teacher's network loads, a circle fills under the upper label.
         var loading = UiKit.Rect(scene, "LoadingCircle", screen, Vector2.Zero, new Vector2(LabelRight, TopRowY - 66), new Vector2(520, 48), new Vector2(1, 0.5f));
         var ring = UiKit.Rect(scene, "Ring", loading.Transform, new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(40, 40));

@@ -187,6 +187,30 @@ public class ScreensScenarioTests
     }
 
     [Fact]
+    public void DotsOverTheOpponentsLabelLightInTurnWhileTheComputerIsToMoveOnly()
+    {
+        var host = Start();
+        var ai = host.Get<ChessAI>("ChessAI");
+        var sign = host.Get<ThinkingSign>("ThinkingDots");
+        // Black opens: the computer, with the player on White, thinks first.
+        host.Get<UI_Menu>("UI_Menu").dropdownColour!.Choose((int)PlayerColour.White);
+        ai.delay = 1f;
+        Assert.Equal(0f, sign.group!.Alpha);
+
+        host.Click("AI_easy");
+        host.StepSeconds(0.1f);
+        Assert.Equal(1f, sign.group.Alpha);
+        int Lit() => Assert.Single(Enumerable.Range(0, 3), i => sign.dots[i].Color.A == 1f);
+        int first = Lit();
+        host.StepSeconds(sign.step);
+        Assert.NotEqual(first, Lit());
+
+        host.StepSeconds(1f);
+        Assert.Equal(ChessColor.White, host.Get<Chessboard>("PF_Chessboard").SelectorPiece!.chessColor);
+        Assert.Equal(0f, sign.group.Alpha);
+    }
+
+    [Fact]
     public void JapanesePlayersReadThePassesTheWinnerAndTheSettingsListsInJapanese()
     {
         var host = Start("ja");
