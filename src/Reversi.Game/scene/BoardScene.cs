@@ -33,7 +33,9 @@ public static class BoardScene
 
     public const float Square = 0.05f;
     private const float FrameWidth = 0.03f;
-    private const float BoardSize = 8 * Square + 2 * FrameWidth;
+
+    /// <summary>The board's side in world units, frame included.</summary>
+    public const float BoardSize = 8 * Square + 2 * FrameWidth;
 
 
     /// <summary>Builds the board part; its texts go under <paramref name="uiParent"/> (a canvas of their own when none).</summary>

@@ -17,15 +17,22 @@ public static class GameScene
         scene.MainCamera = cam;
         scene.CreateObject("Directional Light").AddComponent<DirectionalLight>();
 
+        // First, so that a window's new shape is laid out before anything else looks at it; the
+        // builders tell it where their widgets go in a wide window.
+        var layout = scene.CreateObject("ScreenLayout").AddComponent<ScreenLayout>();
+        layout.camera = cam;
+        layout.boardWorldSize = BoardScene.BoardSize;
+        layout.boardWorldY = BoardScene.BoardY;
+
         // Each builder takes what it needs from those before it: the order below is the only one
         // that compiles. Parts of the game screen go under it so that they slide with it.
-        var screens = ScreensScene.Row(scene);
+        var screens = ScreensScene.Row(scene, layout);
         var board = BoardScene.Build(scene, screens.Game.Transform);
         var predictor = SenseiScene.AttachPredictor(scene, board.Board);
-        var controller = ScreensScene.Controller(scene, screens, board);
-        HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource);
-        var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor);
+        var controller = ScreensScene.Controller(scene, screens, board, layout);
+        HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource, layout);
+        var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
-        ScreensScene.Build(scene, screens, board, controller, popups, predictor);
+        ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
     }
 }

@@ -18,14 +18,16 @@ public static class HudScene
     public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI) => Build(scene, screen, chessboard, chessAI, out _);
 
     /// <summary>As above, handing out the router of the game's keys for the parts built later.</summary>
-    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, out ActionRouter router, AudioSource? sounds = null)
+    public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, out ActionRouter router, AudioSource? sounds = null, ScreenLayout? layout = null)
     {
         Strings.Install(scene.Services.Localization);
-        var hud = BuildHud(scene, screen, chessboard);
+        var hud = BuildHud(scene, screen, chessboard, layout);
         chessboard.game = hud;
         var settings = BuildSettingsButton(scene, screen);
+        // In a wide window the score bar and this button head the side panel.
+        layout?.Add(settings.GameObject.RectTransform!, Placement.At(SidePanel, new Vector2(-75, 465), new Vector2(110, 110)));
         // Last, so that the panel covers everything of the screen while it is shown.
-        var menu = BuildMenu(scene, screen, chessboard, chessAI);
+        var menu = BuildMenu(scene, screen, chessboard, chessAI, layout);
         var preferences = scene.CreateObject("PlayerPreferences").AddComponent<PlayerPreferences>();
         (preferences.audioSource, preferences.chessAI) = (sounds, chessAI);
         (preferences.toggleSound, preferences.dropdownColour) = (menu.toggleSound, menu.dropdownColour);
@@ -41,7 +43,10 @@ public static class HudScene
 
     // ---- HUD: the score bar at the top, the information line beside the opponent's stone ----
 
-    private static UI_Game BuildHud(Scene scene, Transform screen, Chessboard chessboard)
+    /// <summary>The anchor of the side panel's widgets in a wide window: the right edge, halfway up.</summary>
+    public static readonly Vector2 SidePanel = new(1, 0.5f);
+
+    private static UI_Game BuildHud(Scene scene, Transform screen, Chessboard chessboard, ScreenLayout? layout)
     {
         var root = UiKit.Stretch(scene, "UI_Game", screen);
         var hud = root.AddComponent<UI_Game>();
@@ -49,6 +54,7 @@ public static class HudScene
 
         var top = new Vector2(0.5f, 1);
         var bar = UiKit.Rect(scene, "ScoreBar", root.Transform, top, ScoreBarPosition, new Vector2(860, 110));
+        layout?.Add(bar.RectTransform!, Placement.At(SidePanel, new Vector2(-494, 465), new Vector2(860, 110), scale: 0.8f));
         Decor(UiKit.Panel(bar, Palette.ScoreBar, 55));
         (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -320, Palette.StoneBlack, Palette.CounterBlackRim);
         (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 320, Palette.StoneWhite, Palette.WhiteRim);
@@ -63,6 +69,7 @@ public static class HudScene
 
         // The game record, in the strip between the board and the player's row.
         var list = UiKit.Rect(scene, "MoveList", root.Transform, top, MoveListPosition, new Vector2(860, 56));
+        layout?.Add(list.RectTransform!, Placement.At(SidePanel, new Vector2(-440, 60), new Vector2(800, 56)));
         var view = list.AddComponent<MoveListView>();
         view.chessboard = chessboard;
         view.plies = 14;
@@ -85,7 +92,7 @@ public static class HudScene
 
     // ---- settings panel ----
 
-    private static UI_Menu BuildMenu(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI)
+    private static UI_Menu BuildMenu(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI, ScreenLayout? layout)
     {
         var root = UiKit.Stretch(scene, "UI_Menu", screen);
         var group = root.AddComponent<CanvasGroup>();
@@ -93,6 +100,8 @@ public static class HudScene
         UiKit.Panel(root, Palette.PanelDim); // catches taps meant for the board while shown
 
         var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1420));
+        // In a wide window the card covers the board, clear of the side panel's buttons.
+        layout?.Add(card.RectTransform!, Placement.At(new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(Metrics.CardWidth, 1420), scale: 0.72f));
         var cardImg = UiKit.Panel(card, Palette.Card, 48);
         cardImg.OutlineWidth = Metrics.CardOutline;
         cardImg.OutlineColor = Palette.CardRule;

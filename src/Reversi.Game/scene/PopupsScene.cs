@@ -47,12 +47,14 @@ public static class PopupsScene
     /// the board and the screen controller. The advice button is gated on the teacher's network
     /// when there is one.
     /// </summary>
-    public static Parts Build(Scene scene, Transform gameScreen, Chessboard? chessboard, UIScreenController? controller, ONNX_predictor? predictor = null)
+    public static Parts Build(Scene scene, Transform gameScreen, Chessboard? chessboard, UIScreenController? controller, ONNX_predictor? predictor = null, ScreenLayout? layout = null)
     {
         Strings.Install(scene.Services.Localization);
 
         var canvasGo = scene.CreateUIObject("PopupCanvas");
-        canvasGo.AddComponent<Canvas>().SortOrder = PopupSortOrder;
+        var popupCanvas = canvasGo.AddComponent<Canvas>();
+        popupCanvas.SortOrder = PopupSortOrder;
+        layout?.canvases.Add(popupCanvas);
         var canvas = canvasGo.Transform;
 
         var keys = canvasGo.AddComponent<PopupKeys>();
@@ -67,7 +69,9 @@ public static class PopupsScene
         offer.chessboard = chessboard;
         offer.UIcontroller = controller;
         offer.popup = resume;
-        var panel = BuildAdPanel(scene);
+        var panel = BuildAdPanel(scene, layout);
+        if (layout is not null && gameOver.resultButton is { } resultButton)
+            layout.Add(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-440, -290), new Vector2(250, 84)));
 
         if (chessboard is not null)
         {
@@ -80,6 +84,9 @@ public static class PopupsScene
         keys.adPanel = panel;
 
         var row = BuildButtonRow(scene, gameScreen, predictor, matta, hint, reset, backToMenu);
+        // In a wide window the round buttons close the side panel, a little closer together.
+        for (int i = 0; i < row.Length && layout is not null; i++)
+            layout.Add(row[i].GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-720 + i * 200, -410), new Vector2(RoundSize, RoundSize)));
         return new Parts
         {
             Matta = matta,
@@ -332,10 +339,12 @@ public static class PopupsScene
 
     // ---- the house ad ----
 
-    private static HouseAdPanel BuildAdPanel(Scene scene)
+    private static HouseAdPanel BuildAdPanel(Scene scene, ScreenLayout? layout)
     {
         var canvasGo = scene.CreateUIObject("AdCanvas");
-        canvasGo.AddComponent<Canvas>().SortOrder = AdSortOrder;
+        var adCanvas = canvasGo.AddComponent<Canvas>();
+        adCanvas.SortOrder = AdSortOrder;
+        layout?.canvases.Add(adCanvas);
         var root = UiKit.Stretch(scene, "HouseAdPanel", canvasGo.Transform);
         var panel = root.AddComponent<HouseAdPanel>();
         var cover = UiKit.Panel(root, Palette.AdCover);
@@ -349,6 +358,8 @@ public static class PopupsScene
         panel.unitText = UiKit.Label(unit, "", 28, Palette.GreyInk, TextAnchor.MiddleLeft);
 
         var card = UiKit.Rect(scene, "AdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(Metrics.CardWidth, 1240));
+        // A wide window is only 1080 high: the card shrinks to clear the close button.
+        layout?.Add(card.RectTransform!, Placement.At(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(Metrics.CardWidth, 1240), scale: 0.62f));
         UiKit.Panel(card, Palette.Felt, 64).OutlineWidth = 0;
         panel.card = card.RectTransform;
         var frame = UiKit.Rect(scene, "AdFrame", card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1200));

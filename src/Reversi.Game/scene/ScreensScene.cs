@@ -28,10 +28,11 @@ public static class ScreensScene
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>The canvas and its three empty screens, drawn before anything else made on the canvas later.</summary>
-    public static ScreenRow Row(Scene scene)
+    public static ScreenRow Row(Scene scene, ScreenLayout? layout = null)
     {
         var canvasGo = scene.CreateUIObject(CanvasName);
         var canvas = canvasGo.AddComponent<Canvas>();
+        layout?.canvases.Add(canvas);
         canvasGo.AddComponent<LocalizedTexts>();
         UIScreen Screen(string name, string id)
         {
@@ -47,9 +48,10 @@ public static class ScreensScene
     }
 
     /// <summary>The screen controller over the row, playing on the board; its screens' contents come with <see cref="Build"/>.</summary>
-    public static UIScreenController Controller(Scene scene, ScreenRow screens, BoardParts board)
+    public static UIScreenController Controller(Scene scene, ScreenRow screens, BoardParts board, ScreenLayout? layout = null)
     {
         var controller = scene.CreateObject("UIScreenController").AddComponent<UIScreenController>();
+        if (layout is not null) layout.screens = controller;
         controller.animationSpeed = 400f;
         controller.uiScreens = [screens.Main, screens.Sections, screens.Game];
         controller.othelloBoard = board.Board;
@@ -58,12 +60,23 @@ public static class ScreensScene
     }
 
     /// <summary>Builds the screens' contents and the locale selector, and hands the controller the popups' advice button.</summary>
-    public static void Build(Scene scene, ScreenRow screens, BoardParts board, UIScreenController controller, PopupsScene.Parts popups, ONNX_predictor? predictor)
+    public static void Build(Scene scene, ScreenRow screens, BoardParts board, UIScreenController controller, PopupsScene.Parts popups, ONNX_predictor? predictor, ScreenLayout? layout = null)
     {
         controller.adviseButton = popups.AdviceButton;
-        BuildMenu(scene, screens.Main.Transform, board.Board, controller);
-        BuildSections(scene, screens.Sections.Transform, board.Board);
-        BuildGame(scene, screens, board, controller, predictor);
+        BuildMenu(scene, screens.Main.Transform, board.Board, controller, layout);
+        BuildSections(scene, screens.Sections.Transform, board.Board, layout);
+        BuildGame(scene, screens, board, controller, predictor, layout);
+    }
+
+    /// <summary>
+    /// A page's content as designed on the portrait reference, over the screen's backdrop: the whole
+    /// screen in a tall window, a column scaled into the middle of a wide one.
+    /// </summary>
+    private static Transform Column(Scene scene, Transform screen, ScreenLayout? layout)
+    {
+        var column = UiKit.Rect(scene, "Column", screen, Middle, Vector2.Zero, ScreenLayout.PortraitReference);
+        layout?.columns.Add(column.RectTransform!);
+        return column.Transform;
     }
 
     /// <summary>The game's scene, opened on another screen than the menu (for screenshots of a page).</summary>
@@ -90,10 +103,10 @@ public static class ScreensScene
         ("AI_sensei", "menu.sensei", DifficultyAI.Sensei, Palette.SenseiBadge),
     ];
 
-    private static void BuildMenu(Scene scene, Transform screen, Chessboard board, UIScreenController controller)
+    private static void BuildMenu(Scene scene, Transform screen, Chessboard board, UIScreenController controller, ScreenLayout? layout)
     {
-        var root = screen;
-        AddBackdrop(scene, root);
+        AddBackdrop(scene, screen);
+        var root = Column(scene, screen, layout);
 
         // The logo: the four starting stones on a piece of felt.
         var logo = UiKit.Rect(scene, "Logo", root, Top, new Vector2(0, -250), new Vector2(190, 190));
@@ -207,9 +220,11 @@ public static class ScreensScene
 
     // ---- how to play ----
 
-    private static void BuildSections(Scene scene, Transform screen, Chessboard board)
+    private static void BuildSections(Scene scene, Transform screen, Chessboard board, ScreenLayout? layout)
     {
         AddBackdrop(scene, screen);
+        var page = screen;
+        screen = Column(scene, page, layout);
         Keyed(UiKit.Label(UiKit.Rect(scene, "Title", screen, Top, new Vector2(0, -190), new Vector2(1000, 130)), "", 96, Palette.LightInk, bold: true), "sections.title");
 
         var tabs = UiKit.Rect(scene, "Tabs", screen, Top, new Vector2(0, -350), new Vector2(760, 108));
@@ -234,8 +249,8 @@ public static class ScreensScene
         nav.difficulty = DifficultyAI.NotSet;
         nav.chessboard = board;
 
-        var keys = screen.GameObject.AddComponent<MenuNavigation>();
-        keys.screen = screen.GetComponent<UIScreen>();
+        var keys = page.GameObject.AddComponent<MenuNavigation>();
+        keys.screen = page.GetComponent<UIScreen>();
         keys.back = back;
         keys.tabs = [rulesTab, controlsTab];
     }
@@ -317,7 +332,7 @@ public static class ScreensScene
 
     // ---- the game screen ----
 
-    private static void BuildGame(Scene scene, ScreenRow screens, BoardParts board, UIScreenController controller, ONNX_predictor? predictor)
+    private static void BuildGame(Scene scene, ScreenRow screens, BoardParts board, UIScreenController controller, ONNX_predictor? predictor, ScreenLayout? layout)
     {
         var cam = scene.MainCamera;
         var canvas = screens.Canvas;
@@ -371,6 +386,21 @@ public static class ScreensScene
 
         foreach (var go in board.WorldObjects) Adopt(world, go);
         screens.Game.worldObjects.Add(world);
+
+        // In a wide window each side's row moves to the side panel: its label on a line of its
+        // own, the stone model and count under it, the figure at the right edge.
+        if (layout is null) return;
+        layout.world = world.Transform;
+        var side = HudScene.SidePanel;
+        var rightMiddle = new Vector2(1, 0.5f);
+        layout.Add(controller.TopLabel.RectTransform, Placement.At(side, new Vector2(-190, 345), new Vector2(620, 90), rightMiddle));
+        layout.Add(dotsGo.RectTransform!, Placement.At(side, new Vector2(-190, 402), new Vector2(84, 24), rightMiddle));
+        layout.Add(loading.RectTransform!, Placement.At(side, new Vector2(-190, 290), new Vector2(520, 48), rightMiddle));
+        layout.Add(controller.BottomLabel.RectTransform, Placement.At(side, new Vector2(-190, -130), new Vector2(620, 90), rightMiddle));
+        layout.AddFigure(board.TopStone.Transform, new Vector2(-760, 262));
+        layout.AddFigure(board.BottomStone.Transform, new Vector2(-760, -215));
+        layout.AddFigure(top.Transform, new Vector2(-95, 318), 118);
+        layout.AddFigure(bottom.Transform, new Vector2(-95, -150), 118);
     }
 
     /// <summary>Moves the 3D object's topmost ancestor under the holder, keeping its place in the world.</summary>

@@ -141,7 +141,7 @@ public class ScreensScenarioTests
 
         host.Get<Dropdown>("LanguageDropdown").Choose(1);
         Assert.Equal("リバーシ", host.Get<Text>("Title").Value);
-        Assert.Equal("遊び方", host.Object("SectionsScreen").Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("遊び方", host.Object("SectionsScreen").Transform.Find("Column/Title")!.GameObject.GetComponent<Text>()!.Value);
         Assert.Equal("戻る", host.Object("BackButton").GetComponentInChildren<Text>(true)!.Value);
         Assert.Equal("AI(easy)", c.TopLabel.Value);
         Assert.Equal(1, c.selectedLocaleIndex);

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// Arranges the scene for the window's shape. A tall window keeps the portrait layout on the
+/// 1080 x 1920 reference. A wide one gets a canvas at least 1920 x 1080 with the window's own
+/// shape, so nothing is left as bars: the board at full height on the left, the game screen's
+/// widgets in a side panel on the right, and the menu pages kept whole as a column in the middle.
+/// Re-laid whenever the shape changes, once no slide is under way.
+/// </summary>
+public sealed class ScreenLayout : Behaviour
+{
+    public static readonly Vector2 PortraitReference = new(1080, 1920);
+    public static readonly Vector2 LandscapeMinimum = new(1920, 1080);
+
+    public readonly List<Canvas> canvases = new();
+    public Camera? camera;
+    public UIScreenController? screens;
+
+    /// <summary>The holder of the game screen's 3D objects, which slides with it.</summary>
+    public Transform? world;
+
+    /// <summary>The board's size in world units (frame included), its centre's height, and where it goes in landscape (canvas units).</summary>
+    public float boardWorldSize = 0.46f;
+    public float boardWorldY;
+    public float landscapeBoardX = 540;
+    public float landscapeBoardHeight = 1000;
+
+    /// <summary>Widgets with their portrait place (as built) and their landscape place.</summary>
+    public readonly List<(RectTransform Rect, Placement Portrait, Placement Landscape)> widgets = new();
+
+    /// <summary>Pages built for the portrait reference, kept whole and scaled into a wide window.</summary>
+    public readonly List<RectTransform> columns = new();
+
+    /// <summary>
+    /// 3D figures beside the board (children of <see cref="world"/>): their portrait place and
+    /// scale as built, and in landscape a canvas point measured from the right edge and the
+    /// vertical middle, with a size in canvas units (0 keeps the world scale).
+    /// </summary>
+    public readonly List<(Transform Figure, Vector3 Portrait, Vector3 PortraitScale, Vector2 FromRightMiddle, float CanvasSize)> figures = new();
+
+    private float portraitCameraSize;
+    private Vector3 portraitCameraPosition;
+    private Vector2 applied;
+
+    public bool IsLandscape => applied.X > applied.Y;
+
+    /// <summary>The canvas reference for a window: portrait as designed, or the window's shape around 1920 x 1080.</summary>
+    public static Vector2 ReferenceFor(float width, float height)
+    {
+        if (width <= height || height <= 0) return PortraitReference;
+        float aspect = width / height;
+        return new Vector2(MathF.Max(LandscapeMinimum.X, LandscapeMinimum.Y * aspect), MathF.Max(LandscapeMinimum.Y, LandscapeMinimum.X / aspect));
+    }
+
+    /// <summary>Registers a widget: its place now is its portrait place.</summary>
+    public void Add(RectTransform rect, Placement landscape) => widgets.Add((rect, Placement.Of(rect), landscape));
+
+    public void AddFigure(Transform figure, Vector2 fromRightMiddle, float canvasSize = 0) =>
+        figures.Add((figure, figure.LocalPosition, figure.LocalScale, fromRightMiddle, canvasSize));
+
+    protected override void Awake()
+    {
+        if (camera is null) return;
+        portraitCameraSize = camera.OrthographicSize;
+        portraitCameraPosition = camera.Transform.Position;
+    }
+
+    protected override void Start() => Apply();
+
+    protected override void Update() => Apply();
+
+    /// <summary>Lays the scene out for the window's shape; does nothing while the shape is the one laid out.</summary>
+    public void Apply()
+    {
+        var reference = ReferenceFor(Scene.Platform.ScreenWidth, Scene.Platform.ScreenHeight);
+        if (reference == applied || screens is { isAnimating: true }) return;
+        applied = reference;
+        bool wide = IsLandscape;
+
+        foreach (var canvas in canvases)
+        {
+            canvas.ReferenceResolution = reference;
+            if (canvas.Transform is RectTransform rt) rt.SizeDelta = reference;
+        }
+        foreach (var (rect, portrait, landscape) in widgets) (wide ? landscape : portrait).ApplyTo(rect);
+        float columnScale = MathF.Min(1, MathF.Min(reference.X / PortraitReference.X, reference.Y / PortraitReference.Y));
+        foreach (var column in columns) column.LocalScale = new Vector3(columnScale, columnScale, 1);
+
+        float worldPerUnit = boardWorldSize / landscapeBoardHeight;
+        if (camera is not null)
+        {
+            camera.OrthographicSize = wide ? worldPerUnit * reference.Y / 2 : portraitCameraSize;
+            camera.Transform.Position = wide
+                ? new Vector3((reference.X / 2 - landscapeBoardX) * worldPerUnit, boardWorldY, portraitCameraPosition.Z)
+                : portraitCameraPosition;
+        }
+        foreach (var (figure, portrait, portraitScale, fromRightMiddle, canvasSize) in figures)
+        {
+            if (!wide || camera is null)
+            {
+                figure.LocalPosition = portrait;
+                figure.LocalScale = portraitScale;
+                continue;
+            }
+            // Canvas units to the world the camera shows, with the holder at rest.
+            var c = camera.Transform.Position;
+            var p = new Vector2(reference.X + fromRightMiddle.X, reference.Y / 2 + fromRightMiddle.Y) - reference / 2;
+            figure.LocalPosition = new Vector3(c.X + p.X * worldPerUnit, c.Y + p.Y * worldPerUnit, portrait.Z);
+            figure.LocalScale = canvasSize > 0 ? new Vector3(canvasSize * worldPerUnit) : portraitScale;
+        }
+        Replace();
+    }
+
+    // The screens out of view wait two widths to the side, and the game's 3D objects one view
+    // width: both measures change with the layout.
+    private void Replace()
+    {
+        if (screens?.currentUIScreen is not { } current) return;
+        foreach (var screen in screens.uiScreens)
+        {
+            var rt = screen.RectT;
+            float side = rt.AnchoredPosition.X < 0 ? -1 : 1;
+            rt.AnchoredPosition = rt.AnchoredPosition with { X = screen == current ? 0 : side * 2 * rt.RectWidth };
+        }
+        if (world is null || Scene.MainCamera is null) return;
+        float x = world.Position.X;
+        float worldSide = x < 0 ? -1 : 1;
+        bool gameShown = current.id == UIScreenController.GameScreenId;
+        world.Position = world.Position with { X = gameShown ? 0 : worldSide * Utilities.WorldWidth(Scene) };
+    }
+}
