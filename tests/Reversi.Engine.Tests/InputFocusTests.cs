@@ -170,3 +170,67 @@ public class InputFocusTests
         Assert.False(InputSystem.IsKnownControl("space"));
     }
 }
+
+public class ModifierCompositeTests
+{
+    private const string Doc = """
+        { "name": "Doc", "maps": [ { "name": "Map",
+          "actions": [ { "name": "Copy", "type": "Button" }, { "name": "Plain", "type": "Button" } ],
+          "bindings": [
+            { "name": "CtrlC", "path": "OneModifier", "action": "Copy", "isComposite": true },
+            { "name": "modifier", "path": "<Keyboard>/leftCtrl", "action": "Copy", "isPartOfComposite": true },
+            { "name": "binding", "path": "<Keyboard>/c", "action": "Copy", "isPartOfComposite": true },
+            { "path": "<Keyboard>/x", "action": "Plain" } ] } ] }
+        """;
+
+    [Fact]
+    public void The_binding_performs_only_while_the_modifier_is_held()
+    {
+        using var host = Fixtures.EmptyHost();
+        var asset = InputActionAsset.FromJson(Doc, host.Scene.Log, host.Input);
+        var heard = new List<string>();
+        var copy = asset.FindAction("Copy")!;
+        copy.Performed += c => heard.Add("performed " + c.Control);
+        copy.Canceled += _ => heard.Add("canceled");
+        asset.Enable();
+        host.Step();
+
+        host.TapKey(Key.C);
+        host.TapKey(Key.LeftCtrl);
+        Assert.Empty(heard);
+
+        host.KeyDown(Key.LeftCtrl);
+        host.TapKey(Key.C);
+        host.TapKey(Key.C);
+        Assert.Equal(["performed <Keyboard>/c", "canceled", "performed <Keyboard>/c", "canceled"], heard);
+
+        // Letting go of the modifier first ends the press too.
+        heard.Clear();
+        host.KeyDown(Key.C);
+        host.Step();
+        host.KeyUp(Key.LeftCtrl);
+        host.Step();
+        Assert.Equal(["performed <Keyboard>/c", "canceled"], heard);
+        host.KeyUp(Key.C);
+        host.Step();
+        Assert.Equal(2, heard.Count);
+    }
+
+    [Theory]
+    [InlineData("\"name\": \"binding\"", "\"name\": \"right\"", "\"right\"")]
+    [InlineData("\"name\": \"modifier\"", "\"name\": \"up\"", "needs a part named modifier")]
+    [InlineData("\"<Keyboard>/c\"", "\"<Keyboard>/ctrl+c\"", "\"<Keyboard>/ctrl+c\"")]
+    [InlineData("\"OneModifier\"", "\"TwoModifiers\"", "\"TwoModifiers\"")]
+    [InlineData("\"name\": \"CtrlC\", \"path\": \"OneModifier\", \"action\": \"Copy\", \"isComposite\": true", "\"name\": \"CtrlC\", \"path\": \"<Keyboard>/v\", \"action\": \"Copy\"", "follows no composite")]
+    public void A_wrong_or_missing_part_of_a_modifier_composite_is_an_error_at_load(string from, string to, string named)
+    {
+        using var host = Fixtures.EmptyHost();
+        // A broken part may cost its composite a second error as well.
+        host.ExpectError("action \"Copy\"");
+        var doc = Doc.Replace(from, to, StringComparison.Ordinal);
+        Assert.NotEqual(Doc, doc);
+        InputActionAsset.FromJson(doc, host.Scene.Log, host.Input);
+        var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal) && e.Contains("\"Copy\"", StringComparison.Ordinal));
+    }
+}

@@ -369,7 +369,8 @@ public sealed class InputActionMap : IEnumerable<InputAction>
 /// Action maps parsed from one JSON document:
 /// { "name": ..., "maps": [ { "name", "id", "actions": [ { "name", "id", "type", "expectedControlType",
 /// "interactions", "initialStateCheck" } ], "bindings": [ { "name", "id", "path", "interactions", "action",
-/// "isComposite", "isPartOfComposite" } ] } ] }. Composite parts follow their composite binding.
+/// "isComposite", "isPartOfComposite" } ] } ] }. Composite parts follow their composite binding: a
+/// "2DVector" has parts up, down, left and right; a "OneModifier" has a modifier and a binding.
 /// </summary>
 public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
 {
@@ -406,6 +407,11 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
                 map.Actions.Add(new InputAction(map, Str(a, "name") ?? "", Str(a, "id"), type, Str(a, "expectedControlType"), InputSystem.ParseInteraction(Str(a, "interactions")), check));
             }
             InputBinding? composite = null;
+            void EndComposite()
+            {
+                if (composite is not null && InputSystem.CheckComposite(composite) is { } missing)
+                    log?.Error($"Input actions \"{asset.Name}\", map \"{map.Name}\", action \"{composite.Action}\": {missing}");
+            }
             foreach (var b in m.GetProperty("bindings").EnumerateArray())
             {
                 var binding = new InputBinding
@@ -418,17 +424,19 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
                     IsComposite = Bool(b, "isComposite"),
                     IsPartOfComposite = Bool(b, "isPartOfComposite"),
                 };
-                if (InputSystem.CheckBinding(binding) is { } fault)
+                if (InputSystem.CheckBinding(binding, binding.IsPartOfComposite ? composite : null) is { } fault)
                     log?.Error($"Input actions \"{asset.Name}\", map \"{map.Name}\", action \"{binding.Action}\": {fault}");
                 if (binding.IsPartOfComposite)
                 {
                     composite?.Parts.Add(binding);
                     continue;
                 }
+                EndComposite();
                 composite = binding.IsComposite ? binding : null;
                 var action = map.FindAction(binding.Action ?? "", throwIfNotFound: true)!;
                 action.Bindings.Add(binding);
             }
+            EndComposite();
         }
         return asset;
 
@@ -578,6 +586,23 @@ public sealed class InputSystem
     public (Vector2 Value, bool Actuated) ReadBinding(InputBinding b, out string? control)
     {
         control = null;
+        if (b.IsComposite && b.Path == OneModifier)
+        {
+            // The binding counts only while a modifier is held with it: Ctrl+C, not C.
+            bool modifier = false;
+            foreach (var part in b.Parts)
+                if (part.Name == "modifier" && ReadControl(part.Path).Actuated) modifier = true;
+            if (!modifier) return (Vector2.Zero, false);
+            foreach (var part in b.Parts)
+            {
+                if (part.Name != "binding") continue;
+                var pressed = ReadControl(part.Path);
+                if (!pressed.Actuated) continue;
+                control = part.Path;
+                return pressed;
+            }
+            return (Vector2.Zero, false);
+        }
         if (b.IsComposite)
         {
             var v = Vector2.Zero;
@@ -686,14 +711,41 @@ public sealed class InputSystem
         };
     }
 
-    /// <summary>What is wrong with a binding of a document, or null when it can be read.</summary>
-    internal static string? CheckBinding(InputBinding b)
+    /// <summary>A direction from four parts named up, down, left and right.</summary>
+    public const string TwoDimensional = "2DVector";
+
+    /// <summary>A part named binding that counts only while a part named modifier is held (Ctrl+C).</summary>
+    public const string OneModifier = "OneModifier";
+
+    /// <summary>
+    /// What is wrong with a binding of a document, or null when it can be read.
+    /// <paramref name="composite"/> is the composite a part belongs to.
+    /// </summary>
+    internal static string? CheckBinding(InputBinding b, InputBinding? composite = null)
     {
         if (b.IsComposite)
-            return b.Path == "2DVector" ? null : $"unknown composite \"{b.Path}\"";
-        if (b.IsPartOfComposite && b.Name is not ("up" or "down" or "left" or "right"))
-            return $"unknown composite part \"{b.Name}\" (path \"{b.Path}\")";
+            return b.Path is TwoDimensional or OneModifier ? null : $"unknown composite \"{b.Path}\"";
+        if (b.IsPartOfComposite)
+        {
+            if (composite is null)
+                return $"composite part \"{b.Name}\" (path \"{b.Path}\") follows no composite";
+            bool known = composite.Path == OneModifier
+                ? b.Name is "modifier" or "binding"
+                : b.Name is "up" or "down" or "left" or "right";
+            if (!known)
+                return $"unknown composite part \"{b.Name}\" of \"{composite.Path}\" (path \"{b.Path}\")";
+        }
         return IsKnownControl(b.Path) ? null : $"unknown control path \"{b.Path}\"";
+    }
+
+    /// <summary>What is missing from a composite once its parts are read, or null.</summary>
+    internal static string? CheckComposite(InputBinding composite)
+    {
+        if (composite.Path == OneModifier && !(composite.Parts.Any(p => p.Name == "modifier") && composite.Parts.Any(p => p.Name == "binding")))
+            return $"composite \"{composite.Name}\" ({OneModifier}) needs a part named modifier and one named binding";
+        if (composite.Path == TwoDimensional && composite.Parts.Count == 0)
+            return $"composite \"{composite.Name}\" ({TwoDimensional}) has no parts";
+        return null;
     }
 
     public static Key KeyFromControl(string control) => control switch

@@ -24,19 +24,33 @@ public sealed class MoveListView : Behaviour, IFrameActivity
 
     private int shownVersion = -1;
     private float copiedLeft;
+    private NavigationActions? inputs;
+
+    protected override void Awake()
+    {
+        inputs = new NavigationActions(Scene);
+        // Only while nothing holds the keys: a question or an ad on screen has them.
+        inputs.CopyRecord.Gate = () => Scene.Input.Focus.IsFree;
+        inputs.CopyRecord.Performed += _ => Copy();
+    }
+
+    protected override void OnEnable() => inputs?.CopyRecord.Enable();
+
+    protected override void OnDisable() => inputs?.CopyRecord.Disable();
+
+    protected override void OnDestroy() => inputs?.Dispose();
+
+    private void Copy()
+    {
+        if (chessboard is null || text is null) return;
+        chessboard.CopyRecord();
+        copiedLeft = copiedSeconds;
+        text.Value = Scene.Services.Localization.Get("record.copied");
+    }
 
     protected override void Update()
     {
         if (chessboard is null || text is null) return;
-        var keys = Scene.Input.Keyboard;
-        // Only while nothing holds the keys: a question or an ad on screen has them.
-        if (keys.WasPressedThisFrame(Key.C) && (keys.IsDown(Key.LeftCtrl) || keys.IsDown(Key.RightCtrl)) && Scene.Input.Focus.IsFree)
-        {
-            chessboard.CopyRecord();
-            copiedLeft = copiedSeconds;
-            text.Value = Scene.Services.Localization.Get("record.copied");
-            return;
-        }
         if (copiedLeft > 0)
         {
             copiedLeft -= Time.DeltaTime;

@@ -32,7 +32,8 @@ public sealed class NavigationActions : IDisposable
             { "name": "Shortcut7", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a27" },
             { "name": "Shortcut8", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a28" },
             { "name": "Shortcut9", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a29" },
-            { "name": "ToggleSound", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a30" }
+            { "name": "ToggleSound", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a30" },
+            { "name": "CopyRecord", "type": "Button", "id": "5b0c0f3e-6a55-4a3e-9d64-2f1f0b6f0a31" }
           ],
           "bindings": [
             { "path": "<Keyboard>/upArrow", "action": "Up" },
@@ -68,7 +69,13 @@ public sealed class NavigationActions : IDisposable
             { "path": "<Keyboard>/7", "action": "Shortcut7" },
             { "path": "<Keyboard>/8", "action": "Shortcut8" },
             { "path": "<Keyboard>/9", "action": "Shortcut9" },
-            { "path": "<Keyboard>/m", "action": "ToggleSound" }
+            { "path": "<Keyboard>/m", "action": "ToggleSound" },
+            { "name": "LeftCtrlC", "path": "OneModifier", "action": "CopyRecord", "isComposite": true },
+            { "name": "modifier", "path": "<Keyboard>/leftCtrl", "action": "CopyRecord", "isPartOfComposite": true },
+            { "name": "binding", "path": "<Keyboard>/c", "action": "CopyRecord", "isPartOfComposite": true },
+            { "name": "RightCtrlC", "path": "OneModifier", "action": "CopyRecord", "isComposite": true },
+            { "name": "modifier", "path": "<Keyboard>/rightCtrl", "action": "CopyRecord", "isPartOfComposite": true },
+            { "name": "binding", "path": "<Keyboard>/c", "action": "CopyRecord", "isPartOfComposite": true }
           ]
         }
       ]
@@ -93,6 +100,7 @@ public sealed class NavigationActions : IDisposable
         Submit = Map.FindAction("Submit", throwIfNotFound: true)!;
         Cancel = Map.FindAction("Cancel", throwIfNotFound: true)!;
         ToggleSound = Map.FindAction("ToggleSound", throwIfNotFound: true)!;
+        CopyRecord = Map.FindAction("CopyRecord", throwIfNotFound: true)!;
         Shortcuts = Enumerable.Range(1, 9).Select(i => Map.FindAction("Shortcut" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), throwIfNotFound: true)!).ToArray();
         // A held direction walks through a list as a held arrow does in any desktop list.
         foreach (var a in new[] { Up, Down, Left, Right }) a.Repeat = InputRepeat.Standard;
@@ -109,6 +117,9 @@ public sealed class NavigationActions : IDisposable
 
     /// <summary>M: sound on or off, wherever the player is.</summary>
     public InputAction ToggleSound { get; }
+
+    /// <summary>Ctrl+C: the game record as one line to the clipboard.</summary>
+    public InputAction CopyRecord { get; }
 
     /// <summary>The number keys 1 to 9, in order.</summary>
     public IReadOnlyList<InputAction> Shortcuts { get; }
