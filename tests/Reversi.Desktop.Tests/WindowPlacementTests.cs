@@ -90,3 +90,16 @@ public sealed class WindowPlacementTests
         Assert.InRange(1280 - left - right, 395, 415);
     }
 }
+
+public sealed class ViewportTests
+{
+    [Theory]
+    [InlineData(540, 960, false, 0, 0, 540, 960)]
+    [InlineData(1280, 720, false, 437, 0, 405, 720)]
+    [InlineData(600, 2000, false, 0, 466, 600, 1067)]
+    // A scene that lays itself out for any shape gets the whole window: no bars at all.
+    [InlineData(1280, 720, true, 0, 0, 1280, 720)]
+    [InlineData(0, 720, false, 0, 0, 1, 1)]
+    public void The_scene_gets_a_centred_portrait_area_or_the_whole_window(int ww, int wh, bool fills, int x, int y, int w, int h) =>
+        Assert.Equal((x, y, w, h), WindowHost.Viewport(ww, wh, fills));
+}

@@ -262,11 +262,22 @@ public sealed class WindowHost : GameHost
         if (vy + vh < wh) Raylib.DrawRectangle(vx, vy + vh, vw, wh - vy - vh, black);
     }
 
-    /// <summary>The largest portrait rectangle of the reference aspect that fits the window, centred.</summary>
-    private static (int X, int Y, int W, int H) Viewport()
+    private (int X, int Y, int W, int H) Viewport()
     {
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        Scene.Platform.WindowWidth = ww;
+        Scene.Platform.WindowHeight = wh;
+        return Viewport(ww, wh, Scene.Platform.FillsWindow);
+    }
+
+    /// <summary>
+    /// The scene's area in a window: all of it for a scene that fits any shape, else the largest
+    /// rectangle of the portrait reference that fits, centred between bars.
+    /// </summary>
+    internal static (int X, int Y, int W, int H) Viewport(int ww, int wh, bool fillsWindow)
+    {
         if (ww <= 0 || wh <= 0) return (0, 0, 1, 1);
+        if (fillsWindow) return (0, 0, ww, wh);
         int w = ww, h = (int)MathF.Round(ww / ReferenceAspect);
         if (h > wh)
         {

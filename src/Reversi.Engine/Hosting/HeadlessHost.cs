@@ -15,6 +15,23 @@ public sealed class HeadlessHost : GameHost
     private readonly HashSet<string> matchedErrors = new();
     private readonly string? ownDataDir;
     private static readonly string TestFolders = Path.Combine(Path.GetTempPath(), "reversi-tests") + Path.DirectorySeparatorChar;
+
+    // The folders of hosts nobody disposed go when the test process ends.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> Undisposed = new();
+
+    static HeadlessHost() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var dir in Undisposed.Keys)
+        {
+            try
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    };
     private int checkedEntries;
 
     public HeadlessHost(Action<Scene> build, int seed = 1, float frameRate = 60f, string? dataDir = null, int width = 1080, int height = 1920)
@@ -25,7 +42,11 @@ public sealed class HeadlessHost : GameHost
         Scene.Platform.ScreenWidth = width;
         Scene.Platform.ScreenHeight = height;
         Scene.Platform.SystemLanguage = "en";
-        if (dataDir is null) ownDataDir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        if (dataDir is null)
+        {
+            ownDataDir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+            Undisposed.TryAdd(ownDataDir, 0);
+        }
         Scene.Platform.PersistentDataPath = dataDir ?? ownDataDir!;
         Scene.Input.Gamepad.Present = true;
         Build(build);
@@ -72,6 +93,7 @@ public sealed class HeadlessHost : GameHost
     protected override void OnDispose()
     {
         foreach (var dir in FoldersToRemove()) RemoveOnDispose(dir);
+        if (ownDataDir is not null) Undisposed.TryRemove(ownDataDir, out _);
         CheckErrors();
         var missing = expectedErrors.Where(e => !matchedErrors.Contains(e)).ToList();
         if (missing.Count > 0)

@@ -63,9 +63,19 @@ public sealed class Platform
     /// <summary>The clipboard for copied text; the process's own unless the host puts in the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    /// <summary>Screen size in pixels (the drawn portrait area).</summary>
+    /// <summary>Screen size in pixels: the area the scene is drawn in (the portrait area of a letterboxed window).</summary>
     public float ScreenWidth { get; set; } = 1080;
     public float ScreenHeight { get; set; } = 1920;
+
+    /// <summary>The whole window in pixels, whatever its shape; the screen is the part of it the scene gets.</summary>
+    public float WindowWidth { get; set; } = 1080;
+    public float WindowHeight { get; set; } = 1920;
+
+    /// <summary>
+    /// Set by a scene that lays itself out for any shape (a landscape arrangement for wide windows):
+    /// the host then gives it the whole window as its screen instead of a portrait area between bars.
+    /// </summary>
+    public bool FillsWindow { get; set; }
 
     /// <summary>The part of the screen not covered by notches or bars, in pixels (origin lower left).</summary>
     public Rect? SafeAreaOverride { get; set; }
