@@ -105,7 +105,7 @@ public sealed class StonesPlayer(string name, Func<ChessColor[,], ChessColor, Co
 
 public sealed class MatchResult
 {
-    public int WinsA, WinsB, Draws, Forfeits;
+    public int WinsA, WinsB, Draws, Forfeits, OpeningsRedrawn;
     public long DiscDifference;
     public List<double> TimesA = new(), TimesB = new();
 
@@ -116,6 +116,7 @@ public sealed class MatchResult
         o.WriteLine(FormattableString.Invariant($"{b}: {WinsB} wins, {WinsA} losses, {Draws} draws  (win rate {Pct(WinsB, games)})"));
         o.WriteLine($"average disc difference ({a} - {b}): {(DiscDifference / (double)games).ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture)}");
         if (Forfeits > 0) o.WriteLine(FormattableString.Invariant($"games lost by an illegal move: {Forfeits}"));
+        if (OpeningsRedrawn > 0) o.WriteLine(FormattableString.Invariant($"random openings drawn again because they ended the game: {OpeningsRedrawn}"));
         o.WriteLine($"decision time {a}: {Times(TimesA)}");
         o.WriteLine($"decision time {b}: {Times(TimesB)}");
     }
@@ -187,6 +188,7 @@ public sealed class Match : IDisposable
             {
                 if (attempt == 1000) throw new InvalidOperationException(FormattableString.Invariant($"no random opening of {opening} plies left a game to play"));
                 played = PlayOne(aIsBlack ? a : b, aIsBlack ? b : a, opening, aIsBlack ? r.TimesA : r.TimesB, aIsBlack ? r.TimesB : r.TimesA);
+                if (played is null) r.OpeningsRedrawn++;
             }
             var (diffBlack, forfeit) = played.Value;
             int diffA = aIsBlack ? diffBlack : -diffBlack;
