@@ -56,6 +56,8 @@ internal static class InputFeeder
         downNow.Clear();
         foreach (var (ray, key) in Keys)
             if (Raylib.IsKeyDown(ray)) downNow.Add(key);
+        // Alt+Enter is the window's (full screen), not the game's Enter.
+        if (downNow.Contains(Key.LeftAlt) || downNow.Contains(Key.RightAlt)) downNow.Remove(Key.Enter);
         foreach (var (_, key) in Keys) input.Keyboard.SetKey(key, downNow.Contains(key));
 
         // The viewport is in framebuffer pixels; on a scaled screen the mouse is in screen units.

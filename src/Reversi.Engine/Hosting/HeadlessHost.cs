@@ -50,6 +50,9 @@ public sealed class HeadlessHost : GameHost
         Scene.Platform.PersistentDataPath = dataDir ?? ownDataDir!;
         Scene.Input.Gamepad.Present = true;
         Build(build);
+        // A test's own folder under the same temporary folder goes too, even if the host is never disposed.
+        if (Scene.Platform.PersistentDataPathOrNull is { } used && used != ownDataDir && Path.GetFullPath(used).StartsWith(TestFolders, StringComparison.Ordinal))
+            Undisposed.TryAdd(used, 0);
     }
 
     public MemoryLogSink Log { get; } = new();
@@ -93,7 +96,7 @@ public sealed class HeadlessHost : GameHost
     protected override void OnDispose()
     {
         foreach (var dir in FoldersToRemove()) RemoveOnDispose(dir);
-        if (ownDataDir is not null) Undisposed.TryRemove(ownDataDir, out _);
+        foreach (var dir in FoldersToRemove()) Undisposed.TryRemove(dir, out _);
         CheckErrors();
         var missing = expectedErrors.Where(e => !matchedErrors.Contains(e)).ToList();
         if (missing.Count > 0)
