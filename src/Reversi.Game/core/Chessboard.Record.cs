@@ -189,26 +189,41 @@ public sealed partial class Chessboard
             $"{utc:yyyy-MM-ddTHH:mm:ssZ}\t{RecordLevel}\t{Side(ChessColor.Black)}\t{Side(ChessColor.White)}\t{winner}\t{CountBlack()}-{CountWhite()}\t{record.ToLine()}\n");
     }
 
-    /// <summary>Adds the finished game to games.txt, one line per game.</summary>
+    /// <summary>
+    /// The line this game last added to games.txt and where the file ended after it; null until
+    /// the game ends, and again once a new game starts.
+    /// </summary>
+    private (byte[] Line, long End)? recordedLine;
+
+    /// <summary>
+    /// Adds the finished game to games.txt, one line per game. A game taken back after its end and
+    /// ended again replaces its own line, while that is still the file's last: the file keeps the
+    /// result the player finally left the game with.
+    /// </summary>
     private void AppendFinishedGame()
     {
         if (replaying) return;
-        var line = FinishedGameLine(DateTime.UtcNow);
+        var line = Encoding.UTF8.GetBytes(FinishedGameLine(DateTime.UtcNow));
         try
         {
             using var fs = Scene.Platform.Files.OpenAppend(GamesFilePath);
             if (fs.CanSeek)
             {
-                // A last line left without its end by a crash gets one, so the new game keeps its own line.
-                if (fs.Length > 0 && fs.CanRead)
+                if (recordedLine is { } earlier && fs.CanRead && IsLastLine(fs, earlier.Line, earlier.End))
                 {
+                    fs.SetLength(earlier.End - earlier.Line.Length);
+                }
+                else if (fs.Length > 0 && fs.CanRead)
+                {
+                    // A last line left without its end by a crash gets one, so the new game keeps its own line.
                     fs.Seek(-1, SeekOrigin.End);
                     if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
                 }
                 fs.Seek(0, SeekOrigin.End);
             }
-            fs.Write(Encoding.UTF8.GetBytes(line));
+            fs.Write(line);
             fs.Flush();
+            recordedLine = fs.CanSeek ? (line, fs.Length) : null;
             gamesFileWarned = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -216,6 +231,16 @@ public sealed partial class Chessboard
             if (!gamesFileWarned) Log.Warning("Games file " + GamesFilePath + " could not be added to (" + ex.Message + "); the game goes on.");
             gamesFileWarned = true;
         }
+    }
+
+    // Another program may have added to the file since: then the earlier line stays where it is.
+    private static bool IsLastLine(Stream fs, byte[] line, long end)
+    {
+        if (fs.Length != end || end < line.Length) return false;
+        fs.Seek(end - line.Length, SeekOrigin.Begin);
+        var there = new byte[line.Length];
+        fs.ReadExactly(there);
+        return there.AsSpan().SequenceEqual(line);
     }
 
     /// <summary>Puts the game so far on the clipboard as one line ("f5d6c3...").</summary>

@@ -108,6 +108,8 @@ public sealed partial class Chessboard : Behaviour
     public void GameStart()
     {
         finished = false;
+        // Whatever game comes now, continued or new, gets a games file line of its own.
+        recordedLine = null;
         gameOverPopup?.Dismiss();
         if (pendingResume is { } saved)
         {
@@ -146,6 +148,7 @@ public sealed partial class Chessboard : Behaviour
     public void GameClear()
     {
         finished = false;
+        recordedLine = null;
         StopStaleRoutines();
         isPlaying = false;
         InitCoordinates(availableCoordinates);

@@ -98,6 +98,45 @@ public class GameRecordTests
     }
 
     [Fact]
+    public void AGameTakenBackAfterItsEndAndEndedAgainKeepsOneLineTheLastResult()
+    {
+        var dir = NewFolder();
+        using var b = InFolder(dir);
+        var games = Path.Combine(dir, Chessboard.GamesFileName);
+        File.WriteAllText(games, "an older game\n");
+        b.AI.enableAI = false;
+        b.Board.GameStart();
+        Play(b, "e6f4e3f6g5d6e7f5c5");
+        Assert.False(b.Board.isPlaying);
+
+        // Undo after the end (the undo button) takes two moves back; the game ends again, differently.
+        b.Board.UndoSimple();
+        Assert.True(b.Board.isPlaying);
+        Assert.Equal("e6f4e3f6g5d6e7", b.Board.record.ToLine());
+        Play(b, "f5c5");
+        Assert.False(b.Board.isPlaying);
+        b.Board.UndoSimple();
+        b.Board.UndoSimple();
+        var m = b.Board.GetAllValidCoordinates(b.Board.SelectorPiece!.chessColor).First(c => c != C(5, 4));
+        b.Tap(m.x, m.y);
+        while (b.Board.isPlaying)
+        {
+            var next = b.Board.GetAllValidCoordinates(b.Board.SelectorPiece!.chessColor)[0];
+            b.Tap(next.x, next.y);
+        }
+        var lines = File.ReadAllLines(games);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("an older game", lines[0]);
+        Assert.EndsWith("\t" + b.Board.record.ToLine(), lines[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("e6f4e3f6g5d6e7f5c5", lines[1], StringComparison.Ordinal);
+
+        // A new game has a line of its own.
+        b.Board.GameStart();
+        Play(b, "e6f4e3f6g5d6e7f5c5");
+        Assert.Equal(3, File.ReadAllLines(games).Length);
+    }
+
+    [Fact]
     public void AGameLeftUnfinishedIsPlayedBackInTheNextRunAndGoesOn()
     {
         var dir = NewFolder();
