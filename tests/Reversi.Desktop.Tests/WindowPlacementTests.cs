@@ -74,20 +74,16 @@ public sealed class WindowPlacementTests
     }
 
     [SkippableFact]
-    public void A_landscape_window_keeps_the_portrait_layout_centred_between_even_bars()
+    public void A_landscape_window_is_filled_by_the_game_without_bars()
     {
-        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out _, "--lang", "en", "--window", "1280x720", "--frames", "20");
+        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out var run, "--lang", "en", "--window", "1280x720", "--click", "AI_easy", "--frames", "90");
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        // The portrait area is 405 pixels wide in the middle; the bars on both sides are black and even.
-        Assert.True(PngImage.Near(png[100, 360], (0, 0, 0), 8), $"left bar {png[100, 360]}");
-        Assert.True(PngImage.Near(png[1180, 360], (0, 0, 0), 8), $"right bar {png[1180, 360]}");
-        Assert.False(PngImage.Near(png[640, 360], (0, 0, 0), 30), $"content {png[640, 360]}");
-        int left = 0;
-        while (left < 640 && PngImage.Near(png[left, 360], (0, 0, 0), 8)) left++;
-        int right = 0;
-        while (right < 640 && PngImage.Near(png[1279 - right, 360], (0, 0, 0), 8)) right++;
-        Assert.InRange(left - right, -2, 2);
-        Assert.InRange(1280 - left - right, 395, 415);
+        Assert.Contains("setStoneObjects: top player is", run.Log);
+        // Letterbox bars would be black columns at both sides; the landscape layout leaves none.
+        int black = png.Count(0, 0, 1280, 720, c => c.R < 6 && c.G < 6 && c.B < 6);
+        Assert.True(black < 1280 * 720 / 100, FormattableString.Invariant($"{black} black pixels"));
+        foreach (var x in new[] { 5, 1274 })
+            Assert.False(PngImage.Near(png[x, 360], (0, 0, 0), 8), FormattableString.Invariant($"a bar at x {x}: {png[x, 360]}"));
     }
 }
 

@@ -8,6 +8,8 @@ public static class GameScene
 {
     public static void Build(Scene scene)
     {
+        // The screens lay themselves out for wide windows too: the host gives the whole window.
+        scene.Platform.FillsWindow = true;
         Strings.Install(scene.Services.Localization);
         var camGo = scene.CreateObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
