@@ -16,6 +16,14 @@ public sealed partial class Chessboard
     // The last save failed and said so; the next failures stay quiet until one succeeds.
     private bool saveFailing;
 
+    /// <summary>The menu's line that tells the player, once a run, that the progress file was set aside or is not being saved.</summary>
+    public Text? noticeText;
+
+    private void ShowNotice(string key)
+    {
+        if (noticeText is not null) Strings.Localize(noticeText, key);
+    }
+
     public void LoadSave()
     {
         var path = SaveFilePath;
@@ -30,6 +38,7 @@ public sealed partial class Chessboard
             case DataFileStatus.NotAFile:
                 ApplySave(dataString_default);
                 saveRefused = "it is not a regular file";
+                ShowNotice("menu.notice.unsaved");
                 Log.Warning("Save file " + path + " cannot be used (" + read.Problem + "); it is left alone and progress is kept only until the game closes.");
                 return;
             case DataFileStatus.Read:
@@ -49,11 +58,13 @@ public sealed partial class Chessboard
         try
         {
             var backup = Scene.Platform.Files.MoveAside(path, DateTime.Now);
+            ShowNotice("menu.notice.kept");
             Log.Warning("Save file " + path + " " + what + "; the file is kept as " + backup + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             saveRefused = "it could not be read and could not be moved aside (" + e.Message + ")";
+            ShowNotice("menu.notice.unsaved");
             Log.Warning("Save file " + path + " " + what + "; it could not be moved aside (" + e.Message + "), so it is left as it is and progress is kept only until the game closes.");
         }
     }
@@ -120,6 +131,7 @@ public sealed partial class Chessboard
                 return;
             }
             saveFailing = true;
+            ShowNotice("menu.notice.unsaved");
             Log.Warning(e is ReadOnlyDataFileException
                 ? "Save file " + path + " is read-only, so it is not changed; progress is kept only until the game closes."
                 : "Save file " + path + " could not be written (" + e.Message + "); progress is kept only until the game closes.");

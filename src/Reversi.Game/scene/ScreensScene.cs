@@ -122,7 +122,7 @@ public static class ScreensScene
         }
 
         Keyed(UiKit.Label(UiKit.Rect(scene, "Title", root, Top, new Vector2(0, -440), new Vector2(1000, 170)), "", 150, Palette.LightInk, bold: true), "menu.title");
-        Keyed(UiKit.Label(UiKit.Rect(scene, "Subtitle", root, Top, new Vector2(0, -560), new Vector2(1000, 70)), "", 46, Palette.PaleInk), "menu.subtitle");
+        board.noticeText = Keyed(UiKit.Label(UiKit.Rect(scene, "Subtitle", root, Top, new Vector2(0, -560), new Vector2(1000, 70)), "", 46, Palette.PaleInk), "menu.subtitle");
 
         var buttons = new Button[4];
         for (int i = 0; i < Levels.Length; i++)

@@ -27,6 +27,9 @@ public static class Strings
         ["menu.ad"] = ("AD", "広告"),
         ["menu.howto"] = ("How to play", "遊び方"),
         ["menu.language"] = ("Language", "言語"),
+        // In place of the subtitle, for the run in which the progress file was set aside or cannot be written.
+        ["menu.notice.kept"] = ("Progress file damaged, kept as a backup", "進行ファイルを読めず、控えを残しました"),
+        ["menu.notice.unsaved"] = ("Progress cannot be saved this time", "今回は進行を保存できません"),
 
         // ---- how-to-play page ----
         ["sections.title"] = ("How to play", "遊び方"),

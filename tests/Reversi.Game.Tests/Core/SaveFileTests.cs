@@ -269,4 +269,24 @@ public class SaveFileTests
         Assert.Equal(1, b.Board.countGame);
         Assert.Contains(b.SavePath, Assert.Single(Warnings(b)));
     }
+
+    [Theory]
+    [InlineData("1 1 0 0 0 0 0 ", false, "Choose your opponent")]
+    [InlineData("\u0001garbage", false, "Progress file damaged, kept as a backup")]
+    [InlineData("1 1 0 0 0 0 0 ", true, "Progress cannot be saved this time")]
+    public void TheMenuTellsThePlayerWhenProgressWasSetAsideOrCannotBeSaved(string content, bool writesFail, string subtitle)
+    {
+        var dir = NewFolder();
+        File.WriteAllText(Path.Combine(dir, "save_data.txt"), content);
+        using var host = new HeadlessHost(s =>
+        {
+            s.Platform.Files = new FailingFiles { WritesFail = writesFail };
+            GameScene.Build(s);
+        }, dataDir: dir);
+        host.Step();
+        host.Get<Chessboard>("PF_Chessboard").Save();
+        host.Step();
+        Assert.Equal(subtitle, host.Get<Text>("Subtitle").Value);
+        Directory.Delete(dir, true);
+    }
 }
