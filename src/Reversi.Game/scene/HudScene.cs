@@ -197,7 +197,7 @@ public static class HudScene
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         var knobGo = UiKit.Rect(scene, "Knob", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(on ? 40 : -40, 0), new Vector2(72, 72));
-        var knob = Decor(UiKit.Panel(knobGo, Color.White, 36));
+        var knob = Decor(UiKit.Panel(knobGo, Palette.OnButton, 36));
         knob.OutlineWidth = 2;
         knob.OutlineColor = Palette.CardRule;
         toggle.SetIsOnWithoutNotify(on);
@@ -216,10 +216,10 @@ public static class HudScene
         var middle = new Vector2(0.5f, 0.5f);
         foreach (var (y, knobX) in new[] { (13f, -11f), (-13f, 11f) })
         {
-            Decor(UiKit.Panel(UiKit.Rect(scene, "Track", button.Transform, middle, new Vector2(0, y), new Vector2(54, 7)), Color.White, 3.5f));
+            Decor(UiKit.Panel(UiKit.Rect(scene, "Track", button.Transform, middle, new Vector2(0, y), new Vector2(54, 7)), Palette.OnButton, 3.5f));
             var knob = Decor(UiKit.Panel(UiKit.Rect(scene, "Knob", button.Transform, middle, new Vector2(knobX, y), new Vector2(22, 22)), Palette.Secondary, 11));
             knob.OutlineWidth = 5;
-            knob.OutlineColor = Color.White;
+            knob.OutlineColor = Palette.OnButton;
         }
         return button;
     }
@@ -253,7 +253,7 @@ public static class HudScene
             float capWidth = 30 + key.Length * 19;
             var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));
             Decor(UiKit.Panel(cap, Palette.Secondary, 14));
-            UiKit.ChildLabel(scene, cap.Transform, key, 30, Color.White, bold: true);
+            UiKit.ChildLabel(scene, cap.Transform, key, 30, Palette.OnButton, bold: true);
             var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(280 - capWidth, 56), new Vector2(0, 0.5f));
             UiKit.Label(label, what, 34, Palette.Ink, TextAnchor.MiddleLeft);
         }

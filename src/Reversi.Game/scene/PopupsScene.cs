@@ -179,7 +179,7 @@ public static class PopupsScene
             // The ad badge sits at the left end of the pill; the caption moves over to make room.
             caption.RectTransform.OffsetMin = new Vector2(92, 0);
             var badge = UiKit.Rect(scene, "AdBadge", b.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(92, 56));
-            UiKit.Panel(badge, Color.White, 14);
+            UiKit.Panel(badge, Palette.OnButton, 14);
             Keyed(UiKit.ChildLabel(scene, badge.Transform, "", 30, Palette.Accent, bold: true), "menu.ad");
         }
         b.OnClick.AddPersistentListener(onClick);
@@ -353,7 +353,7 @@ public static class PopupsScene
         // A corner tag says what this is and which ad unit it stands for.
         var tag = UiKit.Rect(scene, "AdTag", root.Transform, new Vector2(0, 1), new Vector2(60, -60), new Vector2(104, 56), new Vector2(0, 1));
         UiKit.Panel(tag, Palette.Accent, 12);
-        Keyed(UiKit.ChildLabel(scene, tag.Transform, "", 32, Color.White, bold: true), "menu.ad");
+        Keyed(UiKit.ChildLabel(scene, tag.Transform, "", 32, Palette.OnButton, bold: true), "menu.ad");
         var unit = UiKit.Rect(scene, "AdUnit", root.Transform, new Vector2(0, 1), new Vector2(184, -60), new Vector2(700, 56), new Vector2(0, 1));
         panel.unitText = UiKit.Label(unit, "", 28, Palette.GreyInk, TextAnchor.MiddleLeft);
 
@@ -392,11 +392,11 @@ public static class PopupsScene
         var hole = UiKit.Rect(scene, "AdRingHole", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
         UiKit.Panel(hole, Palette.Felt, 65);
         var seconds = UiKit.Rect(scene, "AdSeconds", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(130, 130));
-        panel.countdownText = UiKit.Label(seconds, "5", 64, Color.White, bold: true);
+        panel.countdownText = UiKit.Label(seconds, "5", 64, Palette.OnButton, bold: true);
         // The tick that replaces the seconds once the reward is earned.
         var done = UiKit.Rect(scene, "AdDone", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(90, 90));
-        Bar(scene, done.Transform, new Vector2(-18, -8), new Vector2(42, 14), -45, Color.White);
-        Bar(scene, done.Transform, new Vector2(12, 4), new Vector2(68, 14), 50, Color.White);
+        Bar(scene, done.Transform, new Vector2(-18, -8), new Vector2(42, 14), -45, Palette.OnButton);
+        Bar(scene, done.Transform, new Vector2(12, 4), new Vector2(68, 14), 50, Palette.OnButton);
         done.SetActive(false);
         panel.doneMark = done;
         var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(840, 110));
@@ -481,7 +481,7 @@ public static class PopupsScene
                 // The selector raised over a square: a red disc with a question mark.
                 var disc = UiKit.Rect(scene, "Disc", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
                 UiKit.Panel(disc, Palette.AdviceRed, 42).RaycastTarget = false;
-                UiKit.ChildLabel(scene, disc.Transform, "?", 60, Color.White, bold: true);
+                UiKit.ChildLabel(scene, disc.Transform, "?", 60, Palette.OnButton, bold: true);
                 break;
             case Icon.Reset:
                 // A new game: the four starting stones.

@@ -157,7 +157,7 @@ public static class ScreensScene
 
         var badge = UiKit.Rect(scene, "Badge", enabled.Transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(112, 112));
         UiKit.Panel(badge, level.Badge, 56);
-        UiKit.ChildLabel(scene, badge.Transform, (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Color.White, bold: true);
+        UiKit.ChildLabel(scene, badge.Transform, (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.OnButton, bold: true);
         var caption = UiKit.Rect(scene, "Caption", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, 26), new Vector2(620, 80), new Vector2(0, 0.5f));
         Keyed(UiKit.Label(caption, "", 58, Palette.Ink, TextAnchor.MiddleLeft, bold: true), level.Key);
         var note = UiKit.Rect(scene, "Note", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(620, 50), new Vector2(0, 0.5f));
@@ -174,7 +174,7 @@ public static class ScreensScene
 
         var marker = UiKit.Rect(scene, "AdMarker", go.Transform, new Vector2(1, 1), new Vector2(-30, -10), new Vector2(124, 64), new Vector2(1, 0.5f));
         UiKit.Panel(marker, Palette.Accent, 32);
-        Keyed(UiKit.ChildLabel(scene, marker.Transform, "", 34, Color.White, bold: true), "menu.ad");
+        Keyed(UiKit.ChildLabel(scene, marker.Transform, "", 34, Palette.OnButton, bold: true), "menu.ad");
         marker.SetActive(false);
 
         var nav = go.AddComponent<UIScreenButton>();
@@ -193,9 +193,9 @@ public static class ScreensScene
         var shackle = UiKit.Rect(scene, "Shackle", parent, Middle, new Vector2(0, 14), new Vector2(46, 52));
         var ring = UiKit.Panel(shackle, Color.Clear, 23);
         ring.OutlineWidth = 8;
-        ring.OutlineColor = Color.White;
+        ring.OutlineColor = Palette.OnButton;
         var body = UiKit.Rect(scene, "Body", parent, Middle, new Vector2(0, -14), new Vector2(60, 44));
-        UiKit.Panel(body, Color.White, 8);
+        UiKit.Panel(body, Palette.OnButton, 8);
     }
 
     private static void BuildLanguage(Scene scene, Transform parent, UIScreenController controller)
@@ -320,7 +320,7 @@ public static class ScreensScene
         UiKit.Panel(pill, Palette.Accent, 46).RaycastTarget = false;
         pill.SetActive(on);
         toggle.OnValueChanged.AddPersistentListener(pill.SetActive);
-        var label = Keyed(UiKit.ChildLabel(scene, go.Transform, "", 46, on ? Color.White : Palette.Secondary, bold: true), key);
+        var label = Keyed(UiKit.ChildLabel(scene, go.Transform, "", 46, on ? Palette.OnButton : Palette.Secondary, bold: true), key);
         return (toggle, label);
     }
 
