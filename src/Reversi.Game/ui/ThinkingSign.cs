@@ -6,7 +6,7 @@ namespace Reversi;
 /// Three dots by the opponent's label that light up in turn while the computer is to move, so
 /// the player sees that it is thinking and not stuck.
 /// </summary>
-public sealed class ThinkingSign : Behaviour
+public sealed class ThinkingSign : Behaviour, IFrameActivity
 {
     public Chessboard? chessboard;
     public ChessAI? opponent;
@@ -22,6 +22,11 @@ public sealed class ThinkingSign : Behaviour
     public bool IsThinking =>
         chessboard is { isPlaying: true } board && opponent is { enableAI: true } ai
         && board.SelectorPiece is { } sel && sel.chessColor == ai.chessColor;
+
+    public bool IsAnimating => false;
+
+    // A window at rest still wakes for the next dot while the computer thinks.
+    public double NextWake => IsThinking ? Time.TimeAsDouble + (step - clock % step) : double.PositiveInfinity;
 
     protected override void LateUpdate()
     {

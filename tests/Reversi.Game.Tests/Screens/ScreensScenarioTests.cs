@@ -202,12 +202,15 @@ public class ScreensScenarioTests
         Assert.Equal(1f, sign.group.Alpha);
         int Lit() => Assert.Single(Enumerable.Range(0, 3), i => sign.dots[i].Color.A == 1f);
         int first = Lit();
+        // A window at rest still wakes for the next dot.
+        Assert.InRange(sign.NextWake - host.Scene.Time.TimeAsDouble, 0.001, sign.step);
         host.StepSeconds(sign.step);
         Assert.NotEqual(first, Lit());
 
         host.StepSeconds(1f);
         Assert.Equal(ChessColor.White, host.Get<Chessboard>("PF_Chessboard").SelectorPiece!.chessColor);
         Assert.Equal(0f, sign.group.Alpha);
+        Assert.Equal(double.PositiveInfinity, sign.NextWake);
     }
 
     [Fact]
