@@ -28,6 +28,31 @@ public sealed class GameWindowTests
         Assert.InRange(letters, 60, 3000);
     }
 
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1366, 768)]
+    public void A_landscape_window_puts_the_board_at_full_height_on_the_left_and_the_buttons_in_a_side_panel(int width, int height)
+    {
+        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out var run, "--lang", "en", "--window", FormattableString.Invariant($"{width}x{height}"), "--click", "AI_easy", "--frames", "90");
+        Assert.Equal((width, height), (png.Width, png.Height));
+        Assert.Contains("setStoneObjects: top player is", run.Log);
+        // The canvas is 1080 high: canvas units to pixels, y measured down from the top.
+        float s = height / 1080f, refWidth = width / s;
+        (int X, int Y) At(float x, float y) => ((int)(x * s), (int)((1080 - y) * s));
+        // Corner squares a1 (top left) and h8 (bottom right) of a board 1000 high centred at x 540.
+        foreach (var (x, y) in new[] { At(160, 920), At(920, 160) })
+            Assert.True(PngImage.Near(png[x, y], Felt, 20), FormattableString.Invariant($"felt at {x},{y}: {png[x, y]}"));
+        // Between the board and the side panel, the backdrop.
+        var (gx, gy) = At(1062, 540);
+        Assert.True(PngImage.Near(png[gx, gy], PngImage.Rgb(Reversi.Palette.Backdrop), 8), FormattableString.Invariant($"gap at {gx},{gy}: {png[gx, gy]}"));
+        // The round buttons at the foot of the panel: each a card above its icon.
+        for (int i = 0; i < 4; i++)
+        {
+            var (bx, by) = At(refWidth - 720 + i * 200, 130 + 55);
+            Assert.True(PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Card), 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
+        }
+    }
+
     [Fact]
     public void The_match_command_plays_and_reports_both_sides()
     {
