@@ -19,7 +19,7 @@ public sealed class WindowHost : GameHost
     private const int LingerFrames = 8;
 
     // Even at rest the picture is drawn now and then, in case the window was uncovered.
-    private const double RestRedrawSeconds = 1.0;
+    private const double RestRedrawSeconds = 3.0;
 
     private WindowHost(HostOptions options)
         : base(options.Seed ?? Environment.TickCount, options.FixedStep ? 1f / 60 : null, containFaults: true)
