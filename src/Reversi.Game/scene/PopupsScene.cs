@@ -71,7 +71,7 @@ public static class PopupsScene
         offer.popup = resume;
         var panel = BuildAdPanel(scene, layout);
         if (layout is not null && gameOver.resultButton is { } resultButton)
-            layout.Add(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-440, -290), new Vector2(250, 84)));
+            layout.Add(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-440, -28), new Vector2(250, 84)));
 
         if (chessboard is not null)
         {
@@ -357,9 +357,10 @@ public static class PopupsScene
         var unit = UiKit.Rect(scene, "AdUnit", root.Transform, new Vector2(0, 1), new Vector2(184, -60), new Vector2(700, 56), new Vector2(0, 1));
         panel.unitText = UiKit.Label(unit, "", 28, Palette.GreyInk, TextAnchor.MiddleLeft);
 
-        var card = UiKit.Rect(scene, "AdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(Metrics.CardWidth, 1240));
-        // A wide window is only 1080 high: the card shrinks to clear the close button.
-        layout?.Add(card.RectTransform!, Placement.At(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(Metrics.CardWidth, 1240), scale: 0.62f));
+        // The card and its close button as designed on the portrait reference, scaled into a wide window.
+        var stage = UiKit.Rect(scene, "AdStage", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, ScreenLayout.PortraitReference);
+        layout?.columns.Add(stage.RectTransform!);
+        var card = UiKit.Rect(scene, "AdCard", stage.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(Metrics.CardWidth, 1240));
         UiKit.Panel(card, Palette.Felt, 64).OutlineWidth = 0;
         panel.card = card.RectTransform;
         var frame = UiKit.Rect(scene, "AdFrame", card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1200));
@@ -402,7 +403,7 @@ public static class PopupsScene
         var status = UiKit.Rect(scene, "AdStatus", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(840, 110));
         panel.statusText = UiKit.Label(status, "", 38, Palette.MintInk);
 
-        var (close, caption) = UiKit.CaptionedButton(scene, "HouseAdCloseButton", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, Metrics.PillHeight), "", Palette.Accent, Metrics.ButtonFont);
+        var (close, caption) = UiKit.CaptionedButton(scene, "HouseAdCloseButton", stage.Transform, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, Metrics.PillHeight), "", Palette.Accent, Metrics.ButtonFont);
         caption.Color = Palette.OnButton;
         Keyed(caption, "ad.close");
         close.OnClick.AddPersistentListener(panel.Close);
