@@ -106,7 +106,13 @@ public static class ScreensScene
     private static void BuildMenu(Scene scene, Transform screen, Chessboard board, UIScreenController controller, ScreenLayout? layout)
     {
         AddBackdrop(scene, screen);
-        var root = Column(scene, screen, layout);
+        // Built on the portrait reference; in a wide window the page fills the screen in two
+        // columns, the name on the left and the choices on the right, at full size.
+        var column = UiKit.Rect(scene, "Column", screen, Middle, Vector2.Zero, ScreenLayout.PortraitReference);
+        var root = column.Transform;
+        layout?.Add(column.RectTransform!, new Placement(Vector2.Zero, Vector2.One, Middle, Vector2.Zero, Vector2.Zero));
+        var left = new Vector2(0.3f, 1);
+        var right = new Vector2(0.68f, 1);
 
         // The logo: the four starting stones on a piece of felt.
         var logo = UiKit.Rect(scene, "Logo", root, Top, new Vector2(0, -250), new Vector2(190, 190));
@@ -121,15 +127,25 @@ public static class ScreensScene
             img.OutlineColor = white ? Palette.WhiteRim : Palette.BlackRim;
         }
 
-        Keyed(UiKit.Label(UiKit.Rect(scene, "Title", root, Top, new Vector2(0, -440), new Vector2(1000, 170)), "", 150, Palette.LightInk, bold: true), "menu.title");
+        var title = Keyed(UiKit.Label(UiKit.Rect(scene, "Title", root, Top, new Vector2(0, -440), new Vector2(1000, 170)), "", 150, Palette.LightInk, bold: true), "menu.title");
         board.noticeText = Keyed(UiKit.Label(UiKit.Rect(scene, "Subtitle", root, Top, new Vector2(0, -560), new Vector2(1000, 70)), "", 46, Palette.PaleInk), "menu.subtitle");
+        if (layout is not null)
+        {
+            layout.Add(logo.RectTransform!, Placement.At(left, new Vector2(0, -300), new Vector2(190, 190)));
+            layout.Add(title.RectTransform, Placement.At(left, new Vector2(0, -500), new Vector2(1000, 170)));
+            layout.Add(board.noticeText.RectTransform, Placement.At(left, new Vector2(0, -620), new Vector2(1000, 70)));
+        }
 
         var buttons = new Button[4];
         for (int i = 0; i < Levels.Length; i++)
+        {
             buttons[i] = LevelButton(scene, root, Levels[i], i, new Vector2(0, -720 - i * 215), board);
+            layout?.Add(buttons[i].GameObject.RectTransform!, Placement.At(right, new Vector2(0, -110 - i * 200), new Vector2(840, 180), new Vector2(0.5f, 1)));
+        }
         (board.AI_easy, board.AI_normal, board.AI_hard, board.AI_sensei) = (buttons[0], buttons[1], buttons[2], buttons[3]);
 
         var (howTo, howToCaption) = UiKit.CaptionedButton(scene, "HowToPlayButton", root, Top, new Vector2(0, -1640), new Vector2(560, 128), "", Palette.Secondary, 50);
+        layout?.Add(howTo.GameObject.RectTransform!, Placement.At(right, new Vector2(0, -964), new Vector2(560, 128)));
         Keyed(howToCaption, "menu.howto").Color = Palette.OnButton;
         var howToNav = howTo.GameObject.AddComponent<UIScreenButton>();
         howToNav.screenIdToShow = UIScreenController.SectionsScreenId;
@@ -140,7 +156,8 @@ public static class ScreensScene
         keys.screen = screen.GetComponent<UIScreen>();
         keys.items = [.. buttons, howTo];
 
-        BuildLanguage(scene, root, controller);
+        var language = BuildLanguage(scene, root, controller);
+        layout?.Add(language.RectTransform!, Placement.At(new Vector2(0.28f, 0), new Vector2(0, 150), new Vector2(640, 100)));
     }
 
     private static Button LevelButton(Scene scene, Transform parent, (string Name, string Key, DifficultyAI Level, Color Badge) level, int index, Vector2 position, Chessboard board)
@@ -198,7 +215,7 @@ public static class ScreensScene
         UiKit.Panel(body, Palette.OnButton, 8);
     }
 
-    private static void BuildLanguage(Scene scene, Transform parent, UIScreenController controller)
+    private static GameObject BuildLanguage(Scene scene, Transform parent, UIScreenController controller)
     {
         var row = UiKit.Rect(scene, "LanguageRow", parent, Bottom, new Vector2(0, 150), new Vector2(840, 100));
         Keyed(UiKit.Label(UiKit.Rect(scene, "LanguageLabel", row.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(380, 100), new Vector2(0, 0.5f)), "", 44, Palette.LightInk, TextAnchor.MiddleLeft), "menu.language");
@@ -216,6 +233,7 @@ public static class ScreensScene
         selector.dropdown = dropdown;
         selector.uiController = controller;
         dropdown.OnValueChanged.AddPersistentListener(selector.LocaleSelected);
+        return row;
     }
 
     // ---- how to play ----
