@@ -37,6 +37,7 @@ internal static class Arena
         root.Subcommands.Add(match);
 
         root.Subcommands.Add(Play());
+        root.Subcommands.Add(Agree());
         return root;
     }
 
@@ -140,6 +141,54 @@ internal static class Arena
         }
 
         Console.WriteLine(FormattableString.Invariant($"decision (10 simulations, no logging): median {Percentile(times, 50):F3} ms, p99 {Percentile(times, 99):F3} ms over {times.Count} moves"));
+        return 0;
+    }
+
+    private static Command Agree()
+    {
+        var modelArg = new Argument<string>("model") { Description = "ONNX file" };
+        var input = new Option<string>("--in") { Description = "labelled record file (reversi-teacher label)", Required = true };
+        var cmd = new Command("agree", "How often the network's favourite legal square is the teacher's best move, and its value error against the teacher's score.")
+        {
+            modelArg, input,
+        };
+        cmd.SetAction(r => Agree(r.GetValue(modelArg)!, r.GetValue(input)!));
+        return cmd;
+    }
+
+    /// <summary>Top-1 agreement over labelled positions with a move, and the mean absolute value error
+    /// against tanh(teacher score / 10 stones), the value scale the network is trained on.</summary>
+    private static int Agree(string model, string path)
+    {
+        using var net = new Network(model);
+        byte[] data = File.ReadAllBytes(path);
+        int n = 0, agree = 0;
+        double valueError = 0;
+        for (int i = 0; i + 150 <= data.Length; i += 150)
+        {
+            if ((data[i + 147] & (2 | 4 | 8)) != 0)
+            {
+                continue;
+            }
+
+            ulong p = BitConverter.ToUInt64(data, i), o = BitConverter.ToUInt64(data, i + 8);
+            var (policy, value) = net.Evaluate(p, o);
+            int best = -1;
+            for (ulong m = Bitboard.Moves(p, o); m != 0; m &= m - 1)
+            {
+                int sq = BitOperations.TrailingZeroCount(m);
+                if (best < 0 || policy[sq] > policy[best])
+                {
+                    best = sq;
+                }
+            }
+
+            n++;
+            agree += best == data[i + 146] ? 1 : 0;
+            valueError += Math.Abs(value - Math.Tanh(BitConverter.ToInt16(data, i + 144) / 1000.0));
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"{Path.GetFileName(model)} on {n} positions: top-1 {100.0 * agree / Math.Max(1, n):F1} %, value error {valueError / Math.Max(1, n):F3}"));
         return 0;
     }
 
