@@ -53,6 +53,9 @@ internal sealed class DataGenerator
     /// (greedy or random moves), so that the data also shows how to punish such play.</summary>
     public int WeakPercent { get; init; }
 
+    /// <summary>Label with the hand-made evaluation the teacher had before its patterns.</summary>
+    public bool Classic { get; init; }
+
     public void Run(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -83,7 +86,8 @@ internal sealed class DataGenerator
     private void Work(int worker, FileStream file)
     {
         var rng = new Random(Seed * 7919 + worker);
-        var engine = new TeacherEngine(20) { ExactEmpties = ExactEmpties };
+        var engine = Classic ? TeacherEngine.Classic(20) : new TeacherEngine(20);
+        engine.ExactEmpties = ExactEmpties;
         var records = new List<(TeacherBoard Board, MoveScores? Scores)>();
         while (Interlocked.Increment(ref nextGame) <= Games)
         {

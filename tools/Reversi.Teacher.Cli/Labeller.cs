@@ -32,6 +32,9 @@ internal sealed class Labeller
 
     public long Limit { get; init; } = long.MaxValue;
 
+    /// <summary>Label with the hand-made evaluation the teacher had before its patterns.</summary>
+    public bool Classic { get; init; }
+
     public int Run()
     {
         var done = new HashSet<(ulong, ulong)>();
@@ -76,7 +79,7 @@ internal sealed class Labeller
 
         new Random(Seed).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(todo));
         long total = Math.Min(todo.Count, Math.Max(0, Limit - kept));
-        Console.WriteLine(FormattableString.Invariant($"label: {todo.Count + kept} distinct positions, {kept} already labelled, labelling {total} at depth {Depth}, exact from {ExactEmpties} empties, {Workers} workers"));
+        Console.WriteLine(FormattableString.Invariant($"label: {todo.Count + kept} distinct positions, {kept} already labelled, labelling {total} with the {(Classic ? "classic" : "pattern")} teacher at depth {Depth}, exact from {ExactEmpties} empties, {Workers} workers"));
 
         using var file = new FileStream(Output, FileMode.Append, FileAccess.Write);
         var results = new ConcurrentQueue<byte[]>();
@@ -87,7 +90,8 @@ internal sealed class Labeller
         {
             threads[w] = new Thread(() =>
             {
-                var engine = new TeacherEngine(20) { ExactEmpties = ExactEmpties };
+                var engine = Classic ? TeacherEngine.Classic(20) : new TeacherEngine(20);
+                engine.ExactEmpties = ExactEmpties;
                 long k;
                 while ((k = Interlocked.Increment(ref next)) < total)
                 {

@@ -36,6 +36,9 @@ internal static class Cli
     private static Option<int> IntOption(string name, int defaultValue, string description) =>
         new(name) { Description = description, DefaultValueFactory = _ => defaultValue };
 
+    private static Option<bool> ClassicOption() =>
+        new("--classic") { Description = "label with the teacher's hand-made evaluation instead of its patterns" };
+
     private static Option<string> FileOption(string name, string description) =>
         new(name) { Description = description, Required = true };
 
@@ -49,9 +52,10 @@ internal static class Cli
         var seed = IntOption("--seed", 1, "random seed");
         var margin = IntOption("--margin", 600, "moves further below the best than this (hundredths of a stone) get a bound only");
         var weak = IntOption("--weak", 0, "percentage of games in which one side plays greedy or random moves half of the time");
+        var classic = ClassicOption();
         var cmd = new Command("gen-data", "Plays noisy teacher games and labels every new position for training.")
         {
-            output, games, depth, exact, workers, seed, margin, weak,
+            output, games, depth, exact, workers, seed, margin, weak, classic,
         };
         cmd.SetAction(r =>
         {
@@ -64,6 +68,7 @@ internal static class Cli
                 Seed = r.GetValue(seed),
                 Margin = r.GetValue(margin),
                 WeakPercent = Math.Clamp(r.GetValue(weak), 0, 100),
+                Classic = r.GetValue(classic),
             }.Run(r.GetValue(output)!);
             return 0;
         });
@@ -91,9 +96,10 @@ internal static class Cli
         var workers = IntOption("--workers", 3, "worker threads (1-14)");
         var seed = IntOption("--seed", 1, "seed of the labelling order");
         var limit = new Option<long>("--limit") { Description = "label at most this many positions in all (a uniform sample)", DefaultValueFactory = _ => long.MaxValue };
+        var classic = ClassicOption();
         var cmd = new Command("label", "Labels or relabels the positions of record files with the teacher.")
         {
-            input, output, depth, exact, margin, workers, seed, limit,
+            input, output, depth, exact, margin, workers, seed, limit, classic,
         };
         cmd.SetAction(r => new Labeller
         {
@@ -105,6 +111,7 @@ internal static class Cli
             Workers = Math.Clamp(r.GetValue(workers), 1, 14),
             Seed = r.GetValue(seed),
             Limit = r.GetValue(limit),
+            Classic = r.GetValue(classic),
         }.Run());
         return cmd;
     }

@@ -12,6 +12,7 @@
 #     --threads N      threads for every step (default nproc - 1; 2 for --quick)
 #     --rounds N       self-play rounds after the first training (default 2)
 #     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
+#     --classic        label with the teacher's hand-made evaluation (as the shipped net was)
 #     --channels C --blocks B   network size (default 32 x 6)
 #     --epochs N       epochs of the first net (default 3); --round-epochs N: of each later round (1.5)
 #     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
@@ -37,9 +38,11 @@ BLOCKS=6
 FIRST_EPOCHS=3
 EPOCHS=1.5
 SEED_MODEL=""
+CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --quick) QUICK=1 ;;
+    --classic) CLASSIC=(--classic) ;;
     --measure) MEASURE=1 ;;
     --out) OUT="$2"; shift ;;
     --work) WORK="$2"; shift ;;
@@ -52,7 +55,7 @@ while [ $# -gt 0 ]; do
     --epochs) FIRST_EPOCHS="$2"; shift ;;
     --round-epochs) EPOCHS="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,24p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -107,7 +110,7 @@ gen() {
   if [ ! -s "$file" ]; then
     step "teacher games $1: $2 games, $4 % with a weak side, depth $DEPTH, exact from $EXACT empties"
     "${TEACHER[@]}" gen-data --out "$file.tmp" --games "$2" --depth "$DEPTH" --exact "$EXACT" --seed "$3" \
-      --weak "$4" --workers "$WORKERS" | tail -n 1
+      --weak "$4" --workers "$WORKERS" ${CLASSIC[@]+"${CLASSIC[@]}"} | tail -n 1
     mv "$file.tmp" "$file"
   fi
   LABELLED+=("$file")
@@ -124,7 +127,7 @@ play() {
       "${ARENA[@]}" play "$first" "$second" --games "$games" --seed "$seed" --workers "$WORKERS" --out "$raw" "$@" | tail -n 1
     fi
     step "labelling $name at depth $DEPTH, exact from $EXACT empties"
-    "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed"
+    "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed" ${CLASSIC[@]+"${CLASSIC[@]}"}
     mv "$file.part" "$file"
   fi
   LABELLED+=("$file")
@@ -208,5 +211,5 @@ fi
 
 "$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/$FINAL.json" --out "$OUT/MODEL.md" \
   --minutes $(( ($(date +%s) - START) / 60 )) --threads "$THREADS" --rounds "$ROUNDS" \
-  --depth "$DEPTH" --exact "$EXACT" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
+  --depth "$DEPTH" --exact "$EXACT" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
 step "wrote $OUT/model.onnx and $OUT/MODEL.md"

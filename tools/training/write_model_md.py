@@ -14,6 +14,7 @@ def main():
     ap.add_argument("--rounds", type=int, default=0)
     ap.add_argument("--depth", type=int, default=6)
     ap.add_argument("--exact", type=int, default=16)
+    ap.add_argument("--teacher", default="pattern", help="pattern, or classic (the hand-made evaluation)")
     ap.add_argument("--speed")
     ap.add_argument("--strength")
     args = ap.parse_args()
@@ -46,7 +47,8 @@ def main():
         "  with the latest net) against Normal, Hard, Easy, the teacher at depth 2 and itself, its positions",
         "  labelled by the teacher, and the net trained on. Every position where one side has at most a",
         "  quarter of the stones is kept, about half of the others; positions are deduplicated under symmetry.",
-        f"- Labels: the teacher's scores of all legal moves at depth {args.depth}, exact from {args.exact} empties.",
+        f"- Labels: the {'classic (hand-made evaluation)' if args.teacher == 'classic' else 'pattern'} teacher's scores "
+        f"of all legal moves at depth {args.depth}, exact from {args.exact} empties.",
         f"- Policy target: softmax of the teacher's scores of all legal moves, temperature "
         f"{m['temperature'] / 100:.2f} stone.",
         f"- Value target: {1 - m['result_weight']:.1f} x tanh(teacher score / {m['value_scale']:.0f} stones) + "
@@ -80,7 +82,13 @@ def main():
                   "each opening played with both colours)", "", "```"]
         lines += [l.rstrip() for l in open(args.strength) if l.strip()]
         lines += ["```"]
-    open(args.out, "w").write("\n".join(lines) + "\n")
+    # The teacher's own section (its figures come from the teacher's fit tool) is kept as it is.
+    try:
+        old = open(args.out).read()
+    except OSError:
+        old = ""
+    keep = old[old.index("\n## Teacher\n") + 1:] if "\n## Teacher\n" in old else ""
+    open(args.out, "w").write("\n".join(lines) + "\n" + ("\n" + keep if keep else ""))
 
 
 if __name__ == "__main__":
