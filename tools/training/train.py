@@ -114,6 +114,57 @@ class Net(nn.Module):
         return logits, self.val_fc2(v)  # the value before its tanh
 
 
+class FoldedNet(nn.Module):
+    """The same network with each batch norm folded into the convolution before it, as an ONNX
+    export leaves it; `from_onnx` reads a shipped model back so that training can go on from it."""
+
+    def __init__(self, ch=32, blocks=6):
+        super().__init__()
+        self.ch, self.blocks = ch, blocks
+        self.stem = nn.Conv2d(3, ch, 3, padding=1)
+        self.body = nn.ModuleList([nn.ModuleList([nn.Conv2d(ch, ch, 3, padding=1), nn.Conv2d(ch, ch, 3, padding=1)])
+                                   for _ in range(blocks)])
+        self.pol_conv = nn.Conv2d(ch, 1, 1)
+        self.pol_bias = nn.Parameter(torch.zeros(64))
+        self.pass_fc = nn.Linear(ch, 1)
+        self.val_conv = nn.Conv2d(ch, 2, 1)
+        self.val_fc1 = nn.Linear(128 + ch, 64)
+        self.val_fc2 = nn.Linear(64, 1)
+
+    def forward(self, x):
+        x = x.permute(0, 3, 1, 2)
+        own, opp = F.relu(x), F.relu(-x)
+        h = F.relu(self.stem(torch.cat([own, opp, 1.0 - own - opp], dim=1)))
+        for c1, c2 in self.body:
+            h = F.relu(h + c2(F.relu(c1(h))))
+        pooled = h.mean(dim=(2, 3))
+        squares = self.pol_conv(h).flatten(1) + self.pol_bias
+        logits = torch.cat([squares, self.pass_fc(pooled)], dim=1)
+        v = F.relu(self.val_conv(h)).flatten(1)
+        v = F.relu(self.val_fc1(torch.cat([v, pooled], dim=1)))
+        return logits, self.val_fc2(v)
+
+    @staticmethod
+    def from_onnx(path):
+        import onnx
+        from onnx import numpy_helper
+        m = onnx.load(path)
+        w = {i.name: torch.from_numpy(numpy_helper.to_array(i).copy()) for i in m.graph.initializer}
+        convs = [n for n in m.graph.node if n.op_type == "Conv"]
+        ch, blocks = w[convs[0].input[1]].shape[0], (len(convs) - 3) // 2
+        net = FoldedNet(ch, blocks)
+        # Convolutions in graph order: stem, two per block, then the policy and value heads.
+        layers = [net.stem] + [c for pair in net.body for c in pair] + [net.pol_conv, net.val_conv]
+        with torch.no_grad():
+            for layer, node in zip(layers, convs):
+                layer.weight.copy_(w[node.input[1]])
+                layer.bias.copy_(w[node.input[2]])
+            for name in ("pol_bias", "pass_fc.weight", "pass_fc.bias", "val_fc1.weight", "val_fc1.bias",
+                         "val_fc2.weight", "val_fc2.bias"):
+                net.get_parameter(name).copy_(w["net." + name])
+        return net
+
+
 class Exported(nn.Module):
     """What ships: log-probabilities first, then the value.
 
@@ -206,6 +257,7 @@ def main():
     ap.add_argument("--threads", type=int, default=7)
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--init", help="start from these weights (a .pt file)")
+    ap.add_argument("--init-onnx", help="go on training a shipped model (its batch norms folded into the convolutions)")
     ap.add_argument("--policy-sharpness", type=float, default=1.0, help="export: policy logits x this")
     ap.add_argument("--value-sharpness", type=float, default=1.0, help="export: value pre-tanh x this")
     ap.add_argument("--checkpoint-every", type=int, default=2000,
@@ -235,8 +287,11 @@ def main():
           f"exact {exact.mean():.1%}, "
           f"loaded in {time.time() - t0:.0f} s", flush=True)
 
-    net = Net(args.channels, args.blocks)
-    if args.init and os.path.exists(args.init):
+    net = FoldedNet.from_onnx(args.init_onnx) if args.init_onnx else Net(args.channels, args.blocks)
+    if args.init_onnx:
+        args.channels, args.blocks = net.ch, net.blocks
+        print(f"going on from {args.init_onnx}")
+    elif args.init and os.path.exists(args.init):
         net.load_state_dict(torch.load(args.init))
         print(f"initialised from {args.init}")
     params = sum(p.numel() for p in net.parameters())
