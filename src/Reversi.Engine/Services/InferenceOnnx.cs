@@ -8,6 +8,7 @@ public sealed class OnnxInferenceBackend : IInferenceBackend
     public IModel Load(ModelAsset asset)
     {
         if (!File.Exists(asset.Path)) throw new ModelLoadException($"Model file not found: {asset.Path}");
+        OnnxTelemetry.TurnOff();
         try
         {
             var options = new SessionOptions
