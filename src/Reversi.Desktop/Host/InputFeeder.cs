@@ -47,8 +47,24 @@ internal static class InputFeeder
         return list.ToArray();
     }
 
+    private static readonly Dictionary<int, Key> KeyOfRay = Keys.ToDictionary(k => (int)k.Ray, k => k.Key);
+
+    private static readonly Key[] GameKeys = Keys.Select(k => k.Key).Distinct().ToArray();
+
     // Keys reached by two Raylib keys (Enter and keypad Enter) are down when either is.
     private static readonly HashSet<Key> downNow = new();
+
+    private static readonly KeyFeed keyFeed = new(GameKeys);
+
+    /// <summary>
+    /// Moves Raylib's queue of presses into the feed. Raylib empties the queue at every poll of
+    /// events, so whoever polls (the frame, the rest) must take it first.
+    /// </summary>
+    private static void TakePresses()
+    {
+        for (int ray = Raylib.GetKeyPressed(); ray != 0; ray = Raylib.GetKeyPressed())
+            if (KeyOfRay.TryGetValue(ray, out var key)) keyFeed.Pressed(key);
+    }
 
     /// <summary>Feeds one frame. The viewport is in window pixels (top-left origin); the engine wants it y-up.</summary>
     public static void Feed(InputSystem input, float vx, float vy, float vw, float vh, (bool Down, Vector2 Position)? pointer = null)
@@ -56,9 +72,8 @@ internal static class InputFeeder
         downNow.Clear();
         foreach (var (ray, key) in Keys)
             if (Raylib.IsKeyDown(ray)) downNow.Add(key);
-        // Alt+Enter is the window's (full screen), not the game's Enter.
-        if (downNow.Contains(Key.LeftAlt) || downNow.Contains(Key.RightAlt)) downNow.Remove(Key.Enter);
-        foreach (var (_, key) in Keys) input.Keyboard.SetKey(key, downNow.Contains(key));
+        TakePresses();
+        keyFeed.Write(input.Keyboard, downNow);
 
         // The viewport is in framebuffer pixels; on a scaled screen the mouse is in screen units.
         var m = Raylib.GetMousePosition();
@@ -87,11 +102,13 @@ internal static class InputFeeder
 
     /// <summary>
     /// Whether the player touched anything since the last poll: a key or button down, a key
-    /// pressed and let go in between, the mouse moved or scrolled, a stick pushed.
+    /// pressed and let go in between, a key the game still holds down, the mouse moved or
+    /// scrolled, a stick pushed.
     /// </summary>
     public static bool Stirred()
     {
-        if (Raylib.GetKeyPressed() != 0) return true;
+        TakePresses();
+        if (keyFeed.NeedsFrame) return true;
         foreach (var (ray, _) in Keys)
             if (Raylib.IsKeyDown(ray)) return true;
         var delta = Raylib.GetMouseDelta();
@@ -109,5 +126,43 @@ internal static class InputFeeder
     {
         var v = new Vector2(x, -y);
         return v.LengthSquared() < 0.15f * 0.15f ? Vector2.Zero : v;
+    }
+}
+
+/// <summary>
+/// The keys of one frame as the game gets them. Raylib sees a key down only at the moment of a
+/// poll, so a tap shorter than a frame (quick typing, a tap while the window rests) would be
+/// lost: a key pressed since the last frame is down for at least one frame, and a key let go
+/// is up only once a frame has said so.
+/// </summary>
+internal sealed class KeyFeed(IReadOnlyList<Key> keys)
+{
+    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<Key> held = new();
+
+    /// <summary>A press from the window's queue, since the last frame.</summary>
+    public void Pressed(Key key) => pressed.Add(key);
+
+    /// <summary>
+    /// A frame must be fed before the window may rest: a press waits, or the game still holds a
+    /// key down whose release it has not been told (resting then would join the next tap of
+    /// that key to this one, and the next tap would be lost).
+    /// </summary>
+    public bool NeedsFrame => pressed.Count > 0 || held.Count > 0;
+
+    /// <summary>Writes one frame: the keys <paramref name="down"/> now and those pressed since the last frame.</summary>
+    public void Write(Keyboard keyboard, HashSet<Key> down)
+    {
+        down.UnionWith(pressed);
+        pressed.Clear();
+        // Alt+Enter is the window's (full screen), not the game's Enter.
+        if (down.Contains(Key.LeftAlt) || down.Contains(Key.RightAlt)) down.Remove(Key.Enter);
+        held.Clear();
+        foreach (var key in keys)
+        {
+            bool on = down.Contains(key);
+            keyboard.SetKey(key, on);
+            if (on) held.Add(key);
+        }
     }
 }
