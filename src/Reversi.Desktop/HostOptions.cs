@@ -59,7 +59,7 @@ public sealed class HostOptions
         command.Options.Add(new Option<(int W, int H)?>("--window")
         {
             HelpName = "WxH",
-            Description = "window size in pixels (default 540x960)",
+            Description = "window size in pixels (default: the largest portrait window that fits the monitor, or the size the last run left)",
             CustomParser = ParseSize,
         });
         command.Options.Add(OptionValues.OptionalInt("--frames", "N", "quit after N frames", min: 1));

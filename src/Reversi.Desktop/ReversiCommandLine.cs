@@ -17,11 +17,33 @@ public static class ReversiCommandLine
     {
         var root = new RootCommand("A Reversi game against the computer. Without a command it opens the game's window.");
         HostOptions.AddTo(root);
-        root.SetAction(r => DataFolderGuard.Run(HostOptions.From(r), WindowHost.Run));
+        root.SetAction(r => RunWindow(HostOptions.From(r)));
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(EngineCommand.Create());
         root.Subcommands.Add(SenseiBenchCommand.Create());
         return root;
+    }
+
+    /// <summary>
+    /// The window. Every scene but the game is a scripted check: without --data-dir it plays in a
+    /// throwaway folder, so it never counts games, leaves a game to continue or uses up the
+    /// player's free games.
+    /// </summary>
+    public static int RunWindow(HostOptions options, Func<HostOptions, int>? window = null)
+    {
+        window ??= WindowHost.Run;
+        if (options.DataDir is not null || options.SceneName == "game") return DataFolderGuard.Run(options, window);
+        var scratch = Path.Combine(Path.GetTempPath(), FormattableString.Invariant($"reversi-scene-{Environment.ProcessId}"));
+        options.DataDir = scratch;
+        try
+        {
+            return DataFolderGuard.Run(options, window);
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a leftover in the temp folder harms nobody */ }
+        }
     }
 
     /// <summary>Parses a line; "@file" is an ordinary value here (a click at a frame), not a response file.</summary>

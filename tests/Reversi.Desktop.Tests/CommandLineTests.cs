@@ -30,6 +30,41 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("popup")]
+    [InlineData("play")]
+    [InlineData("slides")]
+    public void Check_scenes_without_a_data_folder_play_in_a_throwaway_one(string scene)
+    {
+        // A scripted scene starts games of its own: it must not count them, nor leave one to
+        // continue, in the player's folder.
+        string? seen = null;
+        int code = ReversiCommandLine.RunWindow(HostOptions.Parse(["--scene", scene]), o =>
+        {
+            seen = o.DataDir;
+            File.WriteAllText(Path.Combine(o.DataDir!, "current.txt"), "moves=f5");
+            return 0;
+        });
+        Assert.Equal(0, code);
+        Assert.NotNull(seen);
+        Assert.StartsWith(Path.GetTempPath(), seen, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(seen), "the throwaway folder goes when the window closes");
+
+        // A scene given a folder keeps it.
+        string? given = null;
+        var mine = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            ReversiCommandLine.RunWindow(HostOptions.Parse(["--scene", scene, "--data-dir", mine]), o => { given = o.DataDir; return 0; });
+            Assert.Equal(mine, given);
+            Assert.True(Directory.Exists(mine));
+        }
+        finally
+        {
+            if (Directory.Exists(mine)) Directory.Delete(mine, true);
+        }
+    }
+
+    [Theory]
     // the window
     [InlineData("--frames 0", "reversi: --frames needs a whole number of at least 1, not '0'")]
     [InlineData("--frames many", "whole number")]
