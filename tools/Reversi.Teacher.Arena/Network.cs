@@ -14,6 +14,8 @@ internal sealed class Network : IDisposable
 
     public Network(string path)
     {
+        // Same as the game: no device id or event store under the user's cache.
+        Reversi.Engine.OnnxTelemetry.TurnOff();
         var options = new SessionOptions
         {
             IntraOpNumThreads = 1,
