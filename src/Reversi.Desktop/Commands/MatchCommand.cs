@@ -153,6 +153,8 @@ public sealed class Match : IDisposable
         host.Scene.Log.RemoveSink(host.Log);
         Board = host.Scene.FindObjectOfType<Chessboard>()!;
         Board.chessAI!.enableAI = false;
+        // A match keeps nothing: writing the record after every move cost as much as playing.
+        Board.persistent = false;
         openingRng = new Random(seed);
         host.Step();
     }

@@ -17,6 +17,12 @@ public sealed partial class Chessboard
     // While a saved game is played back: no sound, no opponent routine, no markers, no writes.
     private bool replaying;
 
+    /// <summary>
+    /// Off for boards that only play (a match between two engines): then nothing is written to the
+    /// data folder, neither the game in progress, the finished games nor the progress file.
+    /// </summary>
+    public bool persistent = true;
+
     // The unfinished game the next GameStart continues instead of starting afresh.
     private SavedGame? pendingResume;
 
@@ -50,7 +56,7 @@ public sealed partial class Chessboard
     /// <summary>Writes the game in play to current.txt, whole and at once, after every change.</summary>
     private void SaveCurrentGame()
     {
-        if (replaying || !isPlaying) return;
+        if (replaying || !isPlaying || !persistent) return;
         // Until the first move there is nothing to continue; an older unfinished game is given up.
         if (record.Moves.Count == 0)
         {
@@ -72,6 +78,7 @@ public sealed partial class Chessboard
     /// <summary>Forgets the unfinished game: it ended, or the player chose a new one.</summary>
     public void DeleteCurrentGame()
     {
+        if (!persistent) return;
         try
         {
             if (File.Exists(CurrentGameFilePath)) File.Delete(CurrentGameFilePath);
@@ -202,7 +209,7 @@ public sealed partial class Chessboard
     /// </summary>
     private void AppendFinishedGame()
     {
-        if (replaying) return;
+        if (replaying || !persistent) return;
         var line = Encoding.UTF8.GetBytes(FinishedGameLine(DateTime.UtcNow));
         try
         {

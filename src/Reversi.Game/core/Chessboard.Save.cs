@@ -111,6 +111,7 @@ public sealed partial class Chessboard
 
     public void Save()
     {
+        if (!persistent) return;
         var path = SaveFilePath;
         Log.Info("Saving" + path);
         if (saveRefused is not null)
