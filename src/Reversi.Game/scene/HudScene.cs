@@ -12,7 +12,9 @@ public static class HudScene
     // The top strip of the 1080 x 1920 reference, above the opponent's row: the score bar with
     // the information line between its counters, and the round settings button at the right.
     private static readonly Vector2 ScoreBarPosition = new(-70, -90);
-    private static readonly Vector2 MoveListPosition = new(-80, -1496);
+    // The move list ends short of the teacher figure at the right of the player's row.
+    private static readonly Vector2 MoveListPosition = new(-120, -1496);
+    private static readonly Vector2 MoveListSize = new(780, 56);
 
     /// <summary>Builds everything under <paramref name="screen"/> (the game screen's rectangle) and wires the board's HUD.</summary>
     public static UI_Game Build(Scene scene, Transform screen, Chessboard chessboard, ChessAI chessAI) => Build(scene, screen, chessboard, chessAI, out _);
@@ -68,11 +70,14 @@ public static class HudScene
         hud.textInfo = UiKit.Label(UiKit.Stretch(scene, "TextInfo", info.Transform), "", 54, Palette.Info, bold: true);
 
         // The game record, in the strip between the board and the player's row.
-        var list = UiKit.Rect(scene, "MoveList", root.Transform, top, MoveListPosition, new Vector2(860, 56));
+        var list = UiKit.Rect(scene, "MoveList", root.Transform, top, MoveListPosition, MoveListSize);
         layout?.Add(list.RectTransform!, Placement.At(SidePanel, new Vector2(-440, 60), new Vector2(800, 56)));
         var view = list.AddComponent<MoveListView>();
         view.chessboard = chessboard;
-        view.plies = 14;
+        // Six moves fit on the line beside the figure; the side panel has room for seven.
+        view.plies = 12;
+        view.widePlies = 14;
+        view.layout = layout;
         view.text = UiKit.Label(list, "", 34, Palette.LightInk);
         return hud;
     }

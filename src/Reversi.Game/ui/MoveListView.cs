@@ -19,10 +19,16 @@ public sealed class MoveListView : Behaviour, IFrameActivity
     /// <summary>How many plies the list shows; the oldest leave first.</summary>
     public int plies = 16;
 
+    /// <summary>How many a wide window shows, where the list has more room; 0 keeps <see cref="plies"/>.</summary>
+    public int widePlies;
+
+    public ScreenLayout? layout;
+
     /// <summary>How long the list says that the game was copied.</summary>
     public float copiedSeconds = 1.5f;
 
     private int shownVersion = -1;
+    private int shownPlies;
     private float copiedLeft;
     private NavigationActions? inputs;
 
@@ -57,8 +63,9 @@ public sealed class MoveListView : Behaviour, IFrameActivity
             if (copiedLeft > 0) return;
             shownVersion = -1;
         }
-        if (chessboard.record.Version == shownVersion) return;
-        shownVersion = chessboard.record.Version;
-        text.Value = chessboard.record.ToNumberedText(plies);
+        int n = layout is { IsLandscape: true } && widePlies > 0 ? widePlies : plies;
+        if (chessboard.record.Version == shownVersion && n == shownPlies) return;
+        (shownVersion, shownPlies) = (chessboard.record.Version, n);
+        text.Value = chessboard.record.ToNumberedText(n);
     }
 }

@@ -112,4 +112,30 @@ public class LandscapeTests
         Assert.Equal(refWidth, r.X, 1);
         Assert.Equal(refHeight, r.Y, 1);
     }
+
+    [Theory]
+    [InlineData(432, 768)]
+    [InlineData(360, 800)]
+    [InlineData(600, 900)]
+    public void In_a_tall_window_the_move_list_ends_before_the_teacher_figure(int width, int height)
+    {
+        using var host = Start(width, height);
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        Assert.False(host.Get<ScreenLayout>("ScreenLayout").IsLandscape);
+        var canvas = host.Get<Canvas>(ScreensScene.CanvasName);
+        var list = host.Object("MoveList").RectTransform!.CanvasRect();
+        float listRight = canvas.CanvasToScreen(list.Max).X;
+
+        // The figure's parts are unit meshes: their cube corners bound what is drawn.
+        var cam = host.Scene.MainCamera!;
+        float figureLeft = float.MaxValue;
+        foreach (var part in host.Object("BottomRobot").GetComponentsInChildren<MeshRenderer>())
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                figureLeft = MathF.Min(figureLeft, cam.WorldToScreenPoint(part.Transform.TransformPoint(corner)).X);
+            }
+        Assert.True(listRight < figureLeft, FormattableString.Invariant($"the list ends at {listRight:0}, the figure starts at {figureLeft:0}"));
+    }
 }
