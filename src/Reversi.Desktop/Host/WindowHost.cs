@@ -18,8 +18,9 @@ public sealed class WindowHost : GameHost
     // what changed (labels, counts, looks) catch up first.
     private const int LingerFrames = 8;
 
-    // Even at rest the picture is drawn now and then, in case the window was uncovered.
-    private const double RestRedrawSeconds = 3.0;
+    // Even at rest the picture is drawn now and then, in case the window was uncovered without
+    // a change of focus (which wakes it at once).
+    private const double RestRedrawSeconds = 10.0;
 
     private WindowHost(HostOptions options)
         : base(options.Seed ?? Environment.TickCount, options.FixedStep ? 1f / 60 : null, containFaults: true)
@@ -82,6 +83,8 @@ public sealed class WindowHost : GameHost
             scene.Log.Error("Could not open a window.");
             return 1;
         }
+        if (SoftwareGl.DropMultisamplingIfSoftware() is { } renderer)
+            scene.Log.Info("Renderer " + renderer + " draws in software: multisampling off.");
         Raylib.SetWindowMinSize(180, 320);
         Place(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -240,11 +243,13 @@ public sealed class WindowHost : GameHost
         var scene = Scene;
         double until = Math.Min(nextWake - scene.Time.TimeAsDouble, RestRedrawSeconds);
         var clock = Stopwatch.StartNew();
+        bool focused = Raylib.IsWindowFocused();
         while (true)
         {
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose() || scene.Platform.QuitRequested) break;
             if (InputFeeder.Stirred() || Raylib.IsWindowResized() || scene.MainThread.Count > 0) break;
+            if (Raylib.IsWindowFocused() != focused) break;
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Clamp(left * 1000, 1, 8)));
