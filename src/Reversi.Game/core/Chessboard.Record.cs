@@ -156,12 +156,7 @@ public sealed partial class Chessboard
         replaying = true;
         try
         {
-            SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
-            SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
-            SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);
-            SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
-            SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
-            skipTimes = 0;
+            PlaceStartingStones();
             record.Start(saved.First);
             foreach (var square in saved.Moves)
             {

@@ -129,12 +129,7 @@ public sealed partial class Chessboard : Behaviour
         ClearChesses();
         // Markers left by a cleared game would let the last player tap a stone into this one.
         ClearHints();
-        SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
-        SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
-        SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);
-        SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
-        SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
-        skipTimes = 0;
+        PlaceStartingStones();
         record.Start(SelectorPiece?.chessColor ?? ChessColor.Black);
         CheckTurn();
         countGame = Counter.Raise(countGame);
@@ -143,6 +138,17 @@ public sealed partial class Chessboard : Behaviour
         UpdateButtons();
         // The new game takes the place of an unfinished one.
         SaveCurrentGame();
+    }
+
+    /// <summary>The four stones of the start, the side models in their colours, no pass yet.</summary>
+    private void PlaceStartingStones()
+    {
+        SpawnChess(new Coordinate(3, 3), ChessColor.White, false);
+        SpawnChess(new Coordinate(4, 4), ChessColor.White, false);
+        SpawnChess(new Coordinate(3, 4), ChessColor.Black, false);
+        SpawnChess(new Coordinate(4, 3), ChessColor.Black, false);
+        SetStoneObjects(chessAI?.chessColor ?? ChessColor.White);
+        skipTimes = 0;
     }
 
     public void GameClear()
