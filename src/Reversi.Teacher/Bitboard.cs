@@ -182,6 +182,22 @@ public static class Bitboard
         return r;
     }
 
+    /// <summary>The least of the eight symmetric images of a position, its key for deduplication.</summary>
+    public static (ulong Player, ulong Opponent) Canonical(ulong player, ulong opponent)
+    {
+        var best = (player, opponent);
+        for (int sym = 1; sym < 8; sym++)
+        {
+            var t = (Transform(player, sym), Transform(opponent, sym));
+            if (t.Item1 < best.Item1 || (t.Item1 == best.Item1 && t.Item2 < best.Item2))
+            {
+                best = t;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Position hash (a strong 64-bit mix of both boards).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Hash(ulong p, ulong o)

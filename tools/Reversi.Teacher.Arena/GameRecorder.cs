@@ -99,7 +99,7 @@ internal sealed class GameRecorder
                             var buffer = new List<byte>();
                             foreach (var p in positions)
                             {
-                                if (!Keep(p, rng) || !seen.TryAdd(Canonical(p.Player, p.Opponent), 0))
+                                if (!Keep(p, rng) || !seen.TryAdd(Bitboard.Canonical(p.Player, p.Opponent), 0))
                                 {
                                     continue;
                                 }
@@ -163,20 +163,5 @@ internal sealed class GameRecorder
         r[148] = (byte)(sbyte)margin;
         r[149] = (byte)b.EmptyCount;
         return r;
-    }
-
-    private static (ulong, ulong) Canonical(ulong player, ulong opponent)
-    {
-        var best = (player, opponent);
-        for (int sym = 1; sym < 8; sym++)
-        {
-            var t = (Bitboard.Transform(player, sym), Bitboard.Transform(opponent, sym));
-            if (t.Item1 < best.Item1 || (t.Item1 == best.Item1 && t.Item2 < best.Item2))
-            {
-                best = t;
-            }
-        }
-
-        return best;
     }
 }

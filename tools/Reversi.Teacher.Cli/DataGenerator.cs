@@ -181,23 +181,7 @@ internal sealed class DataGenerator
         r[147] = (byte)((s?.Exact ?? false ? Exact : 0) | (s == null ? PassPosition : 0));
     }
 
-    private static (ulong, ulong) Canonical(TeacherBoard b) => Canonical(b.Player, b.Opponent);
-
-    /// <summary>The least of the eight symmetric images of a position, its key for deduplication.</summary>
-    public static (ulong, ulong) Canonical(ulong player, ulong opponent)
-    {
-        var best = (player, opponent);
-        for (int sym = 1; sym < 8; sym++)
-        {
-            var t = (Bitboard.Transform(player, sym), Bitboard.Transform(opponent, sym));
-            if (t.Item1 < best.Item1 || (t.Item1 == best.Item1 && t.Item2 < best.Item2))
-            {
-                best = t;
-            }
-        }
-
-        return best;
-    }
+    private static (ulong, ulong) Canonical(TeacherBoard b) => Bitboard.Canonical(b.Player, b.Opponent);
 
     /// <summary>The move that turns the most stones, ties at random.</summary>
     private static int GreedyMove(TeacherBoard b, Random rng)

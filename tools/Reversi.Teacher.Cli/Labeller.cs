@@ -51,7 +51,7 @@ internal sealed class Labeller
             byte[] old = File.ReadAllBytes(Output);
             for (int i = 0; i < old.Length; i += DataGenerator.RecordSize)
             {
-                done.Add(DataGenerator.Canonical(BitConverter.ToUInt64(old, i), BitConverter.ToUInt64(old, i + 8)));
+                done.Add(Bitboard.Canonical(BitConverter.ToUInt64(old, i), BitConverter.ToUInt64(old, i + 8)));
             }
 
             kept = done.Count;
@@ -70,7 +70,7 @@ internal sealed class Labeller
                     continue;
                 }
 
-                if (seen.Add(DataGenerator.Canonical(BitConverter.ToUInt64(data, i), BitConverter.ToUInt64(data, i + 8))))
+                if (seen.Add(Bitboard.Canonical(BitConverter.ToUInt64(data, i), BitConverter.ToUInt64(data, i + 8))))
                 {
                     todo.Add(data.AsSpan(i, DataGenerator.RecordSize).ToArray());
                 }
