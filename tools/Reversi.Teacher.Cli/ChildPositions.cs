@@ -8,10 +8,15 @@ using Reversi.Teacher;
 /// Every record already holds the teacher's score of each legal move, which is minus the value
 /// of the position after it, so a few children per record come for free. Child records carry
 /// flag 4 (no policy target) and the score of the child from its own side to move.
+///
+/// With <c>wipeouts</c>, every child in which the side to move can take all the other side's
+/// stones at once (or, when they are few, by its next move whatever the reply) is written as
+/// well, scored as that wipe-out: a bound is all the label holds for
+/// such a blunder, and greedy players find these moves at once.
 /// </summary>
 internal static class ChildPositions
 {
-    public static int Run(string input, string output, int per, int seed)
+    public static int Run(string input, string output, int per, int seed, bool wipeouts = false)
     {
         var rng = new Random(seed);
         byte[] data = File.ReadAllBytes(input);
@@ -19,7 +24,7 @@ internal static class ChildPositions
         using var file = new FileStream(output, FileMode.Create, FileAccess.Write);
         var record = new byte[DataGenerator.RecordSize];
         var moves = new List<int>();
-        long written = 0;
+        long written = 0, lost = 0;
         for (int r = 0; r < n; r++)
         {
             var src = data.AsSpan(r * DataGenerator.RecordSize, DataGenerator.RecordSize);
@@ -37,6 +42,21 @@ internal static class ChildPositions
                 if (BitConverter.ToInt16(src.Slice(16 + 2 * sq, 2)) != short.MinValue && sq != src[146])
                 {
                     moves.Add(sq);
+                }
+            }
+
+            if (wipeouts)
+            {
+                for (ulong m = Bitboard.Moves(player, opponent); m != 0; m &= m - 1)
+                {
+                    int sq = System.Numerics.BitOperations.TrailingZeroCount(m);
+                    ulong f = Bitboard.Flips(player, opponent, sq);
+                    ulong mover = player | f | (1UL << sq), next = opponent & ~f;
+                    if (WipeOuts.Threatened(next, mover))
+                    {
+                        WriteValue(file, record, next, mover, 6400, 64, src[149] - 1);
+                        lost++;
+                    }
                 }
             }
 
@@ -66,7 +86,27 @@ internal static class ChildPositions
             }
         }
 
-        Console.WriteLine(FormattableString.Invariant($"children: {written} value records from {n} positions"));
+        Console.WriteLine(FormattableString.Invariant($"children: {written} value records from {n} positions")
+            + (wipeouts ? FormattableString.Invariant($", {lost} that lose to a wipe-out") : ""));
         return 0;
+    }
+
+    /// <summary>A value-only exact record (score in hundredths of a stone, for the side to move).</summary>
+    private static void WriteValue(FileStream file, byte[] record, ulong player, ulong opponent, short score, sbyte result, int empties)
+    {
+        Array.Clear(record);
+        BitConverter.TryWriteBytes(record.AsSpan(0, 8), player);
+        BitConverter.TryWriteBytes(record.AsSpan(8, 8), opponent);
+        for (int i = 0; i < 64; i++)
+        {
+            BitConverter.TryWriteBytes(record.AsSpan(16 + 2 * i, 2), short.MinValue);
+        }
+
+        BitConverter.TryWriteBytes(record.AsSpan(144, 2), score);
+        record[146] = (byte)Bitboard.Pass;
+        record[147] = 4 | 1;
+        record[148] = (byte)result;
+        record[149] = (byte)empties;
+        file.Write(record);
     }
 }

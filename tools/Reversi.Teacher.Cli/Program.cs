@@ -81,8 +81,9 @@ internal static class Cli
         var output = FileOption("--out", "record file to write");
         var per = IntOption("--per", 2, "children per labelled position");
         var seed = IntOption("--seed", 1, "random seed");
-        var cmd = new Command("children", "Value-only records for positions one move away from the labelled ones.") { input, output, per, seed };
-        cmd.SetAction(r => ChildPositions.Run(r.GetValue(input)!, r.GetValue(output)!, r.GetValue(per), r.GetValue(seed)));
+        var wipeouts = new Option<bool>("--wipeouts") { Description = "also every child in which the side to move can wipe the other side out at once" };
+        var cmd = new Command("children", "Value-only records for positions one move away from the labelled ones.") { input, output, per, seed, wipeouts };
+        cmd.SetAction(r => ChildPositions.Run(r.GetValue(input)!, r.GetValue(output)!, r.GetValue(per), r.GetValue(seed), r.GetValue(wipeouts)));
         return cmd;
     }
 

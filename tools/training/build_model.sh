@@ -140,7 +140,7 @@ train() {
   for f in "${LABELLED[@]}"; do
     local k="${f%.bin}.children"
     if [ ! -s "$k" ]; then
-      "${TEACHER[@]}" children --in "$f" --out "$k.tmp" --per 1 --seed 1 | tail -n 1
+      "${TEACHER[@]}" children --in "$f" --out "$k.tmp" --per 1 --seed 1 --wipeouts | tail -n 1
       mv "$k.tmp" "$k"
     fi
     kids+=("$k")
