@@ -262,6 +262,8 @@ def main():
     ap.add_argument("--value-sharpness", type=float, default=1.0, help="export: value pre-tanh x this")
     ap.add_argument("--checkpoint-every", type=int, default=2000,
                     help="save the weights and an ONNX export every this many steps (an early stop still yields a model)")
+    ap.add_argument("--wipeout-repeat", type=int, default=1,
+                    help="times each value record of a position lost to a wipe-out is trained on per epoch")
     ap.add_argument("--full-weight", type=float, default=0.3,
                     help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
     args = ap.parse_args()
@@ -278,13 +280,18 @@ def main():
     games_idx = rng.permutation(np.flatnonzero(~value_only))
     n_hold = max(1, int(len(games_idx) * args.holdout))
     hold = games_idx[:n_hold]
-    train = rng.permutation(np.concatenate([games_idx[n_hold:], np.flatnonzero(value_only)]))
+    train = np.concatenate([games_idx[n_hold:], np.flatnonzero(value_only)])
+    # Positions that lose to a wipe-out are rare but decide games against greedy players.
+    wiped = value_only[train] & (np.abs(data["best_score"][train]) == 6400)
+    if args.wipeout_repeat > 1:
+        train = np.concatenate([train] + [train[wiped]] * (args.wipeout_repeat - 1))
+    train = rng.permutation(train)
     to_t = lambda a, idx: torch.from_numpy(np.ascontiguousarray(a[idx]))
     X, P, M, V = (to_t(grid, train).reshape(-1, 8, 8), to_t(pol, train), to_t(mask, train), to_t(value, train))
     hX, hP, hM, hV, hB = (to_t(grid, hold).reshape(-1, 8, 8), to_t(pol, hold), to_t(mask, hold),
                           to_t(value, hold), to_t(best, hold))
     print(f"positions {len(data)} ({value_only.sum()} value only; train {len(train)}, held out {n_hold}), "
-          f"exact {exact.mean():.1%}, "
+          f"exact {exact.mean():.1%}, wipe-out records {wiped.sum()} x {max(1, args.wipeout_repeat)}, "
           f"loaded in {time.time() - t0:.0f} s", flush=True)
 
     net = FoldedNet.from_onnx(args.init_onnx) if args.init_onnx else Net(args.channels, args.blocks)
