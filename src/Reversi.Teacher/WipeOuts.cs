@@ -10,8 +10,8 @@ public static class WipeOuts
     public static bool Threatened(ulong player, ulong opponent) =>
         ForcesWipeOut(player, opponent, Bitboard.Count(opponent) <= FewStones ? 2 : 1);
 
-    // Beyond this many stones a wipe-out two moves away is too rare to be worth the search.
-    private const int FewStones = 10;
+    /// <summary>Beyond this many stones a wipe-out two moves away is too rare to be worth the search.</summary>
+    public const int FewStones = 10;
 
     private static bool ForcesWipeOut(ulong player, ulong opponent, int moves)
     {

@@ -11,7 +11,8 @@ using Reversi.Teacher;
 ///
 /// With <c>wipeouts</c>, every child in which the side to move can take all the other side's
 /// stones at once (or, when they are few, by its next move whatever the reply) is written as
-/// well, scored as that wipe-out: a bound is all the label holds for
+/// well, scored as that wipe-out, and up to two positions a reply further on where the same holds
+/// for the other side: a bound is all the label holds for
 /// such a blunder, and greedy players find these moves at once.
 /// </summary>
 internal static class ChildPositions
@@ -47,6 +48,7 @@ internal static class ChildPositions
 
             if (wipeouts)
             {
+                int replies = 0;
                 for (ulong m = Bitboard.Moves(player, opponent); m != 0; m &= m - 1)
                 {
                     int sq = System.Numerics.BitOperations.TrailingZeroCount(m);
@@ -56,16 +58,41 @@ internal static class ChildPositions
                     {
                         WriteValue(file, record, next, mover, 6400, 64, src[149] - 1);
                         lost++;
+                        continue;
+                    }
+
+                    // A reply that hands the wipe-out back: the same lesson from the other side.
+                    for (ulong r2 = Bitboard.Moves(next, mover); r2 != 0 && replies < RepliesPerPosition; r2 &= r2 - 1)
+                    {
+                        int sq2 = System.Numerics.BitOperations.TrailingZeroCount(r2);
+                        ulong f2 = Bitboard.Flips(next, mover, sq2);
+                        ulong p2 = mover & ~f2, o2 = next | f2 | (1UL << sq2);
+                        if (WipeOuts.Threatened(p2, o2))
+                        {
+                            WriteValue(file, record, p2, o2, 6400, 64, src[149] - 2);
+                            lost++;
+                            replies++;
+                        }
                     }
                 }
             }
 
-            // The best move's child is close to the next game position already; take others.
-            for (int k = 0; k < per && moves.Count > 0; k++)
+            // The best move's child is close to the next game position already; take others. Where
+            // one side has few stones and at most a quarter of them, every child: telling the moves that lose everything from the
+            // ones that do not is what those positions teach.
+            int fewer = Math.Min(Bitboard.Count(player), Bitboard.Count(opponent));
+            bool lopsided = fewer <= WipeOuts.FewStones && 4 * fewer <= Bitboard.Count(player | opponent);
+            int take = wipeouts && lopsided ? moves.Count : per;
+            for (int k = 0; k < take && moves.Count > 0; k++)
             {
                 int pick = rng.Next(moves.Count);
                 int sq = moves[pick];
                 moves.RemoveAt(pick);
+                if (wipeouts && IsLost(player, opponent, sq))
+                {
+                    continue;
+                }
+
                 short score = BitConverter.ToInt16(src.Slice(16 + 2 * sq, 2));
                 ulong f = Bitboard.Flips(player, opponent, sq);
                 Array.Clear(record);
@@ -90,6 +117,15 @@ internal static class ChildPositions
             + (wipeouts ? FormattableString.Invariant($", {lost} that lose to a wipe-out") : ""));
         return 0;
     }
+
+    private static bool IsLost(ulong player, ulong opponent, int sq)
+    {
+        ulong f = Bitboard.Flips(player, opponent, sq);
+        return WipeOuts.Threatened(opponent & ~f, player | f | (1UL << sq));
+    }
+
+    // Positions two moves away are many; a few per labelled position keep them from crowding out the rest.
+    private const int RepliesPerPosition = 2;
 
     /// <summary>A value-only exact record (score in hundredths of a stone, for the side to move).</summary>
     private static void WriteValue(FileStream file, byte[] record, ulong player, ulong opponent, short score, sbyte result, int empties)
