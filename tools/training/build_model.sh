@@ -15,6 +15,7 @@
 #     --classic        label with the teacher's hand-made evaluation (as the shipped net was)
 #     --channels C --blocks B   network size (default 32 x 6)
 #     --epochs N       epochs of the first net (default 3); --round-epochs N: of each later round (1.5)
+#     --wipeout-repeat K   times per epoch each position lost to a wipe-out is trained on (default 10)
 #     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
 #                      (round 1 then trains from scratch for --epochs)
 #     --measure        also run the speed and strength benchmarks and put the figures in MODEL.md
@@ -38,6 +39,7 @@ BLOCKS=6
 FIRST_EPOCHS=3
 EPOCHS=1.5
 SEED_MODEL=""
+WIPEOUT_REPEAT=10
 CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -54,8 +56,9 @@ while [ $# -gt 0 ]; do
     --blocks) BLOCKS="$2"; shift ;;
     --epochs) FIRST_EPOCHS="$2"; shift ;;
     --round-epochs) EPOCHS="$2"; shift ;;
+    --wipeout-repeat) WIPEOUT_REPEAT="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,24p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -149,7 +152,7 @@ train() {
     step "training $name: $BLOCKS x $CHANNELS, $epochs epochs${init:+, from $(basename "$init")}"
     "$PY" "$ROOT/tools/training/train.py" --data "${LABELLED[@]}" "${kids[@]}" --out "$WORK/$name.part.onnx" \
       --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
-      --epochs "$epochs" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote)|step [0-9]+000/" || true
+      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote)|step [0-9]+000/" || true
     mv "$WORK/$name.part.pt" "$WORK/$name.pt"
     mv "$WORK/$name.part.onnx" "$WORK/$name.onnx"
   fi
