@@ -13,7 +13,7 @@
 #     --rounds N       self-play rounds after the first training (default 2)
 #     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
 #     --classic        label with the teacher's hand-made evaluation (as the shipped net was)
-#     --channels C --blocks B   network size (default 32 x 6)
+#     --channels C --blocks B   network size (default 48 x 6)
 #     --epochs N       epochs of the first net (default 3); --round-epochs N: of each later round (1.5)
 #     --wipeout-repeat K   times per epoch each position lost to a wipe-out is trained on (default 10)
 #     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
@@ -34,7 +34,7 @@ THREADS=""
 ROUNDS=2
 DEPTH=6
 EXACT=16
-CHANNELS=32
+CHANNELS=48
 BLOCKS=6
 FIRST_EPOCHS=3
 EPOCHS=1.5
