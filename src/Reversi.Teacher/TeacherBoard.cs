@@ -137,6 +137,31 @@ public readonly record struct TeacherBoard(ulong Player, ulong Opponent, bool Bl
         return System.Numerics.BitOperations.TrailingZeroCount(m);
     }
 
+    /// <summary>The legal square that turns the most stones, ties drawn at random (how greedy players
+    /// choose), or the pass when there is none.</summary>
+    public int GreedyMove(Random rng)
+    {
+        int most = 0;
+        var best = new List<int>();
+        for (ulong m = Moves; m != 0; m &= m - 1)
+        {
+            int s = System.Numerics.BitOperations.TrailingZeroCount(m);
+            int n = Bitboard.Count(Bitboard.Flips(Player, Opponent, s));
+            if (n > most)
+            {
+                best.Clear();
+                most = n;
+            }
+
+            if (n == most)
+            {
+                best.Add(s);
+            }
+        }
+
+        return best.Count == 0 ? Bitboard.Pass : best[rng.Next(best.Count)];
+    }
+
     /// <summary>The position after up to <paramref name="plies"/> random legal plies from the start (passes count).</summary>
     public static TeacherBoard RandomPosition(Random rng, int plies)
     {

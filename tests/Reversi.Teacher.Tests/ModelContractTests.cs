@@ -1,4 +1,3 @@
-using System.Numerics;
 using Microsoft.ML.OnnxRuntime;
 using Microsoft.ML.OnnxRuntime.Tensors;
 using Reversi.Engine;
@@ -147,37 +146,13 @@ public class ModelContractTests
             }
             else
             {
-                square = Greedy(b, ties);
+                square = b.GreedyMove(ties);
             }
 
             b = b.Play(square);
         }
 
         return Bitboard.Count(senseiBlack ? b.BlackStones : b.WhiteStones);
-    }
-
-    /// <summary>The square that turns the most stones, ties at random.</summary>
-    private static int Greedy(TeacherBoard b, Random ties)
-    {
-        var best = new List<int>();
-        int most = 0;
-        for (ulong m = b.Moves; m != 0; m &= m - 1)
-        {
-            int s = BitOperations.TrailingZeroCount(m);
-            int n = Bitboard.Count(Bitboard.Flips(b.Player, b.Opponent, s));
-            if (n > most)
-            {
-                best.Clear();
-                most = n;
-            }
-
-            if (n == most)
-            {
-                best.Add(s);
-            }
-        }
-
-        return best[ties.Next(best.Count)];
     }
 
     private static (float[] Policy, float Value) Run(InferenceSession session, string inputName, TeacherBoard b)

@@ -38,28 +38,7 @@ internal sealed class GreedyPlayer(int seed) : IPlayer
 
     public string Name => "normal";
 
-    public int Choose(TeacherBoard board)
-    {
-        int best = 0;
-        var candidates = new List<int>();
-        for (ulong m = board.Moves; m != 0; m &= m - 1)
-        {
-            int s = BitOperations.TrailingZeroCount(m);
-            int n = Bitboard.Count(Bitboard.Flips(board.Player, board.Opponent, s));
-            if (n > best)
-            {
-                candidates.Clear();
-                best = n;
-            }
-
-            if (n == best)
-            {
-                candidates.Add(s);
-            }
-        }
-
-        return candidates[rng.Next(candidates.Count)];
-    }
+    public int Choose(TeacherBoard board) => board.GreedyMove(rng);
 }
 
 /// <summary>
