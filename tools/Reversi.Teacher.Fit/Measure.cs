@@ -68,6 +68,13 @@ internal static class Measure
 
     private static void Solve(string name, TeacherEngine engine, List<TeacherBoard> boards, int empties)
     {
+        var r = Timed(boards, b => engine.Search(b, 1).Nodes);
+        Say.Line($"{name,-9} exact {empties} empties: {boards.Count} positions, median {r.Median:F1} ms, mean {r.Seconds / boards.Count * 1000:F1} ms (processor {r.Processor / boards.Count * 1000:F1} ms), {r.Nodes / (double)boards.Count:F0} nodes each, {r.Nodes / r.Seconds / 1e6:F2} M nodes/s");
+    }
+
+    /// <summary>One search per board: sorted times in milliseconds, nodes, wall and processor seconds.</summary>
+    private static Timing Timed(List<TeacherBoard> boards, Func<TeacherBoard, long> search)
+    {
         long nodes = 0;
         var times = new List<double>();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -75,14 +82,18 @@ internal static class Measure
         foreach (var b in boards)
         {
             var sw = Stopwatch.StartNew();
-            nodes += engine.Search(b, 1).Nodes;
+            nodes += search(b);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
 
-        double t = total.Elapsed.TotalSeconds;
-        double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double seconds = total.Elapsed.TotalSeconds;
         times.Sort();
-        Say.Line($"{name,-9} exact {empties} empties: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), {nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s");
+        return new Timing(times, nodes, seconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds);
+    }
+
+    private sealed record Timing(List<double> Times, long Nodes, double Seconds, double Processor)
+    {
+        public double Median => Times[Times.Count / 2];
     }
 
     /// <summary>Time to label positions from all stages of the game as the training data asks.</summary>
@@ -97,19 +108,8 @@ internal static class Measure
             boards.AddRange(PositionSource.Draw(e, e, 1, 5000 + i));
         }
 
-        long nodes = 0;
-        var times = new List<double>();
-        var total = Stopwatch.StartNew();
-        foreach (var b in boards)
-        {
-            var sw = Stopwatch.StartNew();
-            nodes += engine.ScoreMoves(b, depth, margin).Nodes;
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
-        double t = total.Elapsed.TotalSeconds;
-        times.Sort();
-        Say.Line($"labels at depth {depth}, exact from {exact} empties, margin {margin}: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, p90 {times[times.Count * 9 / 10]:F1} ms, max {times[^1]:F0} ms, mean {t / boards.Count * 1000:F1} ms, {nodes / t / 1e6:F2} M nodes/s");
+        var r = Timed(boards, b => engine.ScoreMoves(b, depth, margin).Nodes);
+        Say.Line($"labels at depth {depth}, exact from {exact} empties, margin {margin}: {boards.Count} positions, median {r.Median:F1} ms, p90 {r.Times[r.Times.Count * 9 / 10]:F1} ms, max {r.Times[^1]:F0} ms, mean {r.Seconds / boards.Count * 1000:F1} ms, {r.Nodes / r.Seconds / 1e6:F2} M nodes/s");
         return 0;
     }
 
@@ -120,21 +120,8 @@ internal static class Measure
         foreach (var (name, engine) in new[] { ("classic", new TeacherEngine(20, null)), ("patterns", new TeacherEngine(20, eval)) })
         {
             engine.ExactEmpties = 0;
-            long nodes = 0;
-            var times = new List<double>();
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var total = Stopwatch.StartNew();
-            foreach (var b in boards)
-            {
-                var sw = Stopwatch.StartNew();
-                nodes += engine.Search(b, depth).Nodes;
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-
-            double t = total.Elapsed.TotalSeconds;
-            double c = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-            times.Sort();
-            Say.Line($"{name,-9} depth {depth}: {boards.Count} positions, median {times[times.Count / 2]:F1} ms, mean {t / boards.Count * 1000:F1} ms (processor {c / boards.Count * 1000:F1} ms), {nodes / (double)boards.Count:F0} nodes each, {nodes / t / 1e6:F2} M nodes/s ({nodes / c / 1e6:F2} per processor second)");
+            var r = Timed(boards, b => engine.Search(b, depth).Nodes);
+            Say.Line($"{name,-9} depth {depth}: {boards.Count} positions, median {r.Median:F1} ms, mean {r.Seconds / boards.Count * 1000:F1} ms (processor {r.Processor / boards.Count * 1000:F1} ms), {r.Nodes / (double)boards.Count:F0} nodes each, {r.Nodes / r.Seconds / 1e6:F2} M nodes/s ({r.Nodes / r.Processor / 1e6:F2} per processor second)");
         }
 
         return 0;
