@@ -58,21 +58,12 @@ public class PatternTests
     [Fact]
     public void EvaluationIsTheSameUnderEverySymmetryAndSurvivesTheFile()
     {
-        // Random weights that respect the patterns' own symmetries, as a fit leaves them.
+        // Weights that respect the patterns' own symmetries, as a fit leaves them, and random extras.
         var rng = new Random(3);
         var weights = new PatternWeights();
         foreach (var set in weights.Stages)
         {
-            for (int f = 0; f < Patterns.Families.Count; f++)
-            {
-                var family = Patterns.Families[f];
-                int o = PatternWeights.FamilyOffsets[f];
-                for (int i = 0; i < family.Size; i++)
-                {
-                    set[o + i] = (short)((family.Canonical[i] * 7919 % 401) - 200);
-                }
-            }
-
+            FillByRule(set);
             for (int i = PatternWeights.ExtrasOffset; i < set.Length; i++)
             {
                 set[i] = (short)rng.Next(-300, 300);
@@ -114,6 +105,21 @@ public class PatternTests
         Assert.Throws<InvalidDataException>(() => PatternWeights.Load(broken));
     }
 
+    /// <summary>Pattern weights from a fixed rule on each configuration's canonical index, so that they
+    /// respect the patterns' own symmetries as a fit leaves them.</summary>
+    internal static void FillByRule(short[] set)
+    {
+        for (int f = 0; f < Patterns.Families.Count; f++)
+        {
+            var family = Patterns.Families[f];
+            int o = PatternWeights.FamilyOffsets[f];
+            for (int i = 0; i < family.Size; i++)
+            {
+                set[o + i] = (short)((family.Canonical[i] * 7919 % 401) - 200);
+            }
+        }
+    }
+
     private static byte[] Decompress(byte[] data)
     {
         using var gz = new System.IO.Compression.GZipStream(new MemoryStream(data), System.IO.Compression.CompressionMode.Decompress);
@@ -131,16 +137,7 @@ public class PatternSearchTests
         var weights = new PatternWeights();
         foreach (var set in weights.Stages)
         {
-            for (int f = 0; f < Patterns.Families.Count; f++)
-            {
-                var family = Patterns.Families[f];
-                int o = PatternWeights.FamilyOffsets[f];
-                for (int i = 0; i < family.Size; i++)
-                {
-                    set[o + i] = (short)((family.Canonical[i] * 7919 % 401) - 200);
-                }
-            }
-
+            PatternTests.FillByRule(set);
             set[PatternWeights.ExtrasOffset + PatternWeights.ExtraMobility] = 150;
         }
 
