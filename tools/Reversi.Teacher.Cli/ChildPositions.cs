@@ -46,6 +46,7 @@ internal static class ChildPositions
                 }
             }
 
+            ulong lostMoves = 0;
             if (wipeouts)
             {
                 int replies = 0;
@@ -56,8 +57,9 @@ internal static class ChildPositions
                     ulong mover = player | f | (1UL << sq), next = opponent & ~f;
                     if (WipeOuts.Threatened(next, mover))
                     {
-                        WriteValue(file, record, next, mover, 6400, 64, src[149] - 1);
+                        WriteValue(file, record, next, mover, 6400, 64, src[149] - 1, exact: true);
                         lost++;
+                        lostMoves |= 1UL << sq;
                         continue;
                     }
 
@@ -69,7 +71,7 @@ internal static class ChildPositions
                         ulong p2 = mover & ~f2, o2 = next | f2 | (1UL << sq2);
                         if (WipeOuts.Threatened(p2, o2))
                         {
-                            WriteValue(file, record, p2, o2, 6400, 64, src[149] - 2);
+                            WriteValue(file, record, p2, o2, 6400, 64, src[149] - 2, exact: true);
                             lost++;
                             replies++;
                         }
@@ -78,8 +80,9 @@ internal static class ChildPositions
             }
 
             // The best move's child is close to the next game position already; take others. Where
-            // one side has few stones and at most a quarter of them, every child: telling the moves that lose everything from the
-            // ones that do not is what those positions teach.
+            // one side has few stones and at most a quarter of them, every child (those written as
+            // lost above aside): telling the moves that lose everything from the ones that do not is
+            // what those positions teach.
             int fewer = Math.Min(Bitboard.Count(player), Bitboard.Count(opponent));
             bool lopsided = fewer <= WipeOuts.FewStones && 4 * fewer <= Bitboard.Count(player | opponent);
             int take = wipeouts && lopsided ? moves.Count : per;
@@ -88,27 +91,15 @@ internal static class ChildPositions
                 int pick = rng.Next(moves.Count);
                 int sq = moves[pick];
                 moves.RemoveAt(pick);
-                if (wipeouts && IsLost(player, opponent, sq))
+                if ((lostMoves & (1UL << sq)) != 0)
                 {
                     continue;
                 }
 
                 short score = BitConverter.ToInt16(src.Slice(16 + 2 * sq, 2));
                 ulong f = Bitboard.Flips(player, opponent, sq);
-                Array.Clear(record);
-                BitConverter.TryWriteBytes(record.AsSpan(0, 8), opponent & ~f);
-                BitConverter.TryWriteBytes(record.AsSpan(8, 8), player | f | (1UL << sq));
-                for (int i = 0; i < 64; i++)
-                {
-                    BitConverter.TryWriteBytes(record.AsSpan(16 + 2 * i, 2), short.MinValue);
-                }
-
-                BitConverter.TryWriteBytes(record.AsSpan(144, 2), (short)-score);
-                record[146] = (byte)Bitboard.Pass;
-                record[147] = (byte)(4 | (flags & 1));
-                record[148] = (byte)(sbyte)-(sbyte)src[148];
-                record[149] = (byte)(src[149] - 1);
-                file.Write(record);
+                WriteValue(file, record, opponent & ~f, player | f | (1UL << sq), (short)-score, (sbyte)-(sbyte)src[148], src[149] - 1,
+                    exact: (flags & DataGenerator.Exact) != 0);
                 written++;
             }
         }
@@ -118,17 +109,11 @@ internal static class ChildPositions
         return 0;
     }
 
-    private static bool IsLost(ulong player, ulong opponent, int sq)
-    {
-        ulong f = Bitboard.Flips(player, opponent, sq);
-        return WipeOuts.Threatened(opponent & ~f, player | f | (1UL << sq));
-    }
-
     // Positions two moves away are many; a few per labelled position keep them from crowding out the rest.
     private const int RepliesPerPosition = 2;
 
-    /// <summary>A value-only exact record (score in hundredths of a stone, for the side to move).</summary>
-    private static void WriteValue(FileStream file, byte[] record, ulong player, ulong opponent, short score, sbyte result, int empties)
+    /// <summary>A value-only record (score in hundredths of a stone and final margin, both for the side to move).</summary>
+    private static void WriteValue(FileStream file, byte[] record, ulong player, ulong opponent, short score, sbyte result, int empties, bool exact)
     {
         Array.Clear(record);
         BitConverter.TryWriteBytes(record.AsSpan(0, 8), player);
@@ -140,7 +125,7 @@ internal static class ChildPositions
 
         BitConverter.TryWriteBytes(record.AsSpan(144, 2), score);
         record[146] = (byte)Bitboard.Pass;
-        record[147] = 4 | 1;
+        record[147] = (byte)(DataGenerator.ValueOnly | (exact ? DataGenerator.Exact : 0));
         record[148] = (byte)result;
         record[149] = (byte)empties;
         file.Write(record);
