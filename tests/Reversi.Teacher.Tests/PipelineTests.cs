@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Reversi.Teacher.Tests;
@@ -24,6 +26,28 @@ public class PipelineTests(ITestOutputHelper output)
             Assert.True(File.Exists(Path.Combine(outDir, "MODEL.md")));
             ModelContractTests.AssertKeepsContract(Path.Combine(outDir, "model.onnx"), minLegalMass: 0.01, minMeanLegalMass: 0.1);
             Assert.Contains("Held-out", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
+
+            // A training run stopped at a checkpoint and run again ends with the same net as one
+            // run through: once within the first epoch, once on an epoch's last step.
+            string work = Path.Combine(outDir, "work");
+            string train = $"\"{Path.Combine(RepoPaths.Root, "tools/training/train.py")}\" --data " +
+                string.Join(' ', Directory.GetFiles(work, "*.bin").Where(f => !Path.GetFileName(f).StartsWith("play_", StringComparison.Ordinal))
+                    .Concat(Directory.GetFiles(work, "*.children")).Select(f => $"\"{f}\"")) +
+                " --channels 8 --blocks 1 --epochs 2 --batch 64 --threads 1 --checkpoint-every 0 --out ";
+            string whole = Path.Combine(outDir, "whole.onnx");
+            var run = RunProcess(Python, train + $"\"{whole}\"", 300);
+            Assert.True(run.Code == 0, run.Log);
+            int steps = int.Parse(Regex.Match(run.Log, @"(\d+) steps").Groups[1].Value, CultureInfo.InvariantCulture);
+            foreach (int stop in new[] { 5, steps / 2 })
+            {
+                string resumed = Path.Combine(outDir, FormattableString.Invariant($"resumed{stop}.onnx"));
+                var first = RunProcess(Python, train + FormattableString.Invariant($"\"{resumed}\" --stop-at {stop}"), 300);
+                Assert.True(first.Code == 0 && first.Log.Contains("stopped at step", StringComparison.Ordinal), first.Log);
+                var second = RunProcess(Python, train + $"\"{resumed}\"", 300);
+                Assert.True(second.Code == 0 && second.Log.Contains("going on from step", StringComparison.Ordinal), second.Log);
+                Assert.Equal(File.ReadAllBytes(whole), File.ReadAllBytes(resumed));
+                Assert.False(File.Exists(Path.ChangeExtension(resumed, ".state")), "the finished run leaves no state behind");
+            }
         }
         finally
         {

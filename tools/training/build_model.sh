@@ -21,7 +21,8 @@
 #     --measure        also run the speed and strength benchmarks and put the figures in MODEL.md
 #
 # Every step writes its file whole (through a temporary name) and is skipped when that file is
-# there, and labelling resumes inside a file, so the same command resumes a stopped run.
+# there, labelling resumes inside a file and training from its last checkpoint, so the same
+# command resumes a stopped run.
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"

@@ -266,6 +266,8 @@ def main():
                     help="times each value record of a position lost to a wipe-out is trained on per epoch")
     ap.add_argument("--full-weight", type=float, default=0.3,
                     help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
+    ap.add_argument("--stop-at", type=int, default=0,
+                    help="stop after this step with a checkpoint; the same command then goes on from it")
     args = ap.parse_args()
 
     torch.set_num_threads(min(args.threads, 7))
@@ -308,11 +310,38 @@ def main():
     sched = torch.optim.lr_scheduler.OneCycleLR(opt, max_lr=args.lr, total_steps=total_steps, pct_start=0.05)
     print(f"network {args.blocks} blocks x {args.channels} channels, {params} parameters; {total_steps} steps", flush=True)
 
+    # A long run is stopped by the end of a work session: each checkpoint also keeps what the
+    # run needs to go on (optimiser, schedule, the epoch's order, the random states), and the
+    # same command, run again, goes on from the last one.
+    state_path = os.path.splitext(args.out)[0] + ".state"
+    run_key = {k: v for k, v in vars(args).items() if k not in ("threads", "checkpoint_every", "stop_at", "metrics")}
+    step, order, start = 0, None, 0
+    if os.path.exists(state_path):
+        st = torch.load(state_path, weights_only=False)
+        if st["key"] == run_key:
+            net.load_state_dict(st["net"])
+            opt.load_state_dict(st["opt"])
+            sched.load_state_dict(st["sched"])
+            step, order, start = st["step"], st["order"], st["next"]
+            torch.set_rng_state(st["torch_rng"])
+            rng.bit_generator.state = st["np_rng"]
+            print(f"going on from step {step} ({state_path})", flush=True)
+        else:
+            print(f"{state_path} belongs to another run: starting afresh", flush=True)
+
+    def checkpoint(next_i):
+        save(net, args.out, args.policy_sharpness, args.value_sharpness)
+        torch.save({"key": run_key, "net": net.state_dict(), "opt": opt.state_dict(), "sched": sched.state_dict(),
+                    "step": step, "order": order, "next": next_i, "torch_rng": torch.get_rng_state(),
+                    "np_rng": rng.bit_generator.state}, state_path + ".tmp")
+        os.replace(state_path + ".tmp", state_path)
+
     t1 = time.time()
-    step = 0
+    first_step = step
     while step < total_steps:
-        order = torch.randperm(len(train))
-        for i in range(0, len(order) - args.batch + 1, args.batch):
+        if order is None:
+            order, start = torch.randperm(len(train)), 0
+        for i in range(start, len(order) - args.batch + 1, args.batch):
             if step >= total_steps:
                 break
             idx = order[i:i + args.batch]
@@ -333,19 +362,27 @@ def main():
             step += 1
             if step % 500 == 0 or step == total_steps:
                 el = time.time() - t1
+                done = step - first_step
                 print(f"step {step}/{total_steps}  policy {loss_p.item():.3f}  value {loss_v.item():.4f}  "
-                      f"{step * args.batch / el:.0f} samples/s  {el / 60:.1f} min  "
-                      f"{el / step * (total_steps - step) / 60:.1f} min left", flush=True)
+                      f"{done * args.batch / el:.0f} samples/s  {el / 60:.1f} min  "
+                      f"{el / done * (total_steps - step) / 60:.1f} min left", flush=True)
             if step % 5000 == 0:
                 print("  held out:", evaluate(net, hX, hP, hM, hV, hB, exact), flush=True)
+            if step == args.stop_at and step < total_steps:
+                checkpoint(i + args.batch)
+                print(f"stopped at step {step}: run the same command to go on", flush=True)
+                return
             if args.checkpoint_every > 0 and step % args.checkpoint_every == 0 and step < total_steps:
-                save(net, args.out, args.policy_sharpness, args.value_sharpness)
+                checkpoint(i + args.batch)
                 print(f"  checkpoint at step {step}", flush=True)
+        order = None
     train_minutes = (time.time() - t1) / 60
 
     metrics = evaluate(net, hX, hP, hM, hV, hB, exact)
     print("held out:", metrics, flush=True)
     save(net, args.out, args.policy_sharpness, args.value_sharpness)
+    if os.path.exists(state_path):
+        os.remove(state_path)
     size = os.path.getsize(args.out)
     print(f"wrote {args.out} ({size / 1024:.0f} KiB)")
 
