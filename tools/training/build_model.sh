@@ -153,7 +153,7 @@ train() {
     step "training $name: $BLOCKS x $CHANNELS, $epochs epochs${init:+, from $(basename "$init")}"
     "$PY" "$ROOT/tools/training/train.py" --data "${LABELLED[@]}" "${kids[@]}" --out "$WORK/$name.part.onnx" \
       --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
-      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote)|step [0-9]+000/" || true
+      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote|going on)|step [0-9]+000/" || true
     mv "$WORK/$name.part.pt" "$WORK/$name.pt"
     mv "$WORK/$name.part.onnx" "$WORK/$name.onnx"
   fi

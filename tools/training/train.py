@@ -315,14 +315,14 @@ def main():
     # same command, run again, goes on from the last one.
     state_path = os.path.splitext(args.out)[0] + ".state"
     run_key = {k: v for k, v in vars(args).items() if k not in ("threads", "checkpoint_every", "stop_at", "metrics")}
-    step, order, start = 0, None, 0
+    step, order, start, minutes_before = 0, None, 0, 0.0
     if os.path.exists(state_path):
         st = torch.load(state_path, weights_only=False)
         if st["key"] == run_key:
             net.load_state_dict(st["net"])
             opt.load_state_dict(st["opt"])
             sched.load_state_dict(st["sched"])
-            step, order, start = st["step"], st["order"], st["next"]
+            step, order, start, minutes_before = st["step"], st["order"], st["next"], st.get("minutes", 0.0)  # older states kept no time
             torch.set_rng_state(st["torch_rng"])
             rng.bit_generator.state = st["np_rng"]
             print(f"going on from step {step} ({state_path})", flush=True)
@@ -333,7 +333,8 @@ def main():
         save(net, args.out, args.policy_sharpness, args.value_sharpness)
         torch.save({"key": run_key, "net": net.state_dict(), "opt": opt.state_dict(), "sched": sched.state_dict(),
                     "step": step, "order": order, "next": next_i, "torch_rng": torch.get_rng_state(),
-                    "np_rng": rng.bit_generator.state}, state_path + ".tmp")
+                    "np_rng": rng.bit_generator.state, "minutes": minutes_before + (time.time() - t1) / 60},
+                   state_path + ".tmp")
         os.replace(state_path + ".tmp", state_path)
 
     t1 = time.time()
@@ -376,7 +377,7 @@ def main():
                 checkpoint(i + args.batch)
                 print(f"  checkpoint at step {step}", flush=True)
         order = None
-    train_minutes = (time.time() - t1) / 60
+    train_minutes = minutes_before + (time.time() - t1) / 60  # the whole run's, across stops
 
     metrics = evaluate(net, hX, hP, hM, hV, hB, exact)
     print("held out:", metrics, flush=True)
