@@ -45,4 +45,34 @@ public sealed class MatchTests
         var folder = match.Scene.Platform.PersistentDataPath;
         Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
     }
+
+    /// <summary>Plays the squares of one line in turn, whichever colour is to move.</summary>
+    private sealed class ScriptedPlayer(string line) : IMatchPlayer
+    {
+        private readonly List<Coordinate> squares = GameRecord.TryParseLine(line, out var s) ? s : throw new ArgumentException(line);
+        private int next;
+
+        public string Name => "script";
+        public Coordinate Choose(Chessboard board, ChessColor toMove) => squares[next++ % squares.Count];
+        public void Dispose() { }
+    }
+
+    [Theory]
+    // Black left with no stone after 14 plies, White after 23; a game lost by an illegal move is no wipe-out.
+    [InlineData("c4c3c2b4d3b2c5d2e3f4b3c6b5b6", 1, 0)]
+    [InlineData("d3c3c4e3e2b4e6d2b3d6d7f2e1c5a3d1g1f1c1c2b2f5g6", 0, 1)]
+    [InlineData("c4c4", 0, 0)]
+    public void A_game_that_ends_with_no_stone_is_counted_for_that_side(string line, int wipedBlack, int wipedWhite)
+    {
+        using var match = new Match(seed: 1);
+        using var script = new ScriptedPlayer(line);
+
+        // One game, so the first player is Black throughout.
+        var result = match.Play(script, script, games: 1, opening: 0);
+
+        Assert.Equal((wipedBlack, wipedWhite), (result.WipedOutA, result.WipedOutB));
+        var text = new StringWriter();
+        result.Print(text, "script", "other", 1, 1, 0);
+        Assert.Contains(FormattableString.Invariant($"games ended with no stone: script {wipedBlack}, other {wipedWhite}"), text.ToString());
+    }
 }

@@ -9,8 +9,8 @@ namespace Reversi.Desktop.Commands;
 /// <summary>
 /// `reversi match --black A --white B [--games N] [--seed S] [--random-opening N]`: headless games
 /// on the game's own board between two players (easy, normal, hard, sensei, teacher:N). The two
-/// swap colours every other game. Prints wins, losses, draws, the average disc difference and each
-/// side's decision time per move (median and p99).
+/// swap colours every other game. Prints wins, losses, draws, the average disc difference, the
+/// games each side ended with no stone, and each side's decision time per move (median and p99).
 /// </summary>
 public static class MatchCommand
 {
@@ -106,6 +106,8 @@ public sealed class StonesPlayer(string name, Func<ChessColor[,], ChessColor, Co
 public sealed class MatchResult
 {
     public int WinsA, WinsB, Draws, Forfeits, OpeningsRedrawn;
+    /// <summary>Games a side ended with no stone on the board (a forfeit is not counted).</summary>
+    public int WipedOutA, WipedOutB;
     public long DiscDifference;
     public List<double> TimesA = new(), TimesB = new();
 
@@ -115,6 +117,7 @@ public sealed class MatchResult
         o.WriteLine(FormattableString.Invariant($"{a}: {WinsA} wins, {WinsB} losses, {Draws} draws  (win rate {Pct(WinsA, games)}, score {Pct(WinsA * 2 + Draws, games * 2)})"));
         o.WriteLine(FormattableString.Invariant($"{b}: {WinsB} wins, {WinsA} losses, {Draws} draws  (win rate {Pct(WinsB, games)})"));
         o.WriteLine($"average disc difference ({a} - {b}): {(DiscDifference / (double)games).ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture)}");
+        o.WriteLine(FormattableString.Invariant($"games ended with no stone: {a} {WipedOutA}, {b} {WipedOutB}"));
         if (Forfeits > 0) o.WriteLine(FormattableString.Invariant($"games lost by an illegal move: {Forfeits}"));
         if (OpeningsRedrawn > 0) o.WriteLine(FormattableString.Invariant($"random openings drawn again because they ended the game: {OpeningsRedrawn}"));
         o.WriteLine($"decision time {a}: {Times(TimesA)}");
@@ -184,7 +187,7 @@ public sealed class Match : IDisposable
         for (int g = 0; g < games; g++)
         {
             bool aIsBlack = g % 2 == 0;
-            (int, bool?)? played = null;
+            (int, int, bool?)? played = null;
             // An opening that ends the game decides nothing about the players: draw another.
             for (int attempt = 0; played is null; attempt++)
             {
@@ -192,12 +195,17 @@ public sealed class Match : IDisposable
                 played = PlayOne(aIsBlack ? a : b, aIsBlack ? b : a, opening, aIsBlack ? r.TimesA : r.TimesB, aIsBlack ? r.TimesB : r.TimesA);
                 if (played is null) r.OpeningsRedrawn++;
             }
-            var (diffBlack, forfeit) = played.Value;
-            int diffA = aIsBlack ? diffBlack : -diffBlack;
+            var (black, white, forfeit) = played.Value;
+            int diffA = aIsBlack ? black - white : white - black;
             if (forfeit is { } loserIsBlack)
             {
                 r.Forfeits++;
                 diffA = loserIsBlack == aIsBlack ? -64 : 64;
+            }
+            else
+            {
+                if ((aIsBlack ? black : white) == 0) r.WipedOutA++;
+                if ((aIsBlack ? white : black) == 0) r.WipedOutB++;
             }
             r.DiscDifference += diffA;
             if (diffA > 0) r.WinsA++;
@@ -208,10 +216,10 @@ public sealed class Match : IDisposable
     }
 
     /// <summary>
-    /// One game; the Black-minus-White disc count, and who lost by an illegal move if anyone.
+    /// One game; the Black and the White disc counts, and who lost by an illegal move if anyone.
     /// Null when the random opening ended the game before either player chose a move.
     /// </summary>
-    private (int Diff, bool? ForfeitByBlack)? PlayOne(IMatchPlayer black, IMatchPlayer white, int opening, List<double> blackTimes, List<double> whiteTimes)
+    private (int Black, int White, bool? ForfeitByBlack)? PlayOne(IMatchPlayer black, IMatchPlayer white, int opening, List<double> blackTimes, List<double> whiteTimes)
     {
         Board.firstHand = ChessColor.Black;
         Board.GameStart();
@@ -235,14 +243,14 @@ public sealed class Match : IDisposable
             if (!Board.SpawnChess(c, toMove, true))
             {
                 Board.GameClear();
-                return (0, toMove == ChessColor.Black);
+                return (0, 0, toMove == ChessColor.Black);
             }
             ply++;
             if (ply <= opening && !Board.isPlaying) return null;
             // Let the pieces animate and the hidden markers go, as frames would.
             host.Step();
         }
-        return (Board.CountBlack() - Board.CountWhite(), null);
+        return (Board.CountBlack(), Board.CountWhite(), null);
     }
 
     public void Dispose()
