@@ -12,9 +12,13 @@
 #     --threads N      threads for every step (default nproc - 1; 2 for --quick)
 #     --rounds N       self-play rounds after the first training (default 2)
 #     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
-#     --classic        label with the teacher's hand-made evaluation (as the shipped net was)
+#     --classic        label with the teacher's hand-made evaluation (as the first nets were)
 #     --channels C --blocks B   network size (default 48 x 6)
 #     --epochs N       epochs of the first net (default 3); --round-epochs N: of each later round (1.5)
+#     --fresh          each round's net trains from scratch for --epochs over every label so far
+#                      (nets fresh1, fresh2, ...) instead of on from the last net; with the same
+#                      --work, the games and labels that do not depend on the mode are reused
+#     --result-weight W   weight of the game's final margin in the value target (default 0.3)
 #     --wipeout-repeat K   times per epoch each position lost to a wipe-out is trained on (default 10)
 #     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
 #                      (round 1 then trains from scratch for --epochs)
@@ -41,12 +45,16 @@ FIRST_EPOCHS=3
 EPOCHS=1.5
 SEED_MODEL=""
 WIPEOUT_REPEAT=10
+RESULT_WEIGHT=0.3
+FRESH=0
 CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --quick) QUICK=1 ;;
     --classic) CLASSIC=(--classic) ;;
     --measure) MEASURE=1 ;;
+    --fresh) FRESH=1 ;;
+    --result-weight) RESULT_WEIGHT="$2"; shift ;;
     --out) OUT="$2"; shift ;;
     --work) WORK="$2"; shift ;;
     --threads) THREADS="$2"; shift ;;
@@ -59,7 +67,7 @@ while [ $# -gt 0 ]; do
     --round-epochs) EPOCHS="$2"; shift ;;
     --wipeout-repeat) WIPEOUT_REPEAT="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,24p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,29p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -150,10 +158,12 @@ train() {
     kids+=("$k")
   done
   if [ ! -s "$WORK/$name.onnx" ]; then
-    step "training $name: $BLOCKS x $CHANNELS, $epochs epochs${init:+, from $(basename "$init")}"
+    local how="from scratch"
+    [ -n "$init" ] && how="from $(basename "$init")"
+    step "training $name: $BLOCKS x $CHANNELS, $epochs epochs, $how"
     "$PY" "$ROOT/tools/training/train.py" --data "${LABELLED[@]}" "${kids[@]}" --out "$WORK/$name.part.onnx" \
       --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
-      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote|going on)|step [0-9]+000/" || true
+      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" --result-weight "$RESULT_WEIGHT" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote|going on)|step [0-9]+000/" || true
     mv "$WORK/$name.part.pt" "$WORK/$name.pt"
     mv "$WORK/$name.part.onnx" "$WORK/$name.onnx"
   fi
@@ -174,30 +184,37 @@ else
 fi
 
 # Self-play rounds: Sensei (the latest net through the ten-simulation search) against the
-# classic levels, the teacher and itself; the teacher labels the positions; the net trains on.
+# classic levels, the teacher and itself; the teacher labels the positions; the net trains on,
+# or with --fresh a new net trains from scratch over every label so far (the way that paid most).
 NET="$WORK/net0.onnx"
+NAME=net
+[ "$FRESH" = 1 ] && NAME=fresh
 for r in $(seq 1 "$ROUNDS"); do
   [ "$r" = 1 ] && [ -n "$SEED_MODEL" ] && NET="$SEED_MODEL"
   S="sensei:$NET"
+  # Round 1 is played by net0 (or the seed model) in both modes; later rounds by the mode's own nets.
+  P="r$r"
+  [ "$FRESH" = 1 ] && [ "$r" -gt 1 ] && P="r${r}f"
   if [ "$QUICK" = 1 ]; then
-    play "r${r}_normal" "$S" normal 10 $(( 100 * r + 1 ))
-    play "r${r}_self" "$S" "$S" 4 $(( 100 * r + 8 ))
-    if [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; then train net1 1; else train "net$r" 1 "$WORK/net$(( r - 1 )).pt"; fi
+    play "${P}_normal" "$S" normal 10 $(( 100 * r + 1 ))
+    play "${P}_self" "$S" "$S" 4 $(( 100 * r + 8 ))
+    if [ "$FRESH" = 1 ] || { [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; }; then train "$NAME$r" 1; else train "net$r" 1 "$WORK/net$(( r - 1 )).pt"; fi
   else
-    play "r${r}_normal" "$S" normal 12000 $(( 100 * r + 1 )) --keep 60
-    play "r${r}_hard" "$S" hard 4000 $(( 100 * r + 2 )) --keep 60
-    play "r${r}_easy" "$S" easy 2000 $(( 100 * r + 3 )) --keep 50
-    play "r${r}_teacher" "$S" teacher:2 2000 $(( 100 * r + 7 )) --keep 60
-    play "r${r}_self" "$S" "$S" 3000 $(( 100 * r + 8 )) --keep 60
-    if [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; then
-      train net1 "$FIRST_EPOCHS"
+    play "${P}_normal" "$S" normal 12000 $(( 100 * r + 1 )) --keep 60
+    play "${P}_hard" "$S" hard 4000 $(( 100 * r + 2 )) --keep 60
+    play "${P}_easy" "$S" easy 2000 $(( 100 * r + 3 )) --keep 50
+    play "${P}_teacher" "$S" teacher:2 2000 $(( 100 * r + 7 )) --keep 60
+    play "${P}_self" "$S" "$S" 3000 $(( 100 * r + 8 )) --keep 60
+    if [ "$FRESH" = 1 ] || { [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; }; then
+      train "$NAME$r" "$FIRST_EPOCHS"
     else
       train "net$r" "$EPOCHS" "$WORK/net$(( r - 1 )).pt"
     fi
   fi
-  NET="$WORK/net$r.onnx"
+  NET="$WORK/$NAME$r.onnx"
 done
-FINAL="net$ROUNDS"
+FINAL="$NAME$ROUNDS"
+[ "$ROUNDS" = 0 ] && FINAL=net0
 cp "$WORK/$FINAL.onnx" "$OUT/model.onnx"
 
 FIGURES=()
@@ -215,5 +232,5 @@ fi
 
 "$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/$FINAL.json" --out "$OUT/MODEL.md" \
   --minutes $(( ($(date +%s) - START) / 60 )) --threads "$THREADS" --rounds "$ROUNDS" \
-  --depth "$DEPTH" --exact "$EXACT" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
+  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
 step "wrote $OUT/model.onnx and $OUT/MODEL.md"

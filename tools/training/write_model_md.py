@@ -12,6 +12,7 @@ def main():
     ap.add_argument("--minutes", type=float, default=0, help="the whole rebuild")
     ap.add_argument("--threads", type=int, default=7)
     ap.add_argument("--rounds", type=int, default=0)
+    ap.add_argument("--fresh", action="store_true", help="each round's net was trained from scratch")
     ap.add_argument("--depth", type=int, default=6)
     ap.add_argument("--exact", type=int, default=16)
     ap.add_argument("--teacher", default="pattern", help="pattern, or classic (the hand-made evaluation)")
@@ -45,7 +46,9 @@ def main():
         "  with 5-10 % random moves against Normal, Hard and Easy; then "
         f"{args.rounds} self-play round{'s' if args.rounds != 1 else ''}: Sensei (the ten-simulation search",
         "  with the latest net) against Normal, Hard, Easy, the teacher at depth 2 and itself, its positions",
-        "  labelled by the teacher, and the net trained on. Every position where one side has at most a",
+        "  labelled by the teacher, and "
+        + ("a new net trained from scratch over every label so far." if args.fresh else "the net trained on.")
+        + " Every position where one side has at most a",
         "  quarter of the stones is kept, about half of the others; positions are deduplicated under symmetry.",
         f"- Labels: the {'classic (hand-made evaluation)' if args.teacher == 'classic' else 'pattern'} teacher's scores "
         f"of all legal moves at depth {args.depth}, exact from {args.exact} empties.",
