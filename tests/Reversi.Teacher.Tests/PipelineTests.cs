@@ -29,19 +29,19 @@ public class PipelineTests(ITestOutputHelper output)
 
             // --fresh over the same work folder: round 1's games and labels are reused, and only a
             // new net trains, from scratch, and is the one exported.
+            string work = Path.Combine(outDir, "work");
             string fresh = Path.Combine(outDir, "fresh");
-            var freshRun = RunProcess("bash", $"tools/training/build_model.sh --quick --fresh --result-weight 0.5 --out \"{fresh}\" --work \"{Path.Combine(outDir, "work")}\"", 900);
+            var freshRun = RunProcess("bash", $"tools/training/build_model.sh --quick --fresh --result-weight 0.5 --out \"{fresh}\" --work \"{work}\"", 900);
             output.WriteLine(freshRun.Log);
             Assert.True(freshRun.Code == 0, freshRun.Log);
             Assert.Contains("training fresh1: 2 x 16, 1 epochs, from scratch", freshRun.Log, StringComparison.Ordinal);
             Assert.DoesNotContain("labelling", freshRun.Log, StringComparison.Ordinal);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(outDir, "work", "fresh1.onnx")), File.ReadAllBytes(Path.Combine(fresh, "model.onnx")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(work, "fresh1.onnx")), File.ReadAllBytes(Path.Combine(fresh, "model.onnx")));
             Assert.Contains("0.5 x tanh(final margin", File.ReadAllText(Path.Combine(fresh, "MODEL.md")), StringComparison.Ordinal);
             Assert.Contains("from scratch over every label", File.ReadAllText(Path.Combine(fresh, "MODEL.md")), StringComparison.Ordinal);
 
             // A training run stopped at a checkpoint and run again ends with the same net as one
             // run through: once within the first epoch, once on an epoch's last step.
-            string work = Path.Combine(outDir, "work");
             string train = $"\"{Path.Combine(RepoPaths.Root, "tools/training/train.py")}\" --data " +
                 string.Join(' ', Directory.GetFiles(work, "*.bin").Where(f => !Path.GetFileName(f).StartsWith("play_", StringComparison.Ordinal))
                     .Concat(Directory.GetFiles(work, "*.children")).Select(f => $"\"{f}\"")) +

@@ -195,22 +195,22 @@ for r in $(seq 1 "$ROUNDS"); do
   # Round 1 is played by net0 (or the seed model) in both modes; later rounds by the mode's own nets.
   P="r$r"
   [ "$FRESH" = 1 ] && [ "$r" -gt 1 ] && P="r${r}f"
+  # From scratch with --fresh, and for round 1 after a seed model; else on from the last net.
+  INIT="$WORK/net$(( r - 1 )).pt"
+  ROUND_EPOCHS="$EPOCHS"
+  if [ "$FRESH" = 1 ] || { [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; }; then INIT=""; ROUND_EPOCHS="$FIRST_EPOCHS"; fi
   if [ "$QUICK" = 1 ]; then
+    ROUND_EPOCHS=1
     play "${P}_normal" "$S" normal 10 $(( 100 * r + 1 ))
     play "${P}_self" "$S" "$S" 4 $(( 100 * r + 8 ))
-    if [ "$FRESH" = 1 ] || { [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; }; then train "$NAME$r" 1; else train "net$r" 1 "$WORK/net$(( r - 1 )).pt"; fi
   else
     play "${P}_normal" "$S" normal 12000 $(( 100 * r + 1 )) --keep 60
     play "${P}_hard" "$S" hard 4000 $(( 100 * r + 2 )) --keep 60
     play "${P}_easy" "$S" easy 2000 $(( 100 * r + 3 )) --keep 50
     play "${P}_teacher" "$S" teacher:2 2000 $(( 100 * r + 7 )) --keep 60
     play "${P}_self" "$S" "$S" 3000 $(( 100 * r + 8 )) --keep 60
-    if [ "$FRESH" = 1 ] || { [ "$r" = 1 ] && [ -n "$SEED_MODEL" ]; }; then
-      train "$NAME$r" "$FIRST_EPOCHS"
-    else
-      train "net$r" "$EPOCHS" "$WORK/net$(( r - 1 )).pt"
-    fi
   fi
+  train "$NAME$r" "$ROUND_EPOCHS" ${INIT:+"$INIT"}
   NET="$WORK/$NAME$r.onnx"
 done
 FINAL="$NAME$ROUNDS"
