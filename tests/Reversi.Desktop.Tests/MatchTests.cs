@@ -59,10 +59,11 @@ public sealed class MatchTests
 
     [Theory]
     // Black left with no stone after 14 plies, White after 23; a game lost by an illegal move is no wipe-out.
-    [InlineData("c4c3c2b4d3b2c5d2e3f4b3c6b5b6", 1, 0)]
-    [InlineData("d3c3c4e3e2b4e6d2b3d6d7f2e1c5a3d1g1f1c1c2b2f5g6", 0, 1)]
-    [InlineData("c4c4", 0, 0)]
-    public void A_game_that_ends_with_no_stone_is_counted_for_that_side(string line, int wipedBlack, int wipedWhite)
+    // Only the first one is a game lost by the first player (Black), so only it is kept to study.
+    [InlineData("c4c3c2b4d3b2c5d2e3f4b3c6b5b6", 1, 0, "game 1: script black 0-18 c4c3c2b4d3b2c5d2e3f4b3c6b5b6")]
+    [InlineData("d3c3c4e3e2b4e6d2b3d6d7f2e1c5a3d1g1f1c1c2b2f5g6", 0, 1, null)]
+    [InlineData("c4c4", 0, 0, null)]
+    public void A_game_that_ends_with_no_stone_is_counted_for_that_side(string line, int wipedBlack, int wipedWhite, string? lostLine)
     {
         using var match = new Match(seed: 1);
         using var script = new ScriptedPlayer(line);
@@ -74,5 +75,34 @@ public sealed class MatchTests
         var text = new StringWriter();
         result.Print(text, "script", "other", 1, 1, 0);
         Assert.Contains(FormattableString.Invariant($"games ended with no stone: script {wipedBlack}, other {wipedWhite}"), text.ToString());
+        Assert.Equal(lostLine is null ? [] : [lostLine], result.LostGames);
+    }
+
+    [Fact]
+    public void Lost_games_go_to_the_file_and_a_file_that_cannot_be_written_stops_the_match_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("reversi-lost-");
+        try
+        {
+            // Easy against Normal from the start: Easy loses most of ten games.
+            var file = Path.Combine(dir.FullName, "lost.txt");
+            var output = new StringWriter();
+            Assert.Equal(0, MatchCommand.Run("easy", "normal", 10, 5, 0, output, TextWriter.Null, file));
+            var losses = int.Parse(output.ToString().Split('\n')[1].Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(losses, lines.Length);
+            Assert.All(lines, l => Assert.Matches(@"^game \d+: easy (black|white) \d+-\d+ ([a-h][1-8]|--)+$", l));
+            Assert.True(lines.All(l => GameRecord.TryParseLine(l.Split(' ')[^1], out _)));
+
+            var error = new StringWriter();
+            output = new StringWriter();
+            Assert.Equal(1, MatchCommand.Run("easy", "normal", 10, 5, 0, output, error, Path.Combine(dir.FullName, "no-such-folder", "lost.txt")));
+            Assert.Contains("cannot write the lost games", error.ToString());
+            Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }

@@ -7,10 +7,11 @@ using Reversi.Engine;
 namespace Reversi.Desktop.Commands;
 
 /// <summary>
-/// `reversi match --black A --white B [--games N] [--seed S] [--random-opening N]`: headless games
+/// `reversi match --black A --white B [--games N] [--seed S] [--random-opening N] [--lost-games FILE]`: headless games
 /// on the game's own board between two players (easy, normal, hard, sensei, teacher:N). The two
 /// swap colours every other game. Prints wins, losses, draws, the average disc difference, the
 /// games each side ended with no stone, and each side's decision time per move (median and p99).
+/// The games the first player lost can be written out, one line each, to be replayed and studied.
 /// </summary>
 public static class MatchCommand
 {
@@ -23,13 +24,29 @@ public static class MatchCommand
             OptionValues.Int("--games", "N", "how many games", 200, min: 1),
             OptionValues.Int("--seed", "S", "seed of the openings and the players' random choices", 1),
             OptionValues.Int("--random-opening", "PLIES", $"random moves that open each game, from 0 to {OptionValues.MaxRandomOpening}", 0, min: 0, max: OptionValues.MaxRandomOpening),
+            new Option<string?>("--lost-games") { HelpName = "FILE", Description = "write the games the first player lost to this file, one line each: game number, its colour, the final count and the moves" },
         };
-        command.SetAction(r => Run(r.GetValue<string>("--black")!, r.GetValue<string>("--white")!, r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        command.SetAction(r => Run(r.GetValue<string>("--black")!, r.GetValue<string>("--white")!, r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error, r.GetValue<string?>("--lost-games")));
         return command;
     }
 
-    public static int Run(string a, string b, int games, int seed, int opening, TextWriter output, TextWriter error)
+    public static int Run(string a, string b, int games, int seed, int opening, TextWriter output, TextWriter error, string? lostGames = null)
     {
+        // Checked before the games: a file that cannot be written should not cost a whole match.
+        StreamWriter? lost = null;
+        if (lostGames is not null)
+        {
+            try
+            {
+                lost = new StreamWriter(lostGames, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"match: cannot write the lost games to '{lostGames}': {e.Message}");
+                return 1;
+            }
+        }
+        using var lostWriter = lost;
         using var match = new Match(seed);
         IMatchPlayer? pa = match.CreatePlayer(a, seed), pb = match.CreatePlayer(b, seed + 1);
         if (pa is null || pb is null)
@@ -44,6 +61,10 @@ public static class MatchCommand
         {
             var result = match.Play(pa, pb, games, opening);
             result.Print(output, a, b, games, seed, opening);
+            if (lost is not null)
+            {
+                foreach (var line in result.LostGames) lost.WriteLine(line);
+            }
         }
         return 0;
     }
@@ -110,6 +131,8 @@ public sealed class MatchResult
     public int WipedOutA, WipedOutB;
     public long DiscDifference;
     public List<double> TimesA = new(), TimesB = new();
+    /// <summary>The games A lost: "game 17: A white 0-27 d3c3c4...", the count Black-White.</summary>
+    public List<string> LostGames = new();
 
     public void Print(TextWriter o, string a, string b, int games, int seed, int opening)
     {
@@ -209,7 +232,12 @@ public sealed class Match : IDisposable
             }
             r.DiscDifference += diffA;
             if (diffA > 0) r.WinsA++;
-            else if (diffA < 0) r.WinsB++;
+            else if (diffA < 0)
+            {
+                r.WinsB++;
+                string how = forfeit is null ? FormattableString.Invariant($"{black}-{white}") : "illegal move";
+                r.LostGames.Add(FormattableString.Invariant($"game {g + 1}: {a.Name} {(aIsBlack ? "black" : "white")} {how} {Board.record.ToLine()}"));
+            }
             else r.Draws++;
         }
         return r;
