@@ -26,6 +26,10 @@ public class PipelineTests(ITestOutputHelper output)
             Assert.True(File.Exists(Path.Combine(outDir, "MODEL.md")));
             ModelContractTests.AssertKeepsContract(Path.Combine(outDir, "model.onnx"), minLegalMass: 0.01, minMeanLegalMass: 0.1);
             Assert.Contains("Held-out", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
+            // The positions grown from the lopsided ones are labelled and trained on, their value the teacher's alone.
+            Assert.Matches(@"lopsided: [1-9]\d* positions up to 2 plies", log);
+            Assert.Contains("two plies on from those where a side has", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
+            AssertTeacherScoreIsTheMargin(Path.Combine(outDir, "work", "r1_lopsided.bin"));
 
             // --fresh over the same work folder: round 1's games and labels are reused, and only a
             // new net trains, from scratch, and is the one exported.
@@ -67,6 +71,20 @@ public class PipelineTests(ITestOutputHelper output)
             {
                 Directory.Delete(outDir, true);
             }
+        }
+    }
+
+    /// <summary>Every record of a labelled file grown from lopsided positions carries flag 16 and the
+    /// teacher's score, in stones, as its final margin.</summary>
+    private static void AssertTeacherScoreIsTheMargin(string file)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        Assert.True(data.Length > 0 && data.Length % 150 == 0, file);
+        for (int i = 0; i < data.Length; i += 150)
+        {
+            Assert.Equal(16, data[i + 147] & (16 | 8));
+            int best = BitConverter.ToInt16(data, i + 144);
+            Assert.Equal(Math.Clamp((int)Math.Round(best / 100.0), -64, 64), (sbyte)data[i + 148]);
         }
     }
 

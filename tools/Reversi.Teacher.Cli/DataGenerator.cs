@@ -15,7 +15,8 @@ using Reversi.Teacher;
 ///   u64 player stones, u64 opponent stones (side to move first; bit 8x + y),
 ///   i16 score[64] per square in hundredths of a stone (-32768 = not legal),
 ///   i16 best score, u8 best square (64 = pass), u8 flags (1 = exact, 2 = pass position, 4 = value only,
-///   see ChildPositions; 8 = not labelled yet, written by `reversi-arena play` for `label`),
+///   see ChildPositions; 8 = not labelled yet, written by `reversi-arena play` for `label`; 16 = from no
+///   game, see LopsidedTree: `label` writes the teacher's score, in stones, as its final margin),
 ///   i8 final margin of the game for the side to move, u8 empties.
 /// </summary>
 internal sealed class DataGenerator
@@ -29,6 +30,8 @@ internal sealed class DataGenerator
     public const byte ValueOnly = 4;
 
     public const byte Unlabelled = 8;
+
+    public const byte NoGame = 16;
 
     private readonly ConcurrentDictionary<(ulong, ulong), byte> seen = new();
     private readonly object writeLock = new();

@@ -141,6 +141,13 @@ internal sealed class Labeller
         var b = new TeacherBoard(BitConverter.ToUInt64(r, 0), BitConverter.ToUInt64(r, 8), true);
         MoveScores? scores = b.Moves == 0 ? null : engine.ScoreMoves(b, Depth, Margin);
         DataGenerator.EncodeLabels(r, scores);
+        if ((source[147] & DataGenerator.NoGame) != 0)
+        {
+            // No game went on from here: the teacher's score stands in for its final margin.
+            r[147] |= DataGenerator.NoGame;
+            r[148] = (byte)(sbyte)Math.Clamp((int)Math.Round((scores?.BestScore ?? 0) / 100.0), -64, 64);
+        }
+
         return r;
     }
 }

@@ -30,6 +30,7 @@ internal static class Cli
         root.Subcommands.Add(GenData());
         root.Subcommands.Add(Children());
         root.Subcommands.Add(Label());
+        root.Subcommands.Add(Lopsided());
         return root;
     }
 
@@ -84,6 +85,18 @@ internal static class Cli
         var wipeouts = new Option<bool>("--wipeouts") { Description = "also every child in which the side to move can wipe the other side out at once" };
         var cmd = new Command("children", "Value-only records for positions one move away from the labelled ones.") { input, output, per, seed, wipeouts };
         cmd.SetAction(r => ChildPositions.Run(r.GetValue(input)!, r.GetValue(output)!, r.GetValue(per), r.GetValue(seed), r.GetValue(wipeouts)));
+        return cmd;
+    }
+
+    private static Command Lopsided()
+    {
+        var input = new Option<string[]>("--in") { Description = "record files whose lopsided positions to grow from", Required = true, AllowMultipleArgumentsPerToken = true };
+        var output = FileOption("--out", "unlabelled record file to write, for label");
+        var plies = IntOption("--plies", 2, "plies on from each lopsided position (1-4)");
+        var limit = new Option<long>("--limit") { Description = "write at most this many positions", DefaultValueFactory = _ => long.MaxValue };
+        var seed = IntOption("--seed", 1, "seed of the order of the lopsided positions");
+        var cmd = new Command("lopsided", "Unlabelled records for the positions a few plies on from those where one side has few stones.") { input, output, plies, limit, seed };
+        cmd.SetAction(r => LopsidedTree.Run(r.GetValue(input)!, r.GetValue(output)!, Math.Clamp(r.GetValue(plies), 1, 4), r.GetValue(limit), r.GetValue(seed)));
         return cmd;
     }
 

@@ -20,6 +20,9 @@
 #                      --work, the games and labels that do not depend on the mode are reused
 #     --result-weight W   weight of the game's final margin in the value target (default 0.3)
 #     --wipeout-repeat K   times per epoch each position lost to a wipe-out is trained on (default 10)
+#     --lopsided N     each round also labels N positions two plies on from the lopsided ones so far
+#                      (a side with few stones, where greedy players wipe Sensei out; default 0,
+#                      100 for --quick)
 #     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
 #                      (round 1 then trains from scratch for --epochs)
 #     --measure        also run the speed and strength benchmarks and put the figures in MODEL.md
@@ -47,6 +50,7 @@ SEED_MODEL=""
 WIPEOUT_REPEAT=10
 RESULT_WEIGHT=0.3
 FRESH=0
+LOPSIDED=0
 CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -66,8 +70,9 @@ while [ $# -gt 0 ]; do
     --epochs) FIRST_EPOCHS="$2"; shift ;;
     --round-epochs) EPOCHS="$2"; shift ;;
     --wipeout-repeat) WIPEOUT_REPEAT="$2"; shift ;;
+    --lopsided) LOPSIDED="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,29p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,32p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -92,6 +97,7 @@ if [ "$QUICK" = 1 ]; then
   EXACT=6
   CHANNELS=16
   BLOCKS=2
+  [ "$LOPSIDED" = 0 ] && LOPSIDED=100
 else
   OUT="${OUT:-$ROOT/assets}"
   WORK="${WORK:-$ROOT/tools/training/data}"
@@ -137,6 +143,24 @@ play() {
     if [ ! -s "$raw" ]; then
       step "games $name: $first against $second, $games games"
       "${ARENA[@]}" play "$first" "$second" --games "$games" --seed "$seed" --workers "$WORKERS" --out "$raw" "$@" | tail -n 1
+    fi
+    step "labelling $name at depth $DEPTH, exact from $EXACT empties"
+    "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed" ${CLASSIC[@]+"${CLASSIC[@]}"}
+    mv "$file.part" "$file"
+  fi
+  LABELLED+=("$file")
+}
+
+# lopsided NAME COUNT SEED: positions two plies on from the lopsided ones labelled so far, labelled.
+lopsided() {
+  local name="$1" count="$2" seed="$3"
+  local raw="$WORK/play_$name.bin" file="$WORK/$name.bin"
+  [ "$count" -gt 0 ] || return 0
+  if [ ! -s "$file" ]; then
+    if [ ! -s "$raw" ]; then
+      step "lopsided $name: $count positions two plies on from those where a side has few stones"
+      "${TEACHER[@]}" lopsided --in "${LABELLED[@]}" --out "$raw.tmp" --plies 2 --limit "$count" --seed "$seed" | tail -n 1
+      mv "$raw.tmp" "$raw"
     fi
     step "labelling $name at depth $DEPTH, exact from $EXACT empties"
     "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed" ${CLASSIC[@]+"${CLASSIC[@]}"}
@@ -203,12 +227,14 @@ for r in $(seq 1 "$ROUNDS"); do
     ROUND_EPOCHS=1
     play "${P}_normal" "$S" normal 10 $(( 100 * r + 1 ))
     play "${P}_self" "$S" "$S" 4 $(( 100 * r + 8 ))
+    lopsided "${P}_lopsided" "$LOPSIDED" $(( 100 * r + 9 ))
   else
     play "${P}_normal" "$S" normal 12000 $(( 100 * r + 1 )) --keep 60
     play "${P}_hard" "$S" hard 4000 $(( 100 * r + 2 )) --keep 60
     play "${P}_easy" "$S" easy 2000 $(( 100 * r + 3 )) --keep 50
     play "${P}_teacher" "$S" teacher:2 2000 $(( 100 * r + 7 )) --keep 60
     play "${P}_self" "$S" "$S" 3000 $(( 100 * r + 8 )) --keep 60
+    lopsided "${P}_lopsided" "$LOPSIDED" $(( 100 * r + 9 ))
   fi
   train "$NAME$r" "$ROUND_EPOCHS" ${INIT:+"$INIT"}
   NET="$WORK/$NAME$r.onnx"
@@ -232,5 +258,5 @@ fi
 
 "$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/$FINAL.json" --out "$OUT/MODEL.md" \
   --minutes $(( ($(date +%s) - START) / 60 )) --threads "$THREADS" --rounds "$ROUNDS" \
-  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
+  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --lopsided "$LOPSIDED" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
 step "wrote $OUT/model.onnx and $OUT/MODEL.md"

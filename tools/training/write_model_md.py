@@ -13,6 +13,7 @@ def main():
     ap.add_argument("--threads", type=int, default=7)
     ap.add_argument("--rounds", type=int, default=0)
     ap.add_argument("--fresh", action="store_true", help="each round's net was trained from scratch")
+    ap.add_argument("--lopsided", type=int, default=0, help="positions grown from the lopsided ones per round")
     ap.add_argument("--depth", type=int, default=6)
     ap.add_argument("--exact", type=int, default=16)
     ap.add_argument("--teacher", default="pattern", help="pattern, or classic (the hand-made evaluation)")
@@ -49,7 +50,10 @@ def main():
         "  labelled by the teacher, and "
         + ("a new net trained from scratch over every label so far." if args.fresh else "the net trained on.")
         + " Every position where one side has at most a",
-        "  quarter of the stones is kept, about half of the others; positions are deduplicated under symmetry.",
+        "  quarter of the stones is kept, about half of the others; positions are deduplicated under symmetry."
+        + (f" Each round also labels {args.lopsided:,} positions two plies on from those where a side has at"
+           " most ten stones and a quarter of them, scored by the teacher alone (no game went on from them)."
+           if args.lopsided else ""),
         f"- Labels: the {'classic (hand-made evaluation)' if args.teacher == 'classic' else 'pattern'} teacher's scores "
         f"of all legal moves at depth {args.depth}, exact from {args.exact} empties.",
         f"- Policy target: softmax of the teacher's scores of all legal moves, temperature "
