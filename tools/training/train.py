@@ -69,6 +69,21 @@ def targets(data, temperature, value_scale, result_weight):
     return grid, pol, mask, value, best
 
 
+def thin_cap(data, value, stones, cap):
+    """Caps the value of the side with few stones: a margin the teacher finds on one to three stones
+    is one a ten-simulation search rarely keeps against a greedy player, who wipes it out instead."""
+    own, opp = bits_to_planes(data["p"]).sum(1), bits_to_planes(data["o"]).sum(1)
+    fewer = np.minimum(own, opp)
+    thin = (fewer <= stones) & (4 * fewer <= own + opp)
+    value = value.copy()
+    mine = thin & (own <= opp)
+    theirs = thin & (own > opp)
+    value[mine] = np.minimum(value[mine], cap)
+    value[theirs] = np.maximum(value[theirs], -cap)
+    print(f"thin cap: {int(mine.sum())} + {int(theirs.sum())} value targets within {cap} for the side with at most {stones} stones", flush=True)
+    return value
+
+
 class Block(nn.Module):
     def __init__(self, ch):
         super().__init__()
@@ -266,6 +281,8 @@ def main():
                     help="times each value record of a position lost to a wipe-out is trained on per epoch")
     ap.add_argument("--full-weight", type=float, default=0.3,
                     help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
+    ap.add_argument("--thin-cap", type=float, nargs=2, metavar=("STONES", "VALUE"),
+                    help="where a side has at most STONES stones and a quarter of them, its value target is at most VALUE")
     ap.add_argument("--stop-at", type=int, default=0,
                     help="stop after this step with a checkpoint; the same command then goes on from it")
     args = ap.parse_args()
@@ -276,6 +293,8 @@ def main():
     t0 = time.time()
     data = load(args.data)
     grid, pol, mask, value, best = targets(data, args.temperature, args.value_scale, args.result_weight)
+    if args.thin_cap:
+        value = thin_cap(data, value, int(args.thin_cap[0]), args.thin_cap[1])
     exact = (data["flags"] & 1) != 0
     # Held-out positions come from the labelled games only; value-only child records all train.
     value_only = (data["flags"] & 4) != 0
@@ -315,6 +334,9 @@ def main():
     # same command, run again, goes on from the last one.
     state_path = os.path.splitext(args.out)[0] + ".state"
     run_key = {k: v for k, v in vars(args).items() if k not in ("threads", "checkpoint_every", "stop_at", "metrics")}
+    # Options added later count only when given, so the runs of before still go on.
+    if args.thin_cap is None:
+        del run_key["thin_cap"]
     step, order, start, minutes_before = 0, None, 0, 0.0
     if os.path.exists(state_path):
         st = torch.load(state_path, weights_only=False)
