@@ -29,6 +29,9 @@ public class PipelineTests(ITestOutputHelper output)
             // The positions grown from the lopsided ones are labelled and trained on, their value the teacher's alone.
             Assert.Matches(@"lopsided: [1-9]\d* positions up to 2 plies", log);
             Assert.Contains("two plies on from those where a side has", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
+            // The thin sides' values are capped by default, as the shipped net's were.
+            Assert.Contains("thin cap: ", log, StringComparison.Ordinal);
+            Assert.Contains("at most 0 for a side with at most 3 stones", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
             AssertTeacherScoreIsTheMargin(Path.Combine(outDir, "work", "r1_lopsided.bin"));
 
             // --fresh over the same work folder: round 1's games and labels are reused, and only a

@@ -20,6 +20,8 @@
 #                      --work, the games and labels that do not depend on the mode are reused
 #     --result-weight W   weight of the game's final margin in the value target (default 0.3)
 #     --wipeout-repeat K   times per epoch each position lost to a wipe-out is trained on (default 10)
+#     --thin-cap "S V" the value target of a side with at most S stones (and a quarter of them) is
+#                      at most V (default "3 0"; "none" for the teacher's values throughout)
 #     --lopsided N     each round also labels N positions two plies on from the lopsided ones so far
 #                      (a side with few stones, where greedy players wipe Sensei out; default 0,
 #                      100 for --quick)
@@ -51,6 +53,7 @@ WIPEOUT_REPEAT=10
 RESULT_WEIGHT=0.3
 FRESH=0
 LOPSIDED=0
+THIN_CAP="3 0"
 CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -71,8 +74,9 @@ while [ $# -gt 0 ]; do
     --round-epochs) EPOCHS="$2"; shift ;;
     --wipeout-repeat) WIPEOUT_REPEAT="$2"; shift ;;
     --lopsided) LOPSIDED="$2"; shift ;;
+    --thin-cap) THIN_CAP="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,32p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,34p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -187,7 +191,8 @@ train() {
     step "training $name: $BLOCKS x $CHANNELS, $epochs epochs, $how"
     "$PY" "$ROOT/tools/training/train.py" --data "${LABELLED[@]}" "${kids[@]}" --out "$WORK/$name.part.onnx" \
       --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
-      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" --result-weight "$RESULT_WEIGHT" ${init:+--init "$init"} | grep -E "^(positions|network|held out|wrote|going on)|step [0-9]+000/" || true
+      --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" --result-weight "$RESULT_WEIGHT" ${init:+--init "$init"} \
+      $( [ "$THIN_CAP" != none ] && echo "--thin-cap $THIN_CAP" ) | grep -E "^(positions|network|held out|wrote|going on|thin cap)|step [0-9]+000/" || true
     mv "$WORK/$name.part.pt" "$WORK/$name.pt"
     mv "$WORK/$name.part.onnx" "$WORK/$name.onnx"
   fi
@@ -258,5 +263,5 @@ fi
 
 "$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/$FINAL.json" --out "$OUT/MODEL.md" \
   --minutes $(( ($(date +%s) - START) / 60 )) --threads "$THREADS" --rounds "$ROUNDS" \
-  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --lopsided "$LOPSIDED" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
+  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --lopsided "$LOPSIDED" --thin-cap "$THIN_CAP" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
 step "wrote $OUT/model.onnx and $OUT/MODEL.md"

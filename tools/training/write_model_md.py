@@ -14,6 +14,7 @@ def main():
     ap.add_argument("--rounds", type=int, default=0)
     ap.add_argument("--fresh", action="store_true", help="each round's net was trained from scratch")
     ap.add_argument("--lopsided", type=int, default=0, help="positions grown from the lopsided ones per round")
+    ap.add_argument("--thin-cap", default="none", help="'S V': the value cap of a side with at most S stones")
     ap.add_argument("--depth", type=int, default=6)
     ap.add_argument("--exact", type=int, default=16)
     ap.add_argument("--teacher", default="pattern", help="pattern, or classic (the hand-made evaluation)")
@@ -59,7 +60,9 @@ def main():
         f"- Policy target: softmax of the teacher's scores of all legal moves, temperature "
         f"{m['temperature'] / 100:.2f} stone.",
         f"- Value target: {1 - m['result_weight']:.1f} x tanh(teacher score / {m['value_scale']:.0f} stones) + "
-        f"{m['result_weight']:.1f} x tanh(final margin / {m['value_scale']:.0f} stones).",
+        f"{m['result_weight']:.1f} x tanh(final margin / {m['value_scale']:.0f} stones)"
+        + ("." if args.thin_cap == "none" else
+           f"; at most {float(args.thin_cap.split()[1]):g} for a side with at most {args.thin_cap.split()[0]} stones and a quarter of them."),
         f"- Rebuild time: {args.minutes:.0f} min on {args.threads} threads.",
         "",
         "## Network",
