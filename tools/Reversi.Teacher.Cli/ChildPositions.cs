@@ -83,9 +83,7 @@ internal static class ChildPositions
             // one side has few stones and at most a quarter of them, every child (those written as
             // lost above aside): telling the moves that lose everything from the ones that do not is
             // what those positions teach.
-            int fewer = Math.Min(Bitboard.Count(player), Bitboard.Count(opponent));
-            bool lopsided = fewer <= WipeOuts.FewStones && 4 * fewer <= Bitboard.Count(player | opponent);
-            int take = wipeouts && lopsided ? moves.Count : per;
+            int take = wipeouts && LopsidedTree.Lopsided(player, opponent) ? moves.Count : per;
             for (int k = 0; k < take && moves.Count > 0; k++)
             {
                 int pick = rng.Next(moves.Count);
@@ -113,7 +111,11 @@ internal static class ChildPositions
     private const int RepliesPerPosition = 2;
 
     /// <summary>A value-only record (score in hundredths of a stone and final margin, both for the side to move).</summary>
-    private static void WriteValue(FileStream file, byte[] record, ulong player, ulong opponent, short score, sbyte result, int empties, bool exact)
+    private static void WriteValue(FileStream file, byte[] record, ulong player, ulong opponent, short score, sbyte result, int empties, bool exact) =>
+        WriteRecord(file, record, player, opponent, score, (byte)(DataGenerator.ValueOnly | (exact ? DataGenerator.Exact : 0)), result, empties);
+
+    /// <summary>A record with no move scores: the position, a best score, the flags, the final margin.</summary>
+    public static void WriteRecord(FileStream file, byte[] record, ulong player, ulong opponent, short score, byte flags, sbyte result, int empties)
     {
         Array.Clear(record);
         BitConverter.TryWriteBytes(record.AsSpan(0, 8), player);
@@ -125,7 +127,7 @@ internal static class ChildPositions
 
         BitConverter.TryWriteBytes(record.AsSpan(144, 2), score);
         record[146] = (byte)Bitboard.Pass;
-        record[147] = (byte)(DataGenerator.ValueOnly | (exact ? DataGenerator.Exact : 0));
+        record[147] = flags;
         record[148] = (byte)result;
         record[149] = (byte)empties;
         file.Write(record);

@@ -73,7 +73,7 @@ internal static class LopsidedTree
                     {
                         if (written < limit && seen.Add(Bitboard.Canonical(p, o)) && Bitboard.Moves(p, o) != 0)
                         {
-                            Write(file, record, p, o, result);
+                            ChildPositions.WriteRecord(file, record, p, o, 0, DataGenerator.Unlabelled | DataGenerator.NoGame, result, Bitboard.Count(~(p | o)));
                             written++;
                         }
                     }
@@ -102,22 +102,5 @@ internal static class LopsidedTree
             ulong f = Bitboard.Flips(p, o, sq);
             into.Add((o & ~f, p | f | (1UL << sq), (sbyte)-result));
         }
-    }
-
-    private static void Write(FileStream file, byte[] record, ulong p, ulong o, sbyte result)
-    {
-        Array.Clear(record);
-        BitConverter.TryWriteBytes(record.AsSpan(0, 8), p);
-        BitConverter.TryWriteBytes(record.AsSpan(8, 8), o);
-        for (int i = 0; i < 64; i++)
-        {
-            BitConverter.TryWriteBytes(record.AsSpan(16 + 2 * i, 2), short.MinValue);
-        }
-
-        record[146] = (byte)Bitboard.Pass;
-        record[147] = DataGenerator.Unlabelled | DataGenerator.NoGame;
-        record[148] = (byte)result;
-        record[149] = (byte)Bitboard.Count(~(p | o));
-        file.Write(record);
     }
 }

@@ -138,39 +138,41 @@ gen() {
   LABELLED+=("$file")
 }
 
-# play NAME FIRST SECOND GAMES SEED [options]: recorded games, then their positions labelled.
-play() {
-  local name="$1" first="$2" second="$3" games="$4" seed="$5"
-  shift 5
-  local raw="$WORK/play_$name.bin" file="$WORK/$name.bin"
+# label_positions NAME SEED: the positions of play_NAME.bin labelled into NAME.bin (once), kept for training.
+label_positions() {
+  local name="$1" seed="$2"
+  local file="$WORK/$name.bin"
   if [ ! -s "$file" ]; then
-    if [ ! -s "$raw" ]; then
-      step "games $name: $first against $second, $games games"
-      "${ARENA[@]}" play "$first" "$second" --games "$games" --seed "$seed" --workers "$WORKERS" --out "$raw" "$@" | tail -n 1
-    fi
     step "labelling $name at depth $DEPTH, exact from $EXACT empties"
-    "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed" ${CLASSIC[@]+"${CLASSIC[@]}"}
+    "${TEACHER[@]}" label --in "$WORK/play_$name.bin" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed" ${CLASSIC[@]+"${CLASSIC[@]}"}
     mv "$file.part" "$file"
   fi
   LABELLED+=("$file")
 }
 
+# play NAME FIRST SECOND GAMES SEED [options]: recorded games, then their positions labelled.
+play() {
+  local name="$1" first="$2" second="$3" games="$4" seed="$5"
+  shift 5
+  local raw="$WORK/play_$name.bin"
+  if [ ! -s "$WORK/$name.bin" ] && [ ! -s "$raw" ]; then
+    step "games $name: $first against $second, $games games"
+    "${ARENA[@]}" play "$first" "$second" --games "$games" --seed "$seed" --workers "$WORKERS" --out "$raw" "$@" | tail -n 1
+  fi
+  label_positions "$name" "$seed"
+}
+
 # lopsided NAME COUNT SEED: positions two plies on from the lopsided ones labelled so far, labelled.
 lopsided() {
   local name="$1" count="$2" seed="$3"
-  local raw="$WORK/play_$name.bin" file="$WORK/$name.bin"
+  local raw="$WORK/play_$name.bin"
   [ "$count" -gt 0 ] || return 0
-  if [ ! -s "$file" ]; then
-    if [ ! -s "$raw" ]; then
-      step "lopsided $name: $count positions two plies on from those where a side has few stones"
-      "${TEACHER[@]}" lopsided --in "${LABELLED[@]}" --out "$raw.tmp" --plies 2 --limit "$count" --seed "$seed" | tail -n 1
-      mv "$raw.tmp" "$raw"
-    fi
-    step "labelling $name at depth $DEPTH, exact from $EXACT empties"
-    "${TEACHER[@]}" label --in "$raw" --out "$file.part" --depth "$DEPTH" --exact "$EXACT" --workers "$THREADS" --seed "$seed" ${CLASSIC[@]+"${CLASSIC[@]}"}
-    mv "$file.part" "$file"
+  if [ ! -s "$WORK/$name.bin" ] && [ ! -s "$raw" ]; then
+    step "lopsided $name: $count positions two plies on from those where a side has few stones"
+    "${TEACHER[@]}" lopsided --in "${LABELLED[@]}" --out "$raw.tmp" --plies 2 --limit "$count" --seed "$seed" | tail -n 1
+    mv "$raw.tmp" "$raw"
   fi
-  LABELLED+=("$file")
+  label_positions "$name" "$seed"
 }
 
 # train NAME EPOCHS [INIT]: children of every labelled file, then a net on all of them.

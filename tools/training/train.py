@@ -69,10 +69,10 @@ def targets(data, temperature, value_scale, result_weight):
     return grid, pol, mask, value, best
 
 
-def thin_cap(data, value, stones, cap):
+def thin_cap(grid, value, stones, cap):
     """Caps the value of the side with few stones: a margin the teacher finds on one to three stones
     is one a ten-simulation search rarely keeps against a greedy player, who wipes it out instead."""
-    own, opp = bits_to_planes(data["p"]).sum(1), bits_to_planes(data["o"]).sum(1)
+    own, opp = (grid > 0).sum(1), (grid < 0).sum(1)
     fewer = np.minimum(own, opp)
     thin = (fewer <= stones) & (4 * fewer <= own + opp)
     value = value.copy()
@@ -294,7 +294,7 @@ def main():
     data = load(args.data)
     grid, pol, mask, value, best = targets(data, args.temperature, args.value_scale, args.result_weight)
     if args.thin_cap:
-        value = thin_cap(data, value, int(args.thin_cap[0]), args.thin_cap[1])
+        value = thin_cap(grid, value, int(args.thin_cap[0]), args.thin_cap[1])
     exact = (data["flags"] & 1) != 0
     # Held-out positions come from the labelled games only; value-only child records all train.
     value_only = (data["flags"] & 4) != 0
