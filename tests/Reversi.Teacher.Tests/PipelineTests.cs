@@ -33,9 +33,15 @@ public class PipelineTests(ITestOutputHelper output)
             Assert.Contains("thin cap: ", log, StringComparison.Ordinal);
             Assert.Contains("at most 0 for a side with at most 3 stones", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
             AssertTeacherScoreIsTheMargin(Path.Combine(outDir, "work", "r1_lopsided.bin"));
+            // The last net is polished over half the game labels and every lopsided one, and that is the net shipped.
+            Assert.Contains("training net1_polish: 2 x 16, 1 epochs, from net1.pt", log, StringComparison.Ordinal);
+            var positions = Regex.Matches(log, @"^positions (\d+)", RegexOptions.Multiline).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+            Assert.True(positions[^1] < positions[^2], $"the polish samples the game labels: {string.Join(", ", positions)}");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(outDir, "work", "net1_polish.onnx")), File.ReadAllBytes(Path.Combine(outDir, "model.onnx")));
+            Assert.Contains("one epoch at 4e-4 over 50 % of the game labels", File.ReadAllText(Path.Combine(outDir, "MODEL.md")), StringComparison.Ordinal);
 
             // --fresh over the same work folder: round 1's games and labels are reused, and only a
-            // new net trains, from scratch, and is the one exported.
+            // new net trains, from scratch, and is polished and exported.
             string work = Path.Combine(outDir, "work");
             string fresh = Path.Combine(outDir, "fresh");
             var freshRun = RunProcess("bash", $"tools/training/build_model.sh --quick --fresh --result-weight 0.5 --out \"{fresh}\" --work \"{work}\"", 900);
@@ -43,7 +49,7 @@ public class PipelineTests(ITestOutputHelper output)
             Assert.True(freshRun.Code == 0, freshRun.Log);
             Assert.Contains("training fresh1: 2 x 16, 1 epochs, from scratch", freshRun.Log, StringComparison.Ordinal);
             Assert.DoesNotContain("labelling", freshRun.Log, StringComparison.Ordinal);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(work, "fresh1.onnx")), File.ReadAllBytes(Path.Combine(fresh, "model.onnx")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(work, "fresh1_polish.onnx")), File.ReadAllBytes(Path.Combine(fresh, "model.onnx")));
             Assert.Contains("0.5 x tanh(final margin", File.ReadAllText(Path.Combine(fresh, "MODEL.md")), StringComparison.Ordinal);
             Assert.Contains("from scratch over every label", File.ReadAllText(Path.Combine(fresh, "MODEL.md")), StringComparison.Ordinal);
 

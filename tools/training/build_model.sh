@@ -25,6 +25,9 @@
 #     --lopsided N     each round also labels N positions two plies on from the lopsided ones so far
 #                      (a side with few stones, where greedy players wipe Sensei out; default 0,
 #                      100 for --quick)
+#     --polish F       after the last round, one epoch at 4e-4 on from its net over a random F of
+#                      every game label and child, every lopsided label and 30 % of their children
+#                      (how the shipped net was finished; default 0, off; 0.5 for --quick)
 #     --seed-model F   a net that plays round 1 in place of a first net trained on round 0 alone
 #                      (round 1 then trains from scratch for --epochs)
 #     --measure        also run the speed and strength benchmarks and put the figures in MODEL.md
@@ -54,6 +57,7 @@ RESULT_WEIGHT=0.3
 FRESH=0
 LOPSIDED=0
 THIN_CAP="3 0"
+POLISH=0
 CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -75,8 +79,9 @@ while [ $# -gt 0 ]; do
     --wipeout-repeat) WIPEOUT_REPEAT="$2"; shift ;;
     --lopsided) LOPSIDED="$2"; shift ;;
     --thin-cap) THIN_CAP="$2"; shift ;;
+    --polish) POLISH="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,34p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,37p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -102,6 +107,7 @@ if [ "$QUICK" = 1 ]; then
   CHANNELS=16
   BLOCKS=2
   [ "$LOPSIDED" = 0 ] && LOPSIDED=100
+  [ "$POLISH" = 0 ] && POLISH=0.5
 else
   OUT="${OUT:-$ROOT/assets}"
   WORK="${WORK:-$ROOT/tools/training/data}"
@@ -175,23 +181,33 @@ lopsided() {
   label_positions "$name" "$seed"
 }
 
-# train NAME EPOCHS [INIT]: children of every labelled file, then a net on all of them.
-train() {
-  local name="$1" epochs="$2" init="${3:-}"
-  local kids=()
+# children: the children file of every labelled file, made once.
+children() {
   for f in "${LABELLED[@]}"; do
     local k="${f%.bin}.children"
     if [ ! -s "$k" ]; then
       "${TEACHER[@]}" children --in "$f" --out "$k.tmp" --per 1 --seed 1 --wipeouts | tail -n 1
       mv "$k.tmp" "$k"
     fi
-    kids+=("$k")
   done
+}
+
+# train NAME EPOCHS [INIT [TRAIN.PY OPTIONS]]: a net on every labelled file and its children, or
+# on the records the options name.
+train() {
+  local name="$1" epochs="$2" init="${3:-}"
+  shift $(( $# < 3 ? $# : 3 ))
+  local data=("$@")
+  children
+  if [ ${#data[@]} = 0 ]; then
+    data=(--data "${LABELLED[@]}")
+    for f in "${LABELLED[@]}"; do data+=("${f%.bin}.children"); done
+  fi
   if [ ! -s "$WORK/$name.onnx" ]; then
     local how="from scratch"
     [ -n "$init" ] && how="from $(basename "$init")"
     step "training $name: $BLOCKS x $CHANNELS, $epochs epochs, $how"
-    "$PY" "$ROOT/tools/training/train.py" --data "${LABELLED[@]}" "${kids[@]}" --out "$WORK/$name.part.onnx" \
+    "$PY" "$ROOT/tools/training/train.py" "${data[@]}" --out "$WORK/$name.part.onnx" \
       --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
       --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" --result-weight "$RESULT_WEIGHT" ${init:+--init "$init"} \
       $( [ "$THIN_CAP" != none ] && echo "--thin-cap $THIN_CAP" ) | grep -E "^(positions|network|held out|wrote|going on|thin cap)|step [0-9]+000/" || true
@@ -248,6 +264,22 @@ for r in $(seq 1 "$ROUNDS"); do
 done
 FINAL="$NAME$ROUNDS"
 [ "$ROUNDS" = 0 ] && FINAL=net0
+
+# Polish: the last net on for one epoch at a low rate over a sample of the game labels and all of
+# the lopsided ones, which cut the games lost to greedy players without forgetting the rest.
+if [ "$POLISH" != 0 ]; then
+  GAME_FILES=() LOP_FILES=() LOP_KIDS=()
+  for f in "${LABELLED[@]}"; do
+    case "$f" in
+      *_lopsided.bin) LOP_FILES+=("$f"); LOP_KIDS+=("${f%.bin}.children") ;;
+      *) GAME_FILES+=("$f" "${f%.bin}.children") ;;
+    esac
+  done
+  POLISH_DATA=(--sample "$POLISH" "${GAME_FILES[@]}" --lr 4e-4)
+  [ ${#LOP_FILES[@]} -gt 0 ] && POLISH_DATA+=(--data "${LOP_FILES[@]}" --sample 0.3 "${LOP_KIDS[@]}")
+  train "${FINAL}_polish" 1 "$WORK/$FINAL.pt" "${POLISH_DATA[@]}"
+  FINAL="${FINAL}_polish"
+fi
 cp "$WORK/$FINAL.onnx" "$OUT/model.onnx"
 
 FIGURES=()
@@ -265,5 +297,5 @@ fi
 
 "$PY" "$ROOT/tools/training/write_model_md.py" --metrics "$WORK/$FINAL.json" --out "$OUT/MODEL.md" \
   --minutes $(( ($(date +%s) - START) / 60 )) --threads "$THREADS" --rounds "$ROUNDS" \
-  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --lopsided "$LOPSIDED" --thin-cap "$THIN_CAP" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
+  --depth "$DEPTH" --exact "$EXACT" $( [ "$FRESH" = 1 ] && echo --fresh ) --lopsided "$LOPSIDED" --thin-cap "$THIN_CAP" --polish "$POLISH" --teacher "$( [ ${#CLASSIC[@]} -gt 0 ] && echo classic || echo pattern )" --recipe "$( [ "$QUICK" = 1 ] && echo quick || echo full )" "${FIGURES[@]}"
 step "wrote $OUT/model.onnx and $OUT/MODEL.md"

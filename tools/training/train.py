@@ -26,8 +26,15 @@ assert RECORD.itemsize == 150
 NO_SCORE = -32768
 
 
-def load(paths):
-    data = np.concatenate([np.fromfile(p, dtype=RECORD) for p in paths])
+def load(paths, samples=(), seed=1):
+    """Every record of paths, and a random fraction of the files of each (fraction, files) in samples."""
+    parts = [np.fromfile(p, dtype=RECORD) for p in paths]
+    rng = np.random.default_rng(seed + 1000)
+    for frac, files in samples:
+        for p in files:
+            d = np.fromfile(p, dtype=RECORD)
+            parts.append(d[rng.random(len(d)) < frac])
+    data = np.concatenate(parts)
     # Positions recorded from games but not labelled yet carry no target.
     data = data[(data["flags"] & 8) == 0]
     # The same position may come from two runs; keep its first labelling.
@@ -257,7 +264,9 @@ def save(net, out, policy_sharpness, value_sharpness):
 
 def main():
     ap = argparse.ArgumentParser()
-    ap.add_argument("--data", nargs="+", required=True)
+    ap.add_argument("--data", nargs="*", default=[])
+    ap.add_argument("--sample", nargs="+", action="append", metavar=("FRACTION", "FILE"),
+                    help="also train on a random FRACTION (0-1] of these files' records; may be given again")
     ap.add_argument("--out", required=True, help="ONNX file to write")
     ap.add_argument("--metrics", help="JSON file for the figures of MODEL.md")
     ap.add_argument("--channels", type=int, default=32)
@@ -286,12 +295,23 @@ def main():
     ap.add_argument("--stop-at", type=int, default=0,
                     help="stop after this step with a checkpoint; the same command then goes on from it")
     args = ap.parse_args()
+    samples = []
+    for group in args.sample or []:
+        try:
+            frac = float(group[0])
+        except ValueError:
+            frac = -1.0
+        if not 0 < frac <= 1 or len(group) < 2:
+            ap.error(f"--sample takes a fraction in (0, 1] and at least one file, not {' '.join(group)}")
+        samples.append((frac, group[1:]))
+    if not args.data and not samples:
+        ap.error("give the records to train on with --data or --sample")
 
     torch.set_num_threads(min(args.threads, 7))
     torch.manual_seed(args.seed)
     rng = np.random.default_rng(args.seed)
     t0 = time.time()
-    data = load(args.data)
+    data = load(args.data, samples, args.seed)
     grid, pol, mask, value, best = targets(data, args.temperature, args.value_scale, args.result_weight)
     if args.thin_cap:
         value = thin_cap(grid, value, int(args.thin_cap[0]), args.thin_cap[1])
@@ -335,8 +355,9 @@ def main():
     state_path = os.path.splitext(args.out)[0] + ".state"
     run_key = {k: v for k, v in vars(args).items() if k not in ("threads", "checkpoint_every", "stop_at", "metrics")}
     # Options added later count only when given, so the runs of before still go on.
-    if args.thin_cap is None:
-        del run_key["thin_cap"]
+    for later in ("thin_cap", "sample"):
+        if run_key[later] is None:
+            del run_key[later]
     step, order, start, minutes_before = 0, None, 0, 0.0
     if os.path.exists(state_path):
         st = torch.load(state_path, weights_only=False)
@@ -417,7 +438,8 @@ def main():
             "train_minutes": train_minutes, "threads": min(args.threads, 7), "temperature": args.temperature,
             "value_scale": args.value_scale, "result_weight": args.result_weight,
             "onnx_bytes": size, "policy_sharpness": args.policy_sharpness,
-            "value_sharpness": args.value_sharpness, "data_files": [os.path.basename(p) for p in args.data],
+            "value_sharpness": args.value_sharpness, "data_files": [os.path.basename(p) for p in args.data] + [
+                f"{os.path.basename(p)} ({frac * 100:g} %)" for frac, files in samples for p in files],
         })
         with open(args.metrics, "w") as f:
             json.dump(metrics, f, indent=2)

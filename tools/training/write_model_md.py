@@ -15,6 +15,7 @@ def main():
     ap.add_argument("--fresh", action="store_true", help="each round's net was trained from scratch")
     ap.add_argument("--lopsided", type=int, default=0, help="positions grown from the lopsided ones per round")
     ap.add_argument("--thin-cap", default="none", help="'S V': the value cap of a side with at most S stones")
+    ap.add_argument("--polish", type=float, default=0, help="fraction of the game labels in the last epoch over the lopsided ones")
     ap.add_argument("--depth", type=int, default=6)
     ap.add_argument("--exact", type=int, default=16)
     ap.add_argument("--teacher", default="pattern", help="pattern, or classic (the hand-made evaluation)")
@@ -54,7 +55,10 @@ def main():
         "  quarter of the stones is kept, about half of the others; positions are deduplicated under symmetry."
         + (f" Each round also labels {args.lopsided:,} positions two plies on from those where a side has at"
            " most ten stones and a quarter of them, scored by the teacher alone (no game went on from them)."
-           if args.lopsided else ""),
+           if args.lopsided else "")
+        + (f" The last net then trained on for one epoch at 4e-4 over {args.polish * 100:g} % of the game labels"
+           " and their children, every lopsided label and 30 % of their children."
+           if args.polish else ""),
         f"- Labels: the {'classic (hand-made evaluation)' if args.teacher == 'classic' else 'pattern'} teacher's scores "
         f"of all legal moves at depth {args.depth}, exact from {args.exact} empties.",
         f"- Policy target: softmax of the teacher's scores of all legal moves, temperature "
