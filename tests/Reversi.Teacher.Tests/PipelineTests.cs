@@ -83,6 +83,80 @@ public class PipelineTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public void TrainerFindsTheSameMovesIntoAWipeOutAsTheEngine()
+    {
+        Skip.IfNot(Has("-c \"import torch, onnx\""),
+            $"{Python} cannot import torch and onnx (apt-get install python3-torch python3-onnx)");
+
+        // Greedy against random play makes the thin positions where such moves are.
+        var rng = new Random(5);
+        var positions = new List<(ulong P, ulong O)>();
+        for (int game = 0; game < 300; game++)
+        {
+            ulong p = TeacherBoard.Start.Player, o = TeacherBoard.Start.Opponent;
+            for (int ply = 0; ply < 60; ply++)
+            {
+                ulong moves = Bitboard.Moves(p, o);
+                if (moves == 0)
+                {
+                    (p, o) = (o, p);
+                    if (Bitboard.Moves(p, o) == 0) break;
+                    continue;
+                }
+
+                positions.Add((p, o));
+                var list = new List<int>();
+                for (ulong m = moves; m != 0; m &= m - 1) list.Add(System.Numerics.BitOperations.TrailingZeroCount(m));
+                int sq = ply % 2 == 0 ? list.MaxBy(s => Bitboard.Count(Bitboard.Flips(p, o, s))) : list[rng.Next(list.Count)];
+                ulong f = Bitboard.Flips(p, o, sq);
+                (p, o) = (o & ~f, p | f | (1UL << sq));
+            }
+        }
+
+        string input = Path.Combine(Path.GetTempPath(), FormattableString.Invariant($"reversi-traps-{Environment.ProcessId}.txt"));
+        try
+        {
+            File.WriteAllLines(input, positions.Select(x => FormattableString.Invariant($"{x.P} {x.O}")));
+            string script = "import sys; sys.path.insert(0, 'tools/training'); import numpy as np; from train import trap_moves; " +
+                $"rows = [l.split() for l in open('{input}')]; " +
+                "t, _ = trap_moves(np.array([int(r[0]) for r in rows], np.uint64), np.array([int(r[1]) for r in rows], np.uint64)); " +
+                "print(' '.join(str(int(x)) for x in t))";
+            var run = RunProcess(Python, $"-c \"{script}\"", 300);
+            Assert.True(run.Code == 0, run.Log);
+            ulong[] found = run.Log.Trim().Split(' ').Select(x => ulong.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            ulong[] expected = positions.Select(x => TrapMoves(x.P, x.O)).ToArray();
+            Assert.True(expected.Count(m => m != 0) >= 20, "the games reach positions with such moves");
+            Assert.Equal(expected, found);
+        }
+        finally
+        {
+            File.Delete(input);
+        }
+    }
+
+    /// <summary>The moves of p after which o takes every stone of p with one move.</summary>
+    private static ulong TrapMoves(ulong p, ulong o)
+    {
+        ulong traps = 0;
+        for (ulong m = Bitboard.Moves(p, o); m != 0; m &= m - 1)
+        {
+            int sq = System.Numerics.BitOperations.TrailingZeroCount(m);
+            ulong f = Bitboard.Flips(p, o, sq);
+            ulong mine = p | f | (1UL << sq), theirs = o & ~f;
+            for (ulong r = Bitboard.Moves(theirs, mine); r != 0; r &= r - 1)
+            {
+                if (Bitboard.Flips(theirs, mine, System.Numerics.BitOperations.TrailingZeroCount(r)) == mine)
+                {
+                    traps |= 1UL << sq;
+                    break;
+                }
+            }
+        }
+
+        return traps;
+    }
+
     /// <summary>Every record of a labelled file grown from lopsided positions carries flag 16 and the
     /// teacher's score, in stones, as its final margin.</summary>
     private static void AssertTeacherScoreIsTheMargin(string file)

@@ -91,6 +91,62 @@ def thin_cap(grid, value, stones, cap):
     return value
 
 
+# Bitboards, square 8x + y: a shift along a column (y +- 1) must not wrap into the next one.
+_NOT_Y0 = np.uint64(sum(1 << (8 * x + y) for x in range(8) for y in range(1, 8)))
+_NOT_Y7 = np.uint64(sum(1 << (8 * x + y) for x in range(8) for y in range(7)))
+_DIRS = ((1, _NOT_Y0), (-1, _NOT_Y7), (8, None), (-8, None), (9, _NOT_Y0), (-9, _NOT_Y7), (7, _NOT_Y7), (-7, _NOT_Y0))
+
+
+def _shift(b, d, mask):
+    b = b << np.uint64(d) if d > 0 else b >> np.uint64(-d)
+    return b if mask is None else b & mask
+
+
+def _moves(p, o):
+    empty, m = ~(p | o), np.zeros_like(p)
+    for d, mask in _DIRS:
+        t = _shift(p, d, mask) & o
+        for _ in range(5):
+            t |= _shift(t, d, mask) & o
+        m |= _shift(t, d, mask) & empty
+    return m
+
+
+def _flips(p, o, move):
+    """The stones of o that p turns by playing the single-bit move (arrays of positions)."""
+    out = np.zeros_like(p)
+    for d, mask in _DIRS:
+        x, line, open_ = _shift(move, d, mask), np.zeros_like(p), np.ones(p.shape, bool)
+        for _ in range(7):
+            out |= np.where(open_ & ((x & p) != 0), line, np.uint64(0))
+            open_ &= (x & o) != 0
+            if not open_.any():
+                break
+            line |= np.where(open_, x, np.uint64(0))
+            x = _shift(x, d, mask)
+    return out
+
+
+def trap_moves(p, o):
+    """Per position, the legal moves of the side to move (p) that the other side answers by taking
+    every stone at once: greedy players never miss them."""
+    legal, out = _moves(p, o), np.zeros_like(p)
+    for s in range(64):
+        bit = np.uint64(1 << s)
+        idx = np.flatnonzero(legal & bit)
+        if len(idx) == 0:
+            continue
+        f = _flips(p[idx], o[idx], np.full(len(idx), bit))
+        mine, theirs = p[idx] | f | bit, o[idx] & ~f
+        replies, wiped = _moves(theirs, mine), np.zeros(len(idx), bool)
+        for r in range(64):
+            j = np.flatnonzero(replies & np.uint64(1 << r))
+            if len(j):
+                wiped[j] |= _flips(theirs[j], mine[j], np.full(len(j), np.uint64(1 << r))) == mine[j]
+        out[idx[wiped]] |= bit
+    return out, legal
+
+
 class Block(nn.Module):
     def __init__(self, ch):
         super().__init__()
@@ -288,6 +344,8 @@ def main():
                     help="save the weights and an ONNX export every this many steps (an early stop still yields a model)")
     ap.add_argument("--wipeout-repeat", type=int, default=1,
                     help="times each value record of a position lost to a wipe-out is trained on per epoch")
+    ap.add_argument("--trap-repeat", type=int, default=1,
+                    help="times each labelled position with a move the other side answers with a wipe-out (and a move it does not) is trained on per epoch")
     ap.add_argument("--full-weight", type=float, default=0.3,
                     help="weight of the cross-entropy over all 65 entries (keeps mass on legal squares)")
     ap.add_argument("--thin-cap", type=float, nargs=2, metavar=("STONES", "VALUE"),
@@ -324,8 +382,14 @@ def main():
     train = np.concatenate([games_idx[n_hold:], np.flatnonzero(value_only)])
     # Positions that lose to a wipe-out are rare but decide games against greedy players.
     wiped = value_only[train] & (np.abs(data["best_score"][train]) == 6400)
-    if args.wipeout_repeat > 1:
-        train = np.concatenate([train] + [train[wiped]] * (args.wipeout_repeat - 1))
+    # So are the positions with a move into one: their policy labels say so, but the net, trained
+    # on them once, still gives such moves a fifth of its prior.
+    trapped = np.zeros(len(train), bool)
+    if args.trap_repeat > 1:
+        lab = np.flatnonzero(~value_only[train])
+        traps, legal = trap_moves(data["p"][train[lab]], data["o"][train[lab]])
+        trapped[lab[(traps != 0) & ((legal & ~traps) != 0)]] = True
+    train = np.concatenate([train] + [train[wiped]] * (args.wipeout_repeat - 1) + [train[trapped]] * (args.trap_repeat - 1))
     train = rng.permutation(train)
     to_t = lambda a, idx: torch.from_numpy(np.ascontiguousarray(a[idx]))
     X, P, M, V = (to_t(grid, train).reshape(-1, 8, 8), to_t(pol, train), to_t(mask, train), to_t(value, train))
@@ -333,6 +397,7 @@ def main():
                           to_t(value, hold), to_t(best, hold))
     print(f"positions {len(data)} ({value_only.sum()} value only; train {len(train)}, held out {n_hold}), "
           f"exact {exact.mean():.1%}, wipe-out records {wiped.sum()} x {max(1, args.wipeout_repeat)}, "
+          f"trap positions {trapped.sum()} x {max(1, args.trap_repeat)}, "
           f"loaded in {time.time() - t0:.0f} s", flush=True)
 
     net = FoldedNet.from_onnx(args.init_onnx) if args.init_onnx else Net(args.channels, args.blocks)
@@ -355,8 +420,8 @@ def main():
     state_path = os.path.splitext(args.out)[0] + ".state"
     run_key = {k: v for k, v in vars(args).items() if k not in ("threads", "checkpoint_every", "stop_at", "metrics")}
     # Options added later count only when given, so the runs of before still go on.
-    for later in ("thin_cap", "sample"):
-        if run_key[later] is None:
+    for later, unset in (("thin_cap", None), ("sample", None), ("trap_repeat", 1)):
+        if run_key[later] == unset:
             del run_key[later]
     step, order, start, minutes_before = 0, None, 0, 0.0
     if os.path.exists(state_path):
