@@ -43,13 +43,14 @@ def git(*args, capture=True):
     return run(["git", "-C", ROOT, *args], capture_output=capture, text=True).stdout.strip()
 
 
-def tool_version():
-    """The committed trees of the engine and the labeller: labels come from committed code only."""
+def tool_version(committing):
+    """The committed trees of the engine and the labeller: committed labels come from committed code only."""
     paths = ["src/Reversi.Teacher", "tools/Reversi.Teacher.Cli", "tools/Reversi.Teacher.Arena"]
-    if git("status", "--porcelain", "--", *paths):
+    dirty = bool(git("status", "--porcelain", "--", *paths))
+    if dirty and committing:
         raise SystemExit("error: the teacher or its tools have changes not committed; commit them first so "
                          "that the manifest names the code that made the labels")
-    return {"commit": git("rev-parse", "--short=12", "HEAD"),
+    return {"dirty": dirty, "commit": git("rev-parse", "--short=12", "HEAD"),
             "teacher_tree": git("rev-parse", "--short=12", "HEAD:src/Reversi.Teacher"),
             "cli_tree": git("rev-parse", "--short=12", "HEAD:tools/Reversi.Teacher.Cli")}
 
@@ -117,7 +118,7 @@ def main():
     manifest_path = os.path.join(args.data, "manifest.json")
     shard_dir = os.path.join(args.data, "shards")
     os.makedirs(shard_dir, exist_ok=True)
-    version = tool_version()
+    version = tool_version(not args.no_commit)
     teacher, arena = build(args.work)
     cap = plan.get("max_megabytes", 140) * 1e6
 
