@@ -55,11 +55,11 @@ public sealed class TeacherEngine
     private readonly PatternEvaluation? patterns;
     private byte generation;
     private long nodes;
+    private CancellationToken cancel;
 
     // A timed search: armed only by SearchTimed, so the fixed-depth searches never look at the clock.
     private bool abortArmed;
     private long abortDeadline;
-    private CancellationToken abortToken;
 
     /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
     /// <remarks>Evaluates with the shipped pattern weights (the hand-made evaluation when there are none).</remarks>
@@ -150,10 +150,17 @@ public sealed class TeacherEngine
     }
 
     /// <summary>The best move at <paramref name="depth"/> plies (exact near the end).</summary>
-    public TeacherMove Search(TeacherBoard board, int depth)
+    public TeacherMove Search(TeacherBoard board, int depth) => Search(board, depth, CancellationToken.None);
+
+    /// <summary>
+    /// As <see cref="Search(TeacherBoard, int)"/>, for a caller that may give up: a cancelled token
+    /// ends the search within 1024 positions with <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public TeacherMove Search(TeacherBoard board, int depth, CancellationToken cancellation)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         NewRequest();
+        cancel = cancellation;
         ulong p = board.Player, o = board.Opponent;
         if (Bitboard.Moves(p, o) == 0)
         {
@@ -243,7 +250,7 @@ public sealed class TeacherEngine
 
         NewRequest();
         int empties = board.EmptyCount;
-        abortToken = token;
+        cancel = token;
         abortDeadline = long.MaxValue;
         abortArmed = true;
         try
@@ -305,28 +312,13 @@ public sealed class TeacherEngine
 
             return new TeacherMove(doneSquare, doneScore, false, doneDepth, nodes);
         }
-        catch (SearchAborted)
-        {
-            // Only a cancelled token stops the searches that ignore the deadline.
-            throw new OperationCanceledException(token);
-        }
         finally
         {
             abortArmed = false;
         }
     }
 
-    private const long AbortCheckMask = 1023;
-
-    private void CheckAbort()
-    {
-        if (abortToken.IsCancellationRequested || Stopwatch.GetTimestamp() > abortDeadline)
-        {
-            throw new SearchAborted();
-        }
-    }
-
-    /// <summary>Unwinds a timed search from deep in the tree; never leaves the engine.</summary>
+    /// <summary>Unwinds a timed search from deep in the tree at its deadline; never leaves the engine.</summary>
     private sealed class SearchAborted : Exception
     {
     }
@@ -336,6 +328,7 @@ public sealed class TeacherEngine
     private void NewRequest()
     {
         nodes = 0;
+        cancel = CancellationToken.None;
         generation++;
         if (generation == 0)
         {
@@ -434,7 +427,7 @@ public sealed class TeacherEngine
 
     private int AlphaBeta(ulong p, ulong o, int depth, int alpha, int beta)
     {
-        if ((++nodes & AbortCheckMask) == 0 && abortArmed) CheckAbort();
+        CountNode();
         if (depth <= 0)
         {
             return Evaluate(p, o);
@@ -588,7 +581,7 @@ public sealed class TeacherEngine
     /// <summary>Exact final margin (empties to the winner) within the window.</summary>
     private int Solve(ulong p, ulong o, int alpha, int beta)
     {
-        if ((++nodes & AbortCheckMask) == 0 && abortArmed) CheckAbort();
+        CountNode();
         ulong empty = ~(p | o);
         int empties = Bitboard.Count(empty);
         if (empties == 1)
@@ -741,6 +734,20 @@ public sealed class TeacherEngine
     }
 
     // ---------------------------------------------------------------- helpers
+
+    // The token (and a timed search's deadline) is looked at once every 1024 positions, which costs nothing measurable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void CountNode()
+    {
+        if ((++nodes & 0x3FF) == 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (abortArmed && Stopwatch.GetTimestamp() > abortDeadline)
+            {
+                throw new SearchAborted();
+            }
+        }
+    }
 
     /// <summary>The static evaluation this engine searches with.</summary>
     public int Evaluate(ulong p, ulong o) => patterns != null ? patterns.Evaluate(p, o) : Evaluation.Evaluate(p, o);
