@@ -37,6 +37,9 @@ public static class GameScene
         HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource, layout);
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
+        var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
+        board.Board.game!.note = note;
+        scene.FindObjectOfType<PlayerPreferences>()!.note = note;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).

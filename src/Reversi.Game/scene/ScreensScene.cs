@@ -232,7 +232,8 @@ public static class ScreensScene
         var selector = go.AddComponent<LocaleSelector>();
         selector.dropdown = dropdown;
         selector.uiController = controller;
-        dropdown.OnValueChanged.AddPersistentListener(selector.LocaleSelected);
+        selector.preferences = scene.FindObjectOfType<PlayerPreferences>();
+        dropdown.OnValueChanged.AddPersistentListener(selector.LocaleChosen);
         return row;
     }
 

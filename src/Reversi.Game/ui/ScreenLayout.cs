@@ -5,9 +5,10 @@ namespace Reversi;
 
 /// <summary>
 /// Arranges the scene for the window's shape. A tall window keeps the portrait layout on the
-/// 1080 x 1920 reference. A wide one gets a canvas at least 1920 x 1080 with the window's own
-/// shape, so nothing is left as bars: the board at full height on the left, the game screen's
-/// widgets in a side panel on the right, and the menu pages kept whole as a column in the middle.
+/// 1080 x 1920 reference, shown by its width when the window is narrower than 9:16. A wide one
+/// gets a canvas at least 1920 x 1080 with the window's own shape: the board at full height on
+/// the left, the game screen's widgets in a side panel right beside it (see
+/// <see cref="ArrangeWide"/>), and the menu pages kept whole as a column in the middle.
 /// Re-laid whenever the shape changes, once no slide is under way.
 /// </summary>
 public sealed class ScreenLayout : Behaviour
@@ -22,10 +23,9 @@ public sealed class ScreenLayout : Behaviour
     /// <summary>The holder of the game screen's 3D objects, which slides with it.</summary>
     public Transform? world;
 
-    /// <summary>The board's size in world units (frame included), its centre's height, and where it goes in landscape (canvas units).</summary>
+    /// <summary>The board's size in world units (frame included), its centre's height, and its height in a 1920 x 1080 landscape canvas.</summary>
     public float boardWorldSize = 0.46f;
     public float boardWorldY;
-    public float landscapeBoardX = 540;
     public float landscapeBoardHeight = 1000;
 
     /// <summary>Widgets with their portrait place (as built) and their landscape place.</summary>
@@ -123,6 +123,11 @@ public sealed class ScreenLayout : Behaviour
         Scale = p.Scale * a.PanelScale,
     };
 
+    /// <summary>Widgets that cover the board in a wide window (the settings card): centred on it, scaled with it from a 1000-unit board.</summary>
+    public readonly List<(RectTransform Rect, Placement Portrait, float Scale)> overBoard = new();
+
+    public void AddOverBoard(RectTransform rect, float scale) => overBoard.Add((rect, Placement.Of(rect), scale));
+
     private static bool IsPanelPlace(Placement p) => p.AnchorMin == SidePanelAnchor && p.AnchorMax == SidePanelAnchor;
 
     /// <summary>The anchor of the side panel's widgets: the right edge, halfway up.</summary>
@@ -157,6 +162,8 @@ public sealed class ScreenLayout : Behaviour
         }
         foreach (var (rect, portrait, landscape) in widgets)
             (wide ? IsPanelPlace(landscape) ? InPanel(landscape, arrangement) : landscape : portrait).ApplyTo(rect);
+        foreach (var (rect, portrait, scale) in overBoard)
+            (wide ? Placement.At(new Vector2(0, 0.5f), new Vector2(arrangement.BoardX, 0), portrait.Size, scale: scale * arrangement.BoardHeight / landscapeBoardHeight) : portrait).ApplyTo(rect);
         float columnScale = MathF.Min(1, MathF.Min(reference.X / PortraitReference.X, reference.Y / PortraitReference.Y));
         foreach (var column in columns) column.LocalScale = new Vector3(columnScale, columnScale, 1);
 
