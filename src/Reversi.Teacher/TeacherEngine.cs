@@ -45,6 +45,7 @@ public sealed class TeacherEngine
     private readonly PatternEvaluation? patterns;
     private byte generation;
     private long nodes;
+    private CancellationToken cancel;
 
     /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
     /// <remarks>Evaluates with the shipped pattern weights (the hand-made evaluation when there are none).</remarks>
@@ -135,10 +136,17 @@ public sealed class TeacherEngine
     }
 
     /// <summary>The best move at <paramref name="depth"/> plies (exact near the end).</summary>
-    public TeacherMove Search(TeacherBoard board, int depth)
+    public TeacherMove Search(TeacherBoard board, int depth) => Search(board, depth, CancellationToken.None);
+
+    /// <summary>
+    /// As <see cref="Search(TeacherBoard, int)"/>, for a caller that may give up: a cancelled token
+    /// ends the search within 4096 positions with <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public TeacherMove Search(TeacherBoard board, int depth, CancellationToken cancellation)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         NewRequest();
+        cancel = cancellation;
         ulong p = board.Player, o = board.Opponent;
         if (Bitboard.Moves(p, o) == 0)
         {
@@ -200,6 +208,7 @@ public sealed class TeacherEngine
     private void NewRequest()
     {
         nodes = 0;
+        cancel = CancellationToken.None;
         generation++;
         if (generation == 0)
         {
@@ -294,7 +303,7 @@ public sealed class TeacherEngine
 
     private int AlphaBeta(ulong p, ulong o, int depth, int alpha, int beta)
     {
-        nodes++;
+        CountNode();
         if (depth <= 0)
         {
             return Evaluate(p, o);
@@ -448,7 +457,7 @@ public sealed class TeacherEngine
     /// <summary>Exact final margin (empties to the winner) within the window.</summary>
     private int Solve(ulong p, ulong o, int alpha, int beta)
     {
-        nodes++;
+        CountNode();
         ulong empty = ~(p | o);
         int empties = Bitboard.Count(empty);
         if (empties == 1)
@@ -601,6 +610,16 @@ public sealed class TeacherEngine
     }
 
     // ---------------------------------------------------------------- helpers
+
+    // The token is looked at once every 4096 positions, which costs nothing measurable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void CountNode()
+    {
+        if ((++nodes & 0xFFF) == 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+        }
+    }
 
     /// <summary>The static evaluation this engine searches with.</summary>
     public int Evaluate(ulong p, ulong o) => patterns != null ? patterns.Evaluate(p, o) : Evaluation.Evaluate(p, o);

@@ -140,14 +140,9 @@ public sealed class PlayerPreferences : Behaviour
             ApplyInForce();
             return;
         }
-        JsonObject? doc = null;
-        try
-        {
-            doc = JsonNode.Parse(read.Text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-        }
+        var doc = ParseLastWins(read.Text, out var repeated);
+        if (repeated.Count > 0)
+            Log.Warning($"Preferences in {FilePath} give {string.Join(", ", repeated.Select(k => "\"" + k + "\""))} more than once; the last value is used.");
         if (doc is null)
         {
             Log.Warning($"Preferences in {FilePath} are not a JSON object. The defaults apply.");
@@ -178,6 +173,35 @@ public sealed class PlayerPreferences : Behaviour
             else Log.Warning($"Preferences: \"countdown\" is {countdown.ToJsonString()}, not 0, 10, 20 or 30. Moves stay untimed.");
         }
         ApplyInForce();
+    }
+
+    /// <summary>
+    /// The document's object, a key given twice taking its last value (a hand-edited file may
+    /// repeat one, which the node parser refuses outright); null when it is no JSON object.
+    /// </summary>
+    private static JsonObject? ParseLastWins(string text, out List<string> repeated)
+    {
+        repeated = [];
+        try
+        {
+            using var parsed = JsonDocument.Parse(text);
+            if (parsed.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var doc = new JsonObject();
+            foreach (var p in parsed.RootElement.EnumerateObject())
+            {
+                if (doc.ContainsKey(p.Name))
+                {
+                    if (!repeated.Contains(p.Name)) repeated.Add(p.Name);
+                    doc.Remove(p.Name);
+                }
+                doc[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+            }
+            return doc;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private void Save()
