@@ -28,6 +28,28 @@ public sealed class GameWindowTests
         Assert.InRange(letters, 60, 3000);
     }
 
+    [SkippableFact]
+    public void A_game_against_Master_in_the_window_gets_its_moves_from_the_worker_while_the_frames_go_on()
+    {
+        // Master open, and the player White, so Master opens the game.
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "save_data.txt"), "1 1 1 1 0 0 0 1 ");
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), """{"sound":false,"colour":"White"}""");
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--data-dir", dir, "--lang", "en", "--window", "540x960", "--click", "AI_master", "--frames", "1500");
+        var shots = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(shots);
+        run.SaveScreenshot(Path.Combine(shots, "master-game.png"));
+
+        Assert.Contains("Master: depth ", run.Log);
+        Assert.Contains("chessColor:Black", run.Log);
+        Assert.DoesNotContain("the coordinate is not placeable", run.Log);
+        // The board shows Master's first stone: five on the board.
+        int black = png.Count(45, 238, 495, 688, c => c.R < 50 && c.G < 50 && c.B < 55);
+        int white = png.Count(45, 238, 495, 688, c => c.R > 225 && c.G > 225 && c.B > 215);
+        Assert.True(black > white, FormattableString.Invariant($"black {black}, white {white}"));
+    }
+
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1366, 768)]
@@ -51,6 +73,47 @@ public sealed class GameWindowTests
             var (bx, by) = At(refWidth - 720 + i * 200, 130 + 55);
             Assert.True(PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Card), 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
         }
+    }
+
+    /// <summary>
+    /// Windows away from 9:16 and 16:9, on a 1920x1200 screen: the felt lies whole inside the
+    /// window, as wide as a tall window allows or as tall as a wide one allows, and in a wide
+    /// window the round buttons follow right after the board.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(400, 900)]
+    [InlineData(300, 740)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 600)]
+    public void Every_window_shape_shows_the_whole_board_and_fills_the_window(int width, int height)
+    {
+        var size = FormattableString.Invariant($"{width}x{height}");
+        WindowRunner.RunAndScreenshotOn("1920x1200", out var png, out var run, "--lang", "en", "--window", size, "--click", "AI_easy", "--frames", "90");
+        var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(dir);
+        run.SaveScreenshot(Path.Combine(dir, "game-" + size + ".png"));
+        Assert.Equal((width, height), (png.Width, png.Height));
+
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (PngImage.Near(png[x, y], Felt, 20))
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        string felt = FormattableString.Invariant($"felt {x0},{y0}..{x1},{y1} in {size}");
+        Assert.True(x0 > 2 && y0 > 2 && x1 < width - 3 && y1 < height - 3, felt + " is cut");
+        if (height > width)
+        {
+            Assert.True(x1 - x0 > width * 0.75f, felt + ": too narrow for the window");
+            return;
+        }
+        Assert.True(y1 - y0 > height * 0.68f, felt + ": bands above and below");
+        // The first round button's card starts soon after the frame ends.
+        var card = PngImage.Rgb(Reversi.Palette.Card);
+        int buttons = width;
+        for (int y = height / 2; y < height; y++)
+            for (int x = x1 + 1; x < width; x++)
+                if (PngImage.Near(png[x, y], card, 12)) buttons = Math.Min(buttons, x);
+        Assert.True(buttons - x1 < width * 0.1f, FormattableString.Invariant($"{felt}: the buttons start at {buttons}"));
     }
 
     [Fact]

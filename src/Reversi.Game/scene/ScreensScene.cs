@@ -101,7 +101,11 @@ public static class ScreensScene
         ("AI_normal", "menu.normal", DifficultyAI.Normal, Palette.NormalBadge),
         ("AI_hard", "menu.hard", DifficultyAI.Hard, Palette.HardBadge),
         ("AI_sensei", "menu.sensei", DifficultyAI.Sensei, Palette.SenseiBadge),
+        ("AI_master", "menu.master", DifficultyAI.Master, Palette.MasterBadge),
     ];
+
+    // The level cards: their height and the step between them, in a tall and in a wide window.
+    private const float CardHeight = 165, CardStep = 180, WideCardHeight = 158, WideCardStep = 170;
 
     private static void BuildMenu(Scene scene, Transform screen, Chessboard board, UIScreenController controller, ScreenLayout? layout)
     {
@@ -136,16 +140,16 @@ public static class ScreensScene
             layout.Add(board.noticeText.RectTransform, Placement.At(left, new Vector2(0, -620), new Vector2(1000, 70)));
         }
 
-        var buttons = new Button[4];
+        var buttons = new Button[Levels.Length];
         for (int i = 0; i < Levels.Length; i++)
         {
-            buttons[i] = LevelButton(scene, root, Levels[i], i, new Vector2(0, -720 - i * 215), board);
-            layout?.Add(buttons[i].GameObject.RectTransform!, Placement.At(right, new Vector2(0, -110 - i * 200), new Vector2(840, 180), new Vector2(0.5f, 1)));
+            buttons[i] = LevelButton(scene, root, Levels[i], i, new Vector2(0, -690 - i * CardStep), board);
+            layout?.Add(buttons[i].GameObject.RectTransform!, Placement.At(right, new Vector2(0, -60 - i * WideCardStep), new Vector2(840, WideCardHeight), new Vector2(0.5f, 1)));
         }
-        (board.AI_easy, board.AI_normal, board.AI_hard, board.AI_sensei) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+        (board.AI_easy, board.AI_normal, board.AI_hard, board.AI_sensei, board.AI_master) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
 
-        var (howTo, howToCaption) = UiKit.CaptionedButton(scene, "HowToPlayButton", root, Top, new Vector2(0, -1640), new Vector2(560, 128), "", Palette.Secondary, 50);
-        layout?.Add(howTo.GameObject.RectTransform!, Placement.At(right, new Vector2(0, -964), new Vector2(560, 128)));
+        var (howTo, howToCaption) = UiKit.CaptionedButton(scene, "HowToPlayButton", root, Top, new Vector2(0, -1650), new Vector2(560, 128), "", Palette.Secondary, 50);
+        layout?.Add(howTo.GameObject.RectTransform!, Placement.At(right, new Vector2(0, -975), new Vector2(560, 128)));
         Keyed(howToCaption, "menu.howto").Color = Palette.OnButton;
         var howToNav = howTo.GameObject.AddComponent<UIScreenButton>();
         howToNav.screenIdToShow = UIScreenController.SectionsScreenId;
@@ -157,12 +161,13 @@ public static class ScreensScene
         keys.items = [.. buttons, howTo];
 
         var language = BuildLanguage(scene, root, controller);
+        keys.dropdown = language.GetComponentInChildren<Dropdown>();
         layout?.Add(language.RectTransform!, Placement.At(new Vector2(0.28f, 0), new Vector2(0, 150), new Vector2(640, 100)));
     }
 
     private static Button LevelButton(Scene scene, Transform parent, (string Name, string Key, DifficultyAI Level, Color Badge) level, int index, Vector2 position, Chessboard board)
     {
-        var go = UiKit.Rect(scene, level.Name, parent, Top, position, new Vector2(840, 180), new Vector2(0.5f, 1));
+        var go = UiKit.Rect(scene, level.Name, parent, Top, position, new Vector2(840, CardHeight), new Vector2(0.5f, 1));
         var bg = UiKit.Panel(go, Palette.Card, 44);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
@@ -232,7 +237,8 @@ public static class ScreensScene
         var selector = go.AddComponent<LocaleSelector>();
         selector.dropdown = dropdown;
         selector.uiController = controller;
-        dropdown.OnValueChanged.AddPersistentListener(selector.LocaleSelected);
+        selector.preferences = scene.FindObjectOfType<PlayerPreferences>();
+        dropdown.OnValueChanged.AddPersistentListener(selector.LocaleChosen);
         return row;
     }
 
@@ -411,10 +417,10 @@ public static class ScreensScene
         layout.world = world.Transform;
         var side = HudScene.SidePanel;
         var rightMiddle = new Vector2(1, 0.5f);
-        layout.Add(controller.TopLabel.RectTransform, Placement.At(side, new Vector2(-190, 345), new Vector2(620, 90), rightMiddle));
-        layout.Add(dotsGo.RectTransform!, Placement.At(side, new Vector2(-190, 402), new Vector2(84, 24), rightMiddle));
-        layout.Add(loading.RectTransform!, Placement.At(side, new Vector2(-190, 290), new Vector2(520, 48), rightMiddle));
-        layout.Add(controller.BottomLabel.RectTransform, Placement.At(side, new Vector2(-190, -130), new Vector2(620, 90), rightMiddle));
+        layout.Add(controller.TopLabel.RectTransform, Placement.At(side, new Vector2(-205, 345), new Vector2(620, 90), rightMiddle));
+        layout.Add(dotsGo.RectTransform!, Placement.At(side, new Vector2(-205, 402), new Vector2(84, 24), rightMiddle));
+        layout.Add(loading.RectTransform!, Placement.At(side, new Vector2(-205, 290), new Vector2(520, 48), rightMiddle));
+        layout.Add(controller.BottomLabel.RectTransform, Placement.At(side, new Vector2(-205, -130), new Vector2(620, 90), rightMiddle));
         layout.AddFigure(board.TopStone.Transform, new Vector2(-760, 262));
         layout.AddFigure(board.BottomStone.Transform, new Vector2(-760, -215));
         layout.AddFigure(top.Transform, new Vector2(-95, 318), 118);
