@@ -200,7 +200,8 @@ public sealed partial class Chessboard
     /// <summary>
     /// Adds the finished game to games.txt, one line per game. A game taken back after its end and
     /// ended again replaces its own line, while that is still the file's last: the file keeps the
-    /// result the player finally left the game with.
+    /// result the player finally left the game with. The replacement is a whole new file put in
+    /// place by a rename, so a kill or a full disk leaves the earlier line, never no line.
     /// </summary>
     private void AppendFinishedGame()
     {
@@ -208,29 +209,45 @@ public sealed partial class Chessboard
         var line = Encoding.UTF8.GetBytes(FinishedGameLine(DateTime.UtcNow));
         try
         {
-            using var fs = Scene.Platform.Files.OpenAppend(GamesFilePath);
-            if (fs.CanSeek)
+            byte[]? kept = null;
+            using (var fs = Scene.Platform.Files.OpenAppend(GamesFilePath))
             {
-                if (recordedLine is { } earlier && fs.CanRead && IsLastLine(fs, earlier.Line, earlier.End))
+                if (fs.CanSeek && fs.CanRead && recordedLine is { } earlier && IsLastLine(fs, earlier.Line, earlier.End))
                 {
-                    fs.SetLength(earlier.End - earlier.Line.Length);
+                    kept = new byte[earlier.End - earlier.Line.Length];
+                    fs.Seek(0, SeekOrigin.Begin);
+                    fs.ReadExactly(kept);
                 }
-                else if (fs.Length > 0 && fs.CanRead)
+                else
                 {
-                    // A last line left without its end by a crash gets one, so the new game keeps its own line.
-                    fs.Seek(-1, SeekOrigin.End);
-                    if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+                    if (fs.CanSeek && fs.Length > 0 && fs.CanRead)
+                    {
+                        // A last line left without its end by a crash gets one, so the new game keeps its own line.
+                        fs.Seek(-1, SeekOrigin.End);
+                        if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+                    }
+                    if (fs.CanSeek) fs.Seek(0, SeekOrigin.End);
+                    fs.Write(line);
+                    fs.Flush();
+                    recordedLine = fs.CanSeek ? (line, fs.Length) : null;
                 }
-                fs.Seek(0, SeekOrigin.End);
             }
-            fs.Write(line);
-            fs.Flush();
-            recordedLine = fs.CanSeek ? (line, fs.Length) : null;
+            if (kept is not null)
+            {
+                var whole = new byte[kept.Length + line.Length];
+                kept.CopyTo(whole, 0);
+                line.CopyTo(whole, kept.Length);
+                Scene.Platform.Files.Write(GamesFilePath, whole);
+                recordedLine = (line, whole.Length);
+            }
             gamesFileWarned = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!gamesFileWarned) Log.Warning("Games file " + GamesFilePath + " could not be added to (" + ex.Message + "); the game goes on.");
+            if (!gamesFileWarned)
+                Log.Warning(ex is ReadOnlyDataFileException
+                    ? "Games file " + GamesFilePath + " is read-only, so it is not changed; the game goes on."
+                    : "Games file " + GamesFilePath + " could not be added to (" + ex.Message + "); the game goes on.");
             gamesFileWarned = true;
         }
     }

@@ -137,6 +137,51 @@ public class GameRecordTests
     }
 
     [Fact]
+    public void AReplacedLineThatCannotBeWrittenLeavesTheEarlierOne()
+    {
+        // The disk fills up between the game's two ends: its first line must stay.
+        var dir = NewFolder();
+        var files = new Reversi.Tests.FailingFiles();
+        using var b = new BoardHost(extra: s =>
+        {
+            s.Platform.PersistentDataPath = dir;
+            s.Platform.Files = files;
+        });
+        var games = Path.Combine(dir, Chessboard.GamesFileName);
+        File.WriteAllText(games, "an older game\n");
+        b.AI.enableAI = false;
+        b.Board.GameStart();
+        Play(b, "e6f4e3f6g5d6e7f5c5");
+        var first = File.ReadAllText(games);
+        b.Board.UndoSimple();
+        files.WritesFail = files.AppendedWritesFail = true;
+        Play(b, "f5c5");
+        Assert.False(b.Board.isPlaying);
+        Assert.Equal(first, File.ReadAllText(games));
+        Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(games, StringComparison.Ordinal));
+        Assert.Equal([Chessboard.GamesFileName], Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n!.StartsWith("games", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("444")]
+    [InlineData("000")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and links of Unix
+    public void AReadOnlyGamesFileIsNotTouchedEvenByRoot(string mode)
+    {
+        var dir = NewFolder();
+        var games = Path.Combine(dir, Chessboard.GamesFileName);
+        File.WriteAllText(games, "kept\n");
+        File.SetUnixFileMode(games, (UnixFileMode)Convert.ToInt32(mode, 8));
+        using var b = InFolder(dir);
+        b.AI.enableAI = false;
+        b.Board.GameStart();
+        Play(b, "e6f4e3f6g5d6e7f5c5");
+        Assert.False(b.Board.isPlaying);
+        Assert.Equal("kept\n", File.ReadAllText(games));
+        Assert.Contains("read-only", Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(games, StringComparison.Ordinal)).Message);
+    }
+
+    [Fact]
     public void AGameLeftUnfinishedIsPlayedBackInTheNextRunAndGoesOn()
     {
         var dir = NewFolder();
