@@ -21,6 +21,7 @@ public static class ReversiCommandLine
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(EngineCommand.Create());
         root.Subcommands.Add(SenseiBenchCommand.Create());
+        root.Subcommands.Add(ReviewBenchCommand.Create());
         return root;
     }
 
