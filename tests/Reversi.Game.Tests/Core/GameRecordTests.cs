@@ -190,6 +190,7 @@ public class GameRecordTests
         using var b = InFolder(dir);
         {
             b.AI.difficulty = DifficultyAI.Hard;
+            b.Board.levelActivated[2] = true; // saved at the game's start: a game at a level not open is not offered
             b.AI.delay = 0.2f;
             b.Board.firstHand = ChessColor.Black;
             do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.White);
@@ -245,6 +246,47 @@ public class GameRecordTests
     public void ABrokenSavedGameIsNotOffered(string text)
     {
         Assert.Null(Chessboard.ParseSavedGame(text));
+    }
+
+    public static TheoryData<string, string> UnfittingSavedGames => new()
+    {
+        { "level=Easy computer=White first=3 advice=0 moves=f5", "first=3" },
+        { "level=Easy computer=White first=-1 advice=0 moves=f5", "first=-1" },
+        { "level=Easy computer=5 first=Black advice=0 moves=f5", "computer=5" },
+        { "level=Normal,Hard computer=White first=Black advice=0 moves=f5", "level=Normal,Hard" },
+        { "level=2 computer=White first=Black advice=0 moves=f5", "level=2" },
+        { "level=Easy computer=White first=Black advice=-1 moves=f5", "advice=-1" },
+        { "level=Sensei computer=White first=Black advice=0 moves=f5", "Sensei, a level not open" },
+        { "level=Easy computer=White first=Black advice=0 moves=f5" + new string(' ', 70 * 1024), "more than the 65536" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfittingSavedGames))]
+    public void ASavedGameThatDoesNotFitIsKeptAsideWithOneWarningAndNotOffered(string text, string named)
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, Chessboard.CurrentGameFileName);
+        File.WriteAllText(path, text);
+        using var b = InFolder(dir);
+        Assert.Null(b.Board.ReadCurrentGame());
+        var warning = Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning).Message;
+        Assert.Contains(path, warning);
+        Assert.Contains(named, warning);
+        var backup = Assert.Single(Directory.GetFiles(dir, Chessboard.CurrentGameFileName + ".bad-*"));
+        Assert.Equal(text, File.ReadAllText(backup));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheSavedGameIsLeftAloneWithOneWarning()
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, Chessboard.CurrentGameFileName);
+        Directory.CreateDirectory(path);
+        using var b = InFolder(dir);
+        Assert.Null(b.Board.ReadCurrentGame());
+        Assert.Contains("it is a folder", Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        Assert.True(Directory.Exists(path));
     }
 
     [Fact]
