@@ -118,7 +118,7 @@ public sealed partial class Chessboard
             return null;
         }
         // Against the computer only: in a game between two people the level plays no part.
-        if (saved.Computer is not null && (int)saved.Level < levelActivated.Length && !levelActivated[(int)saved.Level])
+        if (saved.Computer is not null && saved.Level != DifficultyAI.NotSet && !IsLevelOpen(saved.Level))
         {
             KeepBadCurrentGame(path, "is a game at " + saved.Level.Name() + ", a level not open yet");
             return null;
