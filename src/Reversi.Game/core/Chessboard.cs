@@ -107,6 +107,8 @@ public sealed partial class Chessboard : Behaviour
 
     public void GameStart()
     {
+        // Every game offers advice: the network starts loading now if it waits for a first need.
+        ONNX_AI?.EnsureLoading();
         finished = false;
         // Whatever game comes now, continued or new, gets a games file line of its own.
         recordedLine = null;
@@ -465,7 +467,7 @@ public sealed partial class Chessboard : Behaviour
         foreach (var b in buttons)
             if (b?.GetComponent<UIScreenButton>() is { } sb) sb.requireAds = locked;
         for (int i = 0; i < buttons.Length; i++)
-            if (buttons[i] is { } b) b.Interactable = levelActivated[i] && (i != 3 || ONNX_AI is not { IsReady: false });
+            if (buttons[i] is { } b) b.Interactable = levelActivated[i] && (i != 3 || ONNX_AI is not { IsAvailable: false });
     }
 
     public void ToggleAI(bool enableAI)
