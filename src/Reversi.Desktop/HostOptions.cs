@@ -135,6 +135,9 @@ public sealed class HostOptions
         var full = Path.GetFullPath(text);
         if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot needs a file name ending in .png, not '{OptionValues.Cut(text)}'";
         if (Directory.Exists(full)) return $"--screenshot: '{OptionValues.Cut(text)}' is a folder";
+        // Found out now rather than after the frames: the file system takes names of 255 bytes at most.
+        if (full.Split(Path.DirectorySeparatorChar).Any(part => System.Text.Encoding.UTF8.GetByteCount(part) > 255))
+            return $"--screenshot: '{OptionValues.Cut(text)}' has a name too long for the file system";
         // The folder is made when the shot is written; the nearest folder that exists must take files.
         var dir = Path.GetDirectoryName(full);
         while (dir is not null && !Directory.Exists(dir))

@@ -21,6 +21,7 @@ public static class ReversiCommandLine
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(EngineCommand.Create());
         root.Subcommands.Add(SenseiBenchCommand.Create());
+        root.Subcommands.Add(ReviewBenchCommand.Create());
         return root;
     }
 
@@ -55,13 +56,16 @@ public static class ReversiCommandLine
         output ??= Console.Out;
         error ??= Console.Error;
         var result = Parse(args);
-        // Help wins over a mistake elsewhere on the line, as the user asked for it.
-        if (result.Errors.Count > 0 && result.Action is not HelpAction)
+        // Help wins over a mistake elsewhere on the line, as the user asked for it. The version's
+        // action lets words it does not know pass unremarked: they are a mistake all the same.
+        var problem = result.Errors.Count > 0 ? result.Errors[0].Message
+            : result.UnmatchedTokens.Count > 0 ? $"Unrecognized command or argument '{result.UnmatchedTokens[0]}'" : null;
+        if (problem is not null && result.Action is not HelpAction)
         {
             var command = result.CommandResult.Command;
             var name = command is RootCommand ? "reversi" : "reversi " + command.Name;
             // The parser's own messages may run over lines; the user gets one.
-            var message = string.Join(' ', result.Errors[0].Message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            var message = string.Join(' ', problem.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
             error.WriteLine($"{name}: {message.TrimEnd('.')} (see {name} --help)");
             return UsageError;
         }

@@ -79,10 +79,13 @@ public sealed class CommandLineTests
     [InlineData("--screenshot ", "--screenshot needs a file name, not an empty name")]
     [InlineData("--screenshot /proc/shot.png", "cannot write in the folder '/proc'")]
     [InlineData("--screenshot /tmp/shot.jpg", "ending in .png")]
+    [InlineData("--screenshot /tmp/xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx.png", "a name too long for the file system")]
     [InlineData("--screenshot /etc/hostname/shot.png", "is a file, not a folder")]
     [InlineData("--click X@-5", "--click: the frame after '@' must be a whole number of at least 0, not '-5'")]
     [InlineData("--click X@abc", "not 'abc'")]
     [InlineData("--click @10", "--click needs the name of an object")]
+    [InlineData("--version --bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--bogus --version", "Unrecognized command or argument '--bogus'")]
     // match
     [InlineData("match --black 3", "reversi match: --black: unknown level '3'")]
     [InlineData("match --white sensei2", "unknown level 'sensei2'")]
@@ -92,6 +95,8 @@ public sealed class CommandLineTests
     [InlineData("match --random-opening -1", "from 0 to 20")]
     [InlineData("match --games 0", "--games needs a whole number of at least 1")]
     [InlineData("match --games 99999999999", "whole number")]
+    [InlineData("match --lost-games ", "--lost-games needs a file name, not an empty name")]
+    [InlineData("match --lost-games /tmp", "--lost-games: '/tmp' is a folder, not a file")]
     // engine
     [InlineData("engine --level 3", "reversi engine: --level: unknown value '3' (known: easy, normal, hard, sensei)")]
     [InlineData("engine --level teacher:4", "unknown value")]

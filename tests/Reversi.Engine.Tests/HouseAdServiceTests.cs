@@ -199,6 +199,41 @@ public class ServiceSettingsFileTests
     }
 
     [Fact]
+    public void Thousands_of_unknown_keys_or_bad_values_cost_one_line_each_kind()
+    {
+        var unknown = "{" + string.Join(",", Enumerable.Range(0, 60000).Select(i => FormattableString.Invariant($"\"k{i}\": 1"))) + ", \"analytics\": false}";
+        var (s, warnings) = Read(unknown);
+        Assert.False(s.Analytics);
+        var line = Assert.Single(warnings);
+        Assert.Contains("60000 settings are not known", line);
+        Assert.Contains("\"k0\", \"k1\"", line);
+        Assert.True(line.Length < 400, line);
+
+        // The same in a document that is not valid JSON, with bad values as well.
+        var loose = string.Concat(Enumerable.Repeat("k: 1\nadLoadSeconds: soon\n", 5000)) + "analytics: false";
+        (s, warnings) = Read(loose);
+        Assert.False(s.Analytics);
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains("5000 settings are not known", warnings[1]);
+        Assert.Contains("5000 settings have values that cannot be used", warnings[2]);
+    }
+
+    [Theory]
+    [InlineData("a-", 512000)]
+    [InlineData("a\"", 400000)]
+    [InlineData("\"a\" ", 200000)]
+    [InlineData("x:\"", 300000)]
+    public async Task A_damaged_file_near_the_cap_is_read_in_one_pass(string piece, int times)
+    {
+        // Read piece by piece from every start, such a file took minutes; in one pass it is a
+        // blink. The bound only tells a hang from a read, whatever the machine's load.
+        var json = string.Concat(Enumerable.Repeat(piece, times)) + "\n\"analytics\": false";
+        var read = Task.Run(() => Read(json));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, "the damaged file is still being read after 20 s");
+        Assert.False((await read).Settings.Analytics);
+    }
+
+    [Fact]
     public void A_pipe_or_a_huge_file_in_its_place_is_left_alone()
     {
         var dir = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));

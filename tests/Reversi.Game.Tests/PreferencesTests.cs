@@ -116,6 +116,10 @@ public class PreferencesTests
     [InlineData("""{ "sound": false, "colour": "7" }""", false, PlayerColour.Random, 1)]
     [InlineData("""{ "colour": "Purple", "sound": null }""", true, PlayerColour.Random, 1)]
     [InlineData("""{ "volume": 3 }""", true, PlayerColour.Random, 0)]
+    // A key given twice (a hand edit) takes its last value, with one warning for the repeat.
+    [InlineData("""{"sound":true,"sound":false}""", false, PlayerColour.Random, 1)]
+    [InlineData("""{"colour":"Black","sound":false,"colour":"White","colour":"Black"}""", false, PlayerColour.Black, 1)]
+    [InlineData("""{"sound":true,"sound":1,"colour":"White","colour":"White"}""", true, PlayerColour.White, 2)]
     [InlineData("not json {", true, PlayerColour.Random, 1)]
     [InlineData("[true]", true, PlayerColour.Random, 1)]
     public void Each_value_is_read_on_its_own_and_a_bad_one_is_ignored_with_a_warning(string text, bool sound, PlayerColour colour, int warnings)

@@ -43,8 +43,17 @@ public static class EngineCommand
         var session = new NBoardSession(level == DifficultyAI.Sensei ? "Gorvanel" : "Reversi-" + level, opponent.Choose);
         var output = Console.Out;
         var input = new BoundedLineReader(Console.In, NBoardSession.MaxLineLength);
-        while (session.Handle(input.ReadLine(), output))
+        try
         {
+            while (session.Handle(input.ReadLine(), output))
+            {
+            }
+        }
+        catch (IOException e)
+        {
+            // Standard input that cannot be read (a folder given as input, a device gone).
+            Console.Error.WriteLine("engine: cannot read the standard input: " + e.Message);
+            return 1;
         }
         return 0;
     }

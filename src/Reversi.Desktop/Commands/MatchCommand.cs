@@ -24,10 +24,39 @@ public static class MatchCommand
             OptionValues.Int("--games", "N", "how many games", 200, min: 1),
             OptionValues.Int("--seed", "S", "seed of the openings and the players' random choices", 1),
             OptionValues.Int("--random-opening", "PLIES", $"random moves that open each game, from 0 to {OptionValues.MaxRandomOpening}", 0, min: 0, max: OptionValues.MaxRandomOpening),
-            new Option<string?>("--lost-games") { HelpName = "FILE", Description = "write the games the first player lost to this file, one line each: game number, its colour, the final count and the moves" },
+            new Option<string?>("--lost-games")
+            {
+                HelpName = "FILE",
+                Description = "write the games the first player lost to this file, one line each: game number, its colour, the final count and the moves",
+                CustomParser = r =>
+                {
+                    var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                    var problem = OptionValues.CheckPath("--lost-games", text, "a file name")
+                        ?? (Directory.Exists(text) ? $"--lost-games: '{OptionValues.Cut(text)}' is a folder, not a file" : null);
+                    if (problem is null) return text;
+                    r.AddError(problem);
+                    return null;
+                },
+            },
         };
         command.SetAction(r => Run(r.GetValue<string>("--black")!, r.GetValue<string>("--white")!, r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error, r.GetValue<string?>("--lost-games")));
         return command;
+    }
+
+    /// <summary>Writes the lost games to the end; false, with one line on the error stream, when the disk refuses them.</summary>
+    private static bool WriteLostGames(StreamWriter lost, List<string> lines, string path, TextWriter error)
+    {
+        try
+        {
+            foreach (var line in lines) lost.WriteLine(line);
+            lost.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"match: the lost games could not be written to '{path}': {e.Message}");
+            return false;
+        }
     }
 
     public static int Run(string a, string b, int games, int seed, int opening, TextWriter output, TextWriter error, string? lostGames = null)
@@ -46,7 +75,7 @@ public static class MatchCommand
                 return 1;
             }
         }
-        using var lostWriter = lost;
+        using var lostWriter = new Closing(lost);
         using var match = new Match(seed);
         IMatchPlayer? pa = match.CreatePlayer(a, seed), pb = match.CreatePlayer(b, seed + 1);
         if (pa is null || pb is null)
@@ -61,12 +90,25 @@ public static class MatchCommand
         {
             var result = match.Play(pa, pb, games, opening);
             result.Print(output, a, b, games, seed, opening);
-            if (lost is not null)
-            {
-                foreach (var line in result.LostGames) lost.WriteLine(line);
-            }
+            if (lost is not null && !WriteLostGames(lost, result.LostGames, lostGames!, error)) return 1;
         }
         return 0;
+    }
+}
+
+/// <summary>Closes a writer whose last flush may fail (a full disk): that failure was told already.</summary>
+internal readonly struct Closing(StreamWriter? writer) : IDisposable
+{
+    public void Dispose()
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said by the write that failed first.
+        }
     }
 }
 

@@ -44,10 +44,23 @@ public static class SenseiBenchCommand
         if (vs != null) return Strength(vs, games, seed, model is null ? null : new ModelAsset(model));
         var counter = new CountingSink();
         FileLogSink? file = null;
+        if (logMode == "file")
+        {
+            var logPath = Path.Combine(Path.GetTempPath(), "reversi-sensei-bench.log");
+            try
+            {
+                file = new FileLogSink(logPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"sensei-bench: cannot write the log file {logPath}: {e.Message}");
+                return 1;
+            }
+        }
         ILogSink? sink = logMode switch
         {
             "count" => counter,
-            "file" => file = new FileLogSink(Path.Combine(Path.GetTempPath(), "reversi-sensei-bench.log")),
+            "file" => file,
             _ => null,
         };
         using var sensei = new HeadlessOpponent(DifficultyAI.Sensei, seed, model is null ? null : new ModelAsset(model), log: sink);

@@ -108,6 +108,7 @@ public sealed class WindowHost : GameHost
 
         var stats = new FrameStats();
         FontAtlas? made = null;
+        bool shotMissing = false;
         try
         {
             double tPlaced = startClock.Elapsed.TotalMilliseconds;
@@ -172,7 +173,7 @@ public sealed class WindowHost : GameHost
                 textures.EndFrame();
                 frame++;
                 bool last = options.Frames is { } n && frame >= n;
-                if (last && options.Screenshot is { } shot) WriteScreenshot(shot, scene.Log);
+                if (last && options.Screenshot is { } shot) shotMissing = !WriteScreenshot(shot, scene.Log);
                 stats.AddWork(frameClock.Elapsed.TotalSeconds);
                 Raylib.EndDrawing();
                 stats.AddFrame(frameClock.Elapsed.TotalSeconds);
@@ -210,7 +211,8 @@ public sealed class WindowHost : GameHost
         {
             Raylib.CloseWindow();
         }
-        return 0;
+        // A check run whose picture was not written has not done what it was asked.
+        return shotMissing ? 1 : 0;
     }
 
     /// <summary>
@@ -381,16 +383,25 @@ public sealed class WindowHost : GameHost
         Raylib.UnloadImage(img);
     }
 
-    private static void WriteScreenshot(string path, Log log)
+    private static bool WriteScreenshot(string path, Log log)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        bool ok;
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+        }
         if (ok) log.Info($"Screenshot written: {full}");
         else log.Error($"Could not write the screenshot {full}");
+        return ok;
     }
 }

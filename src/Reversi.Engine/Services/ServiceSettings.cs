@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.RegularExpressions;
 
 namespace Reversi.Engine;
 
@@ -13,7 +12,7 @@ namespace Reversi.Engine;
 /// named in one warning, so a player's <c>"analytics": false</c> survives a typo elsewhere in the
 /// file. Keys match whatever their case.
 /// </summary>
-public sealed partial class ServiceSettings
+public sealed class ServiceSettings
 {
     public const string FileName = "services.json";
 
@@ -75,6 +74,7 @@ public sealed partial class ServiceSettings
     public static ServiceSettings Parse(string json, string path, Log? log = null)
     {
         var settings = new ServiceSettings();
+        var report = new Report(path);
         JsonDocument doc;
         try
         {
@@ -83,7 +83,8 @@ public sealed partial class ServiceSettings
         catch (JsonException e)
         {
             log?.Warning($"{path} is not valid JSON ({e.Message}); the settings that can still be made out are used, the others keep their defaults.");
-            foreach (Match m in LooseSetting().Matches(json)) settings.ApplyRaw(m.Groups["key"].Value, m.Groups["value"].Value, path, log);
+            foreach (var (key, value) in LooseSettings(json)) settings.ApplyRaw(key, value, report);
+            report.Tell(log);
             return settings;
         }
         using (doc)
@@ -93,15 +94,120 @@ public sealed partial class ServiceSettings
                 log?.Warning($"{path} holds no {{ ... }} of settings, using the default service settings.");
                 return settings;
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) settings.Apply(p.Name, p.Value, path, log, null);
+            foreach (var p in doc.RootElement.EnumerateObject()) settings.Apply(p.Name, p.Value, report, null);
         }
+        report.Tell(log);
         return settings;
     }
 
-    // key: value in a document that is not valid JSON: the key with or without its quotes, the
-    // value a quoted text or whatever runs to the next comma, brace or line break.
-    [GeneratedRegex("""(?<![\w"])"?(?<key>[A-Za-z_][\w-]*)"?[ \t]*:[ \t]*(?<value>"(?:[^"\\\r\n]|\\.)*"?|[^,}\r\n]*)""")]
-    private static partial Regex LooseSetting();
+    /// <summary>
+    /// The "key: value" pairs of a document that is not valid JSON, in one pass: the key a word
+    /// (letters, digits, '_' and '-', starting with a letter or '_') with or without its quotes,
+    /// the value a quoted text or whatever runs to the next comma, brace or line break. A pass
+    /// that never looks back keeps a damaged file of any size quick to read.
+    /// </summary>
+    internal static IEnumerable<(string Key, string Value)> LooseSettings(string text)
+    {
+        int n = text.Length, i = 0;
+        while (i < n)
+        {
+            if (!IsKeyChar(text[i]))
+            {
+                i++;
+                continue;
+            }
+            int run = i, end = i;
+            while (end < n && IsKeyChar(text[end])) end++;
+            i = end;
+            if (KeyStart(text, run, end) is not { } start) continue;
+            int colon = end;
+            if (colon < n && text[colon] == '"') colon++;
+            while (colon < n && text[colon] is ' ' or '\t') colon++;
+            if (colon >= n || text[colon] != ':') continue;
+            int from = colon + 1;
+            while (from < n && text[from] is ' ' or '\t') from++;
+            int to = from;
+            if (to < n && text[to] == '"')
+            {
+                to++;
+                while (to < n && text[to] is not ('"' or '\r' or '\n'))
+                {
+                    if (text[to] == '\\')
+                    {
+                        if (to + 1 >= n || text[to + 1] == '\n') break;
+                        to++;
+                    }
+                    to++;
+                }
+                if (to < n && text[to] == '"') to++;
+            }
+            else
+            {
+                while (to < n && text[to] is not (',' or '}' or '\r' or '\n')) to++;
+            }
+            yield return (text[start..end], text[from..to]);
+            i = to;
+        }
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
+
+    private static bool IsKeyChar(char c) => IsWordChar(c) || c == '-';
+
+    private static bool IsKeyFirst(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or '_';
+
+    /// <summary>
+    /// Where the key in the run of key characters [run, end) begins: at the run's start when that
+    /// is a letter not glued to a word or a stray quote, else just after the first '-' before a letter.
+    /// </summary>
+    private static int? KeyStart(string text, int run, int end)
+    {
+        if (IsKeyFirst(text[run]))
+        {
+            if (run == 0 || (!IsWordChar(text[run - 1]) && text[run - 1] != '"')) return run;
+            if (text[run - 1] == '"' && (run == 1 || (!IsWordChar(text[run - 2]) && text[run - 2] != '"'))) return run;
+        }
+        for (int k = run + 1; k < end; k++)
+            if (text[k - 1] == '-' && IsKeyFirst(text[k])) return k;
+        return null;
+    }
+
+    /// <summary>
+    /// The warnings of one file, gathered so that a file of thousands of unknown keys or bad
+    /// values costs a line or two, not a line each (which would push the run's log past its cap).
+    /// </summary>
+    private sealed class Report(string path)
+    {
+        private const int Shown = 5;
+        private readonly List<string> unknown = [];
+        private readonly List<string> problems = [];
+        private int unknownCount;
+
+        public void Unknown(string key)
+        {
+            unknownCount++;
+            if (unknown.Count < Shown && !unknown.Contains(key, StringComparer.OrdinalIgnoreCase)) unknown.Add(key);
+        }
+
+        public void Problem(string line) => problems.Add(line);
+
+        public void Tell(Log? log)
+        {
+            if (log is null) return;
+            var known = string.Join(", ", Known.Select(k => k.Key));
+            if (unknownCount == 1) log.Warning($"{path}: the setting \"{unknown[0]}\" is not known and is ignored (known: {known}).");
+            else if (unknownCount > 1)
+                log.Warning(string.Create(CultureInfo.InvariantCulture, $"{path}: {unknownCount} settings are not known and are ignored, among them {string.Join(", ", unknown.Select(k => "\"" + Shorten(k) + "\""))} (known: {known})."));
+            if (problems.Count <= 3)
+            {
+                foreach (var line in problems) log.Warning($"{path}: {line}.");
+                return;
+            }
+            log.Warning(string.Create(CultureInfo.InvariantCulture, $"{path}: {problems.Count} settings have values that cannot be used and keep their defaults, the first: {string.Join("; ", problems.Take(3))}."));
+        }
+    }
+
+    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "..." : text;
 
     /// <summary>Sets one setting from a value, or says what is wrong with it.</summary>
     private delegate string? Setter(ServiceSettings s, JsonElement value);
@@ -155,7 +261,7 @@ public sealed partial class ServiceSettings
         return b is not null;
     }
 
-    private void ApplyRaw(string key, string raw, string path, Log? log)
+    private void ApplyRaw(string key, string raw, Report report)
     {
         JsonDocument? value = null;
         try
@@ -166,21 +272,19 @@ public sealed partial class ServiceSettings
         {
             // Not a value at all: the setter names the setting as wrong.
         }
-        using (value) Apply(key, value?.RootElement ?? default, path, log, raw);
+        using (value) Apply(key, value?.RootElement ?? default, report, raw);
     }
 
-    private void Apply(string key, JsonElement value, string path, Log? log, string? raw)
+    private void Apply(string key, JsonElement value, Report report, string? raw)
     {
         var known = Array.Find(Known, k => string.Equals(k.Key, key, StringComparison.OrdinalIgnoreCase));
         if (known.Key is null)
         {
-            log?.Warning($"{path}: the setting \"{key}\" is not known and is ignored (known: {string.Join(", ", Known.Select(k => k.Key))}).");
+            report.Unknown(key);
             return;
         }
         if (known.Set(this, value) is not { } problem) return;
-        var shown = (raw ?? value.GetRawText()).Trim();
-        if (shown.Length > 40) shown = shown[..40] + "...";
-        log?.Warning($"{path}: the setting \"{known.Key}\" ({shown}) {problem}.");
+        report.Problem($"the setting \"{known.Key}\" ({Shorten((raw ?? value.GetRawText()).Trim())}) {problem}");
     }
 
     /// <summary>

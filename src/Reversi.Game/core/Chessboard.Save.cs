@@ -71,32 +71,37 @@ public sealed partial class Chessboard
 
     /// <summary>
     /// Takes the pieces of the line one after the other, blanks, tabs and line breaks alike
-    /// separating them; stops at the first piece that is not a number. Every value not taken gets
-    /// its default. Returns how many were taken.
+    /// separating them; stops at the first piece that is not a number, or a counter below 0 (no
+    /// run ever counts down). Every value not taken gets its default. Returns how many were taken.
     /// </summary>
     private int ApplySave(string text)
     {
         var pieces = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         int taken = 0;
-        while (taken < 7 && taken < pieces.Length && TryParsePiece(pieces[taken], out _)) taken++;
+        while (taken < 7 && taken < pieces.Length && TryParsePiece(pieces[taken], taken, out _)) taken++;
         ApplySave(pieces, taken);
         return taken;
     }
 
-    /// <summary>Takes the first <paramref name="taken"/> pieces; every other value gets its default.</summary>
+    /// <summary>
+    /// Takes the first <paramref name="taken"/> pieces; every other value gets its default. Easy
+    /// is open whatever the file says: with it closed no game could ever start.
+    /// </summary>
     private void ApplySave(string[] pieces, int taken)
     {
         bool[] defaults = { true, false, false, false };
         for (int i = 0; i < 4; i++)
-            levelActivated[i] = i < taken && TryParsePiece(pieces[i], out var v) ? v != 0 : defaults[i];
-        countHint = taken > 4 && TryParsePiece(pieces[4], out var h) ? h : 0;
-        countGame = taken > 5 && TryParsePiece(pieces[5], out var g) ? g : 0;
-        countMatta = taken > 6 && TryParsePiece(pieces[6], out var m) ? m : 0;
+            levelActivated[i] = i < taken && TryParsePiece(pieces[i], i, out var v) ? v != 0 : defaults[i];
+        levelActivated[0] = true;
+        countHint = taken > 4 && TryParsePiece(pieces[4], 4, out var h) ? h : 0;
+        countGame = taken > 5 && TryParsePiece(pieces[5], 5, out var g) ? g : 0;
+        countMatta = taken > 6 && TryParsePiece(pieces[6], 6, out var m) ? m : 0;
     }
 
-    private static bool TryParsePiece(string piece, out int value) =>
+    /// <summary>A level flag is any number (not 0 is open); a counter, from 0 up.</summary>
+    private static bool TryParsePiece(string piece, int field, out int value) =>
         int.TryParse(piece, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
-            CultureInfo.InvariantCulture, out value);
+            CultureInfo.InvariantCulture, out value) && (field < 4 || value >= 0);
 
     /// <summary>The line that Save writes.</summary>
     public string SaveLine()

@@ -70,7 +70,13 @@ public class SaveFileTests
         { " 1 1 1 1 9 9 9 ", new[] { true, true, true, true }, 9, 9, 9, false },
         { "1\t0\t1\t0\t4\t5\t6\r\n", new[] { true, false, true, false }, 4, 5, 6, false },
         { "1 1 1 1\t 9 9 9 ", new[] { true, true, true, true }, 9, 9, 9, false },
-        { "0 1 1 0 2 3 4 extra 5", new[] { false, true, true, false }, 2, 3, 4, false },
+        // Easy is open whatever the file says; pieces after the seventh are not read.
+        { "0 1 1 0 2 3 4 extra 5", new[] { true, true, true, false }, 2, 3, 4, false },
+        { "0 0 0 0 0 0 0 ", new[] { true, false, false, false }, 0, 0, 0, false },
+        { "0", new[] { true, false, false, false }, 0, 0, 0, true },
+        // A counter below 0 is damaged: it and the fields after it keep their defaults.
+        { "0 0 0 0 -2147483648 7 7 ", new[] { true, false, false, false }, 0, 0, 0, true },
+        { "1 1 1 0 3 -1 4 ", new[] { true, true, true, false }, 3, 0, 0, true },
         { "1 1 x 0 5 5 5 ", new[] { true, true, false, false }, 0, 0, 0, true },
         { "1 1 0 0 5 99999999999 5 ", new[] { true, true, false, false }, 5, 0, 0, true },
         { "", new[] { true, false, false, false }, 0, 0, 0, true },
@@ -101,6 +107,7 @@ public class SaveFileTests
     {
         { "random bytes", RandomBytes(300) },
         { "a field that is no number", "1 1 x 0 5 5 5 "u8.ToArray() },
+        { "a counter below 0", "1 1 0 0 5 -5 5 "u8.ToArray() },
         { "too few fields", "1 1 1"u8.ToArray() },
         { "empty", [] },
     };
