@@ -45,50 +45,9 @@ internal static partial class SoftwareGl
         return renderer;
     }
 
-    /// <summary>
-    /// Whether the display can only be drawn on in software, asked before the window opens: an X
-    /// server without direct rendering (DRI2, DRI3, or NVIDIA's own GLX), as Xvfb is, leaves Mesa
-    /// its software rasteriser. The multisampled buffer is then not asked for at all: on such a
-    /// renderer it made opening the window take twice as long, and every frame's resolve cost CPU.
-    /// </summary>
-    public static bool DisplayLacksDirectRendering()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
-                || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
-                return false;
-            unsafe
-            {
-                var d = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-                if (d == 0) return false;
-                try
-                {
-                    foreach (var name in DirectRenderingExtensions)
-                    {
-                        int opcode, ev, err;
-                        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                        fixed (byte* n = bytes)
-                            if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(d, n, &opcode, &ev, &err) != 0) return false;
-                    }
-                    return true;
-                }
-                finally
-                {
-                    ((delegate* unmanaged[Cdecl]<nint, int>)close)(d);
-                }
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
-    }
-
-    private static readonly string[] DirectRenderingExtensions = ["DRI3", "DRI2", "NV-GLX"];
+    /// <summary>Mesa was told to draw in software.</summary>
+    public static bool ForcedSoftware() =>
+        OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
 
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glGetString(uint name);

@@ -83,7 +83,7 @@ public sealed class WindowHost : GameHost
         // Hidden until it has its place, so it does not open at one size and jump to another;
         // high-DPI aware, so text is drawn at the screen's own pixels.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
-        bool software = SoftwareGl.DisplayLacksDirectRendering();
+        bool software = SoftwareGl.ForcedSoftware() || DisplayProbe.LacksDirectRendering;
         if (!software) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Reversi");
