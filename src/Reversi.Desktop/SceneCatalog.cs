@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["game"] = GameScene.Build,
         ["smoke"] = SmokeScene.Build,
         ["play"] = DemoGame.Build,
+        ["soak"] = SoakScene.Build,
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
         ["slides"] = ScreensScene.BuildSlideLoop,
         ["popup"] = s => PopupsScene.BuildShowcase(s, "popup"),

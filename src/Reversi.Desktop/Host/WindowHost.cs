@@ -31,8 +31,10 @@ public sealed class WindowHost : GameHost
     {
         ServiceSettings.InstallLocalServices(scene);
         scene.Platform.Clipboard = new RaylibClipboard();
-        // The menu needs no network: it loads when a game first asks for it.
-        scene.Services.LoadModelsWhenNeeded = true;
+        // The menu needs no network: it loads when a game first asks for it. A check run on a
+        // fixed step loads it with the scene instead, so that its frames do not depend on how
+        // long the loading takes on a busy machine.
+        scene.Services.LoadModelsWhenNeeded = FixedStep is null;
     }
 
     public static int Run(HostOptions options)

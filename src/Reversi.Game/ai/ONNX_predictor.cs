@@ -77,12 +77,18 @@ public sealed class ONNX_predictor : Behaviour
         var source = modelSource;
         var queue = Scene.MainThread;
         Log.Info("ONNX_predictor: loading the model " + source.FileName + ".");
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Task.Run(() =>
         {
             try
             {
                 var (m, w) = Open(backend, source);
-                queue.Post(() => Loaded(m, w));
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                queue.Post(() =>
+                {
+                    Log.Info("ONNX_predictor: the model " + source.FileName + " is loaded (" + took.ToString("0", Inv) + " ms).");
+                    Loaded(m, w);
+                });
             }
             catch (Exception e)
             {
