@@ -150,9 +150,11 @@ public sealed class WindowHost : GameHost
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
+                long updateAllocated = GC.GetAllocatedBytesForCurrentThread();
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 var stepStart = Stopwatch.GetTimestamp();
                 Step(frame == 0 ? 1f / 60 : (float)sinceStep.Elapsed.TotalSeconds, rested);
+                stats.AddUpdateAllocation(GC.GetAllocatedBytesForCurrentThread() - updateAllocated);
                 sinceStep.Restart();
                 fileLog?.Flush();
                 stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
