@@ -36,6 +36,7 @@ public static class GameScene
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
+        ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).
         router.menu?.Transform.SetAsLastSibling();

@@ -52,12 +52,14 @@ public static class Strings
             "Keyboard: arrows or W A S D move the red frame one square per press, and on while held; Space or Enter plays its square (a square that cannot be played shakes the frame). T undoes as the undo button does, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings, M switches the sound on or off.\n\n" +
             "Gamepad: stick or d-pad move the frame, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
             "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 4 choose a level and 5 opens this page; arrows and Enter, or the pad and A, move and press.\n\n" +
-            "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result brings it back, and undo takes the last moves back.",
+            "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result brings it back, and undo takes the last moves back.\n\n" +
+            "Review: Gorvanel reviews your game from the result (Review), or any recent game from the menu (Review games). The graph shows the final margin expected with best play for you, above the line while you are ahead; your three worst moves are listed with the better square. Arrows, the pad, a click on the graph or on a move show any position, with the move played (dot) and Gorvanel's square (ring); 1 to 6 jump to a listed move; up and down change the game; Esc returns to the final board, and again leaves.",
             "マウス・タッチ：印のあるマスをタップして置きます。置けるマスを指すと、うすい石が出ます。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
             "キーボード：矢印キーかWASDで赤い枠を1マスずつ動かします（押し続けると続けて動きます）。スペースかエンターで枠のマスに置きます（置けないマスでは枠がゆれます）。Tで待った（待ったボタンと同じ）、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開き、Mで音をオン・オフします。\n\n" +
             "ゲームパッド：スティックか十字キーで枠を動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
             "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜4のキーでレベルを選び、5でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。\n\n" +
-            "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」で戻し、待ったで最後の手を戻せます。"),
+            "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」で戻し、待ったで最後の手を戻せます。\n\n" +
+            "振り返り：結果の「振り返り」で今の対局を、メニューの「対局の振り返り」で最近の対局をゴルヴァネルが検討します。グラフは最善を尽くしたときの最終的な石差（線より上ならあなたが優勢）、悪かった三手はよりよいマスと一緒に表示されます。矢印キー、十字キー、グラフや手のクリックで局面を移動し、打った手（点）と先生の手（輪）が盤に出ます。1〜6で表の手へ、上下で別の対局へ、Escで最終盤面、もう一度で戻ります。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
@@ -111,6 +113,25 @@ public static class Strings
         ["popup.continue.text"] = ("Your last game was not finished. Continue it?", "前回のゲームが途中です。続けますか？"),
         ["popup.continue.yes"] = ("Continue", "続ける"),
         ["popup.continue.no"] = ("New game", "新しいゲーム"),
+
+        // ---- the review ----
+        ["review.title"] = ("Gorvanel reviews your game", "ゴルヴァネルの振り返り"),
+        ["review.open"] = ("Gorvanel reviews your game", "ゴルヴァネルと振り返る"),
+        ["review.short"] = ("Review", "振り返り"),
+        ["review.menu"] = ("Review games", "対局の振り返り"),
+        ["review.progress"] = ("Gorvanel is reviewing... {0} / {1}", "ゴルヴァネルが検討中… {0} / {1}"),
+        ["review.worst"] = ("{0}. {1}: {2} was better by {3} discs", "{0}. {1}：{2}なら{3}石よかった"),
+        ["review.worst.one"] = ("{0}. {1}: {2} was better by {3} disc", "{0}. {1}：{2}なら{3}石よかった"),
+        ["review.clean"] = ("No move lost a disc. Well played!", "石を損した手はありません。お見事！"),
+        ["review.position"] = ("Move {0} of {1}: {2} {3}", "{0}手目 / {1}：{2} {3}"),
+        ["review.best"] = ("Gorvanel: {0} ({1})", "ゴルヴァネル：{0}（{1}）"),
+        ["review.final"] = ("Final board  {0}", "最終盤面  {0}"),
+        ["review.toFinal"] = ("Final board", "最終盤面"),
+        ["review.none"] = ("No finished game yet", "終わった対局はまだありません"),
+        ["review.failed"] = ("This game cannot be reviewed", "この対局は振り返れません"),
+        ["review.twoPlayers"] = ("Two players", "二人対戦"),
+        ["review.youBlack"] = ("You: Black", "あなた：黒"),
+        ["review.youWhite"] = ("You: White", "あなた：白"),
 
         // ---- popups ----
         ["popup.watch"] = ("Watch ad", "広告を見る"),
@@ -198,7 +219,7 @@ public static class Strings
 
     // Keys set by their owners' builders; every other key also names, by its English text, the
     // unkeyed fixed texts of the scene (see AutoKey).
-    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option."];
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "review."];
 
     /// <summary>
     /// Gives every text without a key, whose whole text is the English of a table entry, that
