@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Reversi.Teacher;
@@ -12,6 +13,15 @@ namespace Reversi.Teacher;
 /// <param name="Depth">The midgame depth searched, or the number of empties when exact.</param>
 /// <param name="Nodes">Positions visited.</param>
 public readonly record struct TeacherMove(int Square, int Score, bool Exact, int Depth, long Nodes);
+
+/// <summary>The limits of a search for a player or a reviewer who waits on the answer.</summary>
+/// <param name="Budget">Wall time for the answer; null for none, and then <paramref name="MaxDepth"/> ends it.</param>
+/// <param name="MinDepth">Midgame depth searched whatever the budget.</param>
+/// <param name="MaxDepth">The deepest midgame iteration.</param>
+/// <param name="SolveEmpties">At or below this many empties the position is solved exactly whatever the budget.</param>
+/// <param name="TrySolveEmpties">At or below this many empties the solver is tried with the time left; when it
+/// does not finish in time the midgame answer stands.</param>
+public sealed record TimedSearch(TimeSpan? Budget, int MinDepth = 1, int MaxDepth = 60, int SolveEmpties = 14, int TrySolveEmpties = 20);
 
 /// <summary>Scores of every legal move of a position, as the training labels need them.</summary>
 /// <param name="Scores">Per square (64 entries); <see cref="TeacherEngine.NoScore"/> for a square that is not legal.
@@ -46,6 +56,10 @@ public sealed class TeacherEngine
     private byte generation;
     private long nodes;
     private CancellationToken cancel;
+
+    // A timed search: armed only by SearchTimed, so the fixed-depth searches never look at the clock.
+    private bool abortArmed;
+    private long abortDeadline;
 
     /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
     /// <remarks>Evaluates with the shipped pattern weights (the hand-made evaluation when there are none).</remarks>
@@ -140,7 +154,7 @@ public sealed class TeacherEngine
 
     /// <summary>
     /// As <see cref="Search(TeacherBoard, int)"/>, for a caller that may give up: a cancelled token
-    /// ends the search within 4096 positions with <see cref="OperationCanceledException"/>.
+    /// ends the search within 1024 positions with <see cref="OperationCanceledException"/>.
     /// </summary>
     public TeacherMove Search(TeacherBoard board, int depth, CancellationToken cancellation)
     {
@@ -203,6 +217,112 @@ public sealed class TeacherEngine
         return new MoveScores(scores, sq, sc, false, nodes);
     }
 
+    /// <summary>
+    /// Iterative deepening under a time budget: depth 1, 2, ... until <see cref="TimedSearch.MinDepth"/>
+    /// is done and half the budget is spent (one legal move: the first iteration past the minimum),
+    /// with the exact solver when the end is near. The answer is the last finished iteration's, so
+    /// running out of time mid-iteration costs nothing but that iteration. A cancelled
+    /// <paramref name="token"/> stops the search within microseconds with <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public TeacherMove SearchTimed(TeacherBoard board, TimedSearch limits, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        ArgumentOutOfRangeException.ThrowIfLessThan(limits.MinDepth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(limits.MaxDepth, limits.MinDepth);
+        token.ThrowIfCancellationRequested();
+        long start = Stopwatch.GetTimestamp();
+        long deadline = limits.Budget is { } budget
+            ? start + (long)Math.Min(budget.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 2)
+            : long.MaxValue;
+        ulong p = board.Player, o = board.Opponent;
+        ulong moves = Bitboard.Moves(p, o);
+        if (moves == 0)
+        {
+            if (Bitboard.Moves(o, p) == 0)
+            {
+                return new TeacherMove(Bitboard.Pass, board.FinalScore(), true, board.EmptyCount, 0);
+            }
+
+            // A pass: the position is worth what the other side's answer is worth, turned round.
+            var reply = SearchTimed(new TeacherBoard(o, p, !board.BlackToMove), limits, token);
+            return reply with { Square = Bitboard.Pass, Score = -reply.Score };
+        }
+
+        NewRequest();
+        int empties = board.EmptyCount;
+        cancel = token;
+        abortDeadline = long.MaxValue;
+        abortArmed = true;
+        try
+        {
+            if (empties <= limits.SolveEmpties)
+            {
+                var (square, score) = SolveRoot(p, o, -64, 64, null, 0);
+                return new TeacherMove(square, score, true, empties, nodes);
+            }
+
+            bool forced = Bitboard.Count(moves) == 1;
+            bool trySolve = empties <= limits.TrySolveEmpties && limits.Budget is not null;
+            int doneDepth = 0, doneSquare = BitOperations.TrailingZeroCount(moves), doneScore = 0;
+            bool Next(int d, int square, int score)
+            {
+                (doneDepth, doneSquare, doneScore) = (d, square, score);
+                if (d < limits.MinDepth)
+                {
+                    return true;
+                }
+
+                abortDeadline = deadline;
+                long now = Stopwatch.GetTimestamp();
+                if (forced)
+                {
+                    return false;
+                }
+
+                if (trySolve)
+                {
+                    // A few plies as the answer should the solver run out of time, then the solver.
+                    return d < 6 && now - start < (deadline - start) / 8;
+                }
+
+                return now - start < (deadline - start) / 2;
+            }
+
+            try
+            {
+                MidgameRoot(p, o, limits.MaxDepth, null, 0, Next);
+            }
+            catch (SearchAborted)
+            {
+                token.ThrowIfCancellationRequested();
+            }
+
+            if (trySolve && !forced && Stopwatch.GetTimestamp() < deadline)
+            {
+                try
+                {
+                    var (square, score) = SolveRoot(p, o, -64, 64, null, 0);
+                    return new TeacherMove(square, score, true, empties, nodes);
+                }
+                catch (SearchAborted)
+                {
+                    token.ThrowIfCancellationRequested();
+                }
+            }
+
+            return new TeacherMove(doneSquare, doneScore, false, doneDepth, nodes);
+        }
+        finally
+        {
+            abortArmed = false;
+        }
+    }
+
+    /// <summary>Unwinds a timed search from deep in the tree at its deadline; never leaves the engine.</summary>
+    private sealed class SearchAborted : Exception
+    {
+    }
+
     private int Threshold(int depth) => ExactEmptiesFor(depth);
 
     private void NewRequest()
@@ -220,7 +340,7 @@ public sealed class TeacherEngine
 
     // ---------------------------------------------------------------- midgame
 
-    private (int Square, int Score) MidgameRoot(ulong p, ulong o, int depth, int[]? scores, int margin = 0)
+    private (int Square, int Score) MidgameRoot(ulong p, ulong o, int depth, int[]? scores, int margin = 0, Func<int, int, int, bool>? iterationDone = null)
     {
         ulong moves = Bitboard.Moves(p, o);
         if (moves == 0)
@@ -296,6 +416,10 @@ public sealed class TeacherEngine
             }
 
             order[0] = b;
+            if (iterationDone != null && !iterationDone(d, bestSquare, bestScore))
+            {
+                break;
+            }
         }
 
         return (bestSquare, bestScore);
@@ -611,13 +735,17 @@ public sealed class TeacherEngine
 
     // ---------------------------------------------------------------- helpers
 
-    // The token is looked at once every 4096 positions, which costs nothing measurable.
+    // The token (and a timed search's deadline) is looked at once every 1024 positions, which costs nothing measurable.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void CountNode()
     {
-        if ((++nodes & 0xFFF) == 0)
+        if ((++nodes & 0x3FF) == 0)
         {
             cancel.ThrowIfCancellationRequested();
+            if (abortArmed && Stopwatch.GetTimestamp() > abortDeadline)
+            {
+                throw new SearchAborted();
+            }
         }
     }
 

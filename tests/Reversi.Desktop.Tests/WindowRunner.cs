@@ -149,7 +149,7 @@ public static class WindowRunner
         return File.Exists(copied) ? copied : throw new FileNotFoundException("The game is not built (reversi.dll not found).");
     }
 
-    private static string? FindOnPath(string exe)
+    internal static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -188,6 +188,59 @@ public class InputTests
         Assert.Equal(1.0, duration, 4);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.5f)]
+    [InlineData(6f)]
+    public void After_a_rest_a_press_is_timed_from_when_it_came_not_from_when_the_rest_began(float rest)
+    {
+        var (host, asset, calls) = Setup();
+        using var hostScope = host;
+        asset.FindAction("Move")!.Repeat = InputRepeat.Standard;
+        int Performed(string action) => Count(calls, action, InputActionPhase.Performed);
+
+        // Taps of 60 ms, each the first input after a rest: no hold completes.
+        foreach (var (key, button) in new (Key?, GamepadButton?)[] { (Key.R, null), (null, GamepadButton.North), (null, GamepadButton.Start) })
+        {
+            if (key is { } k) host.KeyDown(k);
+            if (button is { } b) host.ButtonDown(b);
+            host.StepAfterRest(rest);
+            host.StepSeconds(0.06f);
+            if (key is { } k2) host.KeyUp(k2);
+            if (button is { } b2) host.ButtonUp(b2);
+            host.Step();
+        }
+        Assert.Equal(0, Performed("Restart"));
+        Assert.Equal(0, Performed("Quit"));
+
+        // A hold after a rest performs once, a second after the press.
+        host.KeyDown(Key.R);
+        host.StepAfterRest(rest);
+        host.StepSeconds(0.9f);
+        Assert.Equal(0, Performed("Restart"));
+        host.StepSeconds(0.15f);
+        Assert.Equal(1, Performed("Restart"));
+        host.StepSeconds(1.5f);
+        host.KeyUp(Key.R);
+        host.Step();
+        Assert.Equal(1, Performed("Restart"));
+
+        // An arrow tap moves once; a held arrow repeats only 0.35 s after its press.
+        calls.Clear();
+        host.KeyDown(Key.RightArrow);
+        host.StepAfterRest(rest);
+        host.StepSeconds(0.07f);
+        host.KeyUp(Key.RightArrow);
+        host.Step();
+        Assert.Equal(1, Performed("Move"));
+        host.KeyDown(Key.RightArrow);
+        host.StepAfterRest(rest);
+        host.StepSeconds(0.3f);
+        Assert.Equal(2, Performed("Move"));
+        host.StepSeconds(0.1f);
+        Assert.Equal(3, Performed("Move"));
+    }
+
     [Fact]
     public void A_binding_with_its_own_hold_needs_it_while_other_bindings_do_not()
     {

@@ -8,7 +8,7 @@ namespace Reversi.Teacher.Tests;
 /// <summary>Runs the whole training pipeline on a tiny data set where PyTorch is installed.</summary>
 public class PipelineTests(ITestOutputHelper output)
 {
-    private const string Python = "/usr/bin/python3";
+    internal const string Python = "/usr/bin/python3";
 
     [SkippableFact]
     public void QuickPipelineBuildsAModelThatKeepsTheContract()
@@ -20,8 +20,20 @@ public class PipelineTests(ITestOutputHelper output)
         string outDir = Path.Combine(Path.GetTempPath(), FormattableString.Invariant($"reversi-quick-{Environment.ProcessId}"));
         try
         {
+            // Nothing trains over the shipped net.
+            var refused = RunProcess("bash", "tools/training/build_model.sh --quick --out assets", 120);
+            Assert.True(refused.Code == 2 && refused.Log.Contains("--out may not be assets/", StringComparison.Ordinal), refused.Log);
+
+            // A training stopped at a checkpoint stops the pipeline, and nothing half-trained is
+            // promoted; the same command then goes on from that checkpoint.
+            var paused = RunProcess("bash", $"tools/training/build_model.sh --quick --out \"{outDir}\" --stop-at 3", 900);
+            output.WriteLine(paused.Log);
+            Assert.True(paused.Code == 3 && paused.Log.Contains("training net0 paused at its checkpoint", StringComparison.Ordinal), paused.Log);
+            Assert.False(File.Exists(Path.Combine(outDir, "work", "net0.onnx")) || File.Exists(Path.Combine(outDir, "model.onnx")), "nothing is promoted");
+
             var (code, log) = RunProcess("bash", $"tools/training/build_model.sh --quick --out \"{outDir}\"", 900);
             output.WriteLine(log);
+            Assert.Contains("going on from step 3", log, StringComparison.Ordinal);
             Assert.True(code == 0, FormattableString.Invariant($"build_model.sh --quick failed ({code}):\n{log}"));
             Assert.True(File.Exists(Path.Combine(outDir, "MODEL.md")));
             ModelContractTests.AssertKeepsContract(Path.Combine(outDir, "model.onnx"), minLegalMass: 0.01, minMeanLegalMass: 0.1);
@@ -171,9 +183,9 @@ public class PipelineTests(ITestOutputHelper output)
         }
     }
 
-    private static bool Has(string args) => File.Exists(Python) && RunProcess(Python, args, 120).Code == 0;
+    internal static bool Has(string args) => File.Exists(Python) && RunProcess(Python, args, 120).Code == 0;
 
-    private static (int Code, string Log) RunProcess(string file, string args, int timeoutSeconds)
+    internal static (int Code, string Log) RunProcess(string file, string args, int timeoutSeconds)
     {
         var psi = new ProcessStartInfo(file, args)
         {

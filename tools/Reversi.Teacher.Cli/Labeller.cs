@@ -32,6 +32,9 @@ internal sealed class Labeller
 
     public long Limit { get; init; } = long.MaxValue;
 
+    /// <summary>Files of positions labelled elsewhere (16 bytes each: two u64 bitboards), left out.</summary>
+    public IReadOnlyList<string> Skip { get; init; } = [];
+
     /// <summary>Label with the hand-made evaluation the teacher had before its patterns.</summary>
     public bool Classic { get; init; }
 
@@ -57,9 +60,28 @@ internal sealed class Labeller
             kept = done.Count;
         }
 
-        // The positions to label, each once; those already labelled by a stopped run are skipped.
+        // The positions to label, each once; those already labelled by a stopped run, or in the
+        // data set already (--skip), are left out.
         var todo = new List<byte[]>();
         var seen = new HashSet<(ulong, ulong)>(done);
+        long skipped = 0;
+        foreach (string skip in Skip)
+        {
+            byte[] pairs = File.ReadAllBytes(skip);
+            if (pairs.Length % 16 != 0)
+            {
+                throw new InvalidDataException($"{skip}: {pairs.Length} bytes is not a whole number of 16-byte positions");
+            }
+
+            for (int i = 0; i < pairs.Length; i += 16)
+            {
+                if (seen.Add(Bitboard.Canonical(BitConverter.ToUInt64(pairs, i), BitConverter.ToUInt64(pairs, i + 8))))
+                {
+                    skipped++;
+                }
+            }
+        }
+
         foreach (string input in Inputs)
         {
             byte[] data = File.ReadAllBytes(input);
@@ -79,7 +101,7 @@ internal sealed class Labeller
 
         new Random(Seed).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(todo));
         long total = Math.Min(todo.Count, Math.Max(0, Limit - kept));
-        Console.WriteLine(FormattableString.Invariant($"label: {todo.Count + kept} distinct positions, {kept} already labelled, labelling {total} with the {(Classic ? "classic" : "pattern")} teacher at depth {Depth}, exact from {ExactEmpties} empties, {Workers} workers"));
+        Console.WriteLine(FormattableString.Invariant($"label: {todo.Count + kept} distinct positions, {kept} already labelled, {skipped} skipped as labelled elsewhere, labelling {total} with the {(Classic ? "classic" : "pattern")} teacher at depth {Depth}, exact from {ExactEmpties} empties, {Workers} workers"));
 
         using var file = new FileStream(Output, FileMode.Append, FileAccess.Write);
         var results = new ConcurrentQueue<byte[]>();

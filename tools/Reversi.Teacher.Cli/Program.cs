@@ -110,10 +110,11 @@ internal static class Cli
         var workers = IntOption("--workers", 3, "worker threads (1-14)");
         var seed = IntOption("--seed", 1, "seed of the labelling order");
         var limit = new Option<long>("--limit") { Description = "label at most this many positions in all (a uniform sample)", DefaultValueFactory = _ => long.MaxValue };
+        var skip = new Option<string[]>("--skip") { Description = "files of positions to leave out (16 bytes each: two u64 bitboards), such as those of the data set", AllowMultipleArgumentsPerToken = true };
         var classic = ClassicOption();
         var cmd = new Command("label", "Labels or relabels the positions of record files with the teacher.")
         {
-            input, output, depth, exact, margin, workers, seed, limit, classic,
+            input, output, depth, exact, margin, workers, seed, limit, skip, classic,
         };
         cmd.SetAction(r => new Labeller
         {
@@ -125,6 +126,7 @@ internal static class Cli
             Workers = Math.Clamp(r.GetValue(workers), 1, 14),
             Seed = r.GetValue(seed),
             Limit = r.GetValue(limit),
+            Skip = r.GetValue(skip) ?? [],
             Classic = r.GetValue(classic),
         }.Run());
         return cmd;

@@ -1,15 +1,22 @@
 #!/usr/bin/env bash
-# Rebuilds the Sensei network from a clean checkout: builds the teacher tools, plays and labels the
-# training games, trains, runs the self-play rounds, exports assets/model.onnx and writes
-# assets/MODEL.md.
+# Builds the Sensei network. Nothing here writes to assets/ but --ship.
 #
-#   tools/training/build_model.sh             full rebuild
-#   tools/training/build_model.sh --quick     the whole pipeline on a tiny data set, under a minute,
-#                                             written to tools/training/out/quick (never over assets/)
-#   options:
-#     --out DIR        where model.onnx and MODEL.md go (default assets/, or out/quick)
-#     --work DIR       data, models and logs of the run (default tools/training/data)
-#     --threads N      threads for every step (default nproc - 1; 2 for --quick)
+#   tools/training/build_model.sh --recipe NAME   a net by tools/training/recipes/NAME.json from the
+#                                             committed data set (data/), in a run that keeps its
+#                                             checkpoint in data/runs/NAME and goes on on any machine
+#                                             (recipe.py; its options follow: --commit, --threads ...)
+#   tools/training/build_model.sh --ship FILE     checks a finished net's contract and copies it to
+#                                             assets/model.onnx (MODEL.md is then updated by hand)
+#   tools/training/build_model.sh             the self-play rounds from nothing: plays and labels
+#                                             games in the work folder, trains, runs the rounds
+#   tools/training/build_model.sh --quick     the rounds on a tiny data set, under a minute,
+#                                             written to tools/training/out/quick
+#   options of the rounds:
+#     --out DIR        where model.onnx and MODEL.md go (default the work folder; never assets/)
+#     --work DIR       data, models and logs of the run (default tools/training/out/rounds)
+#     --stop-at N      stop each training after step N with its checkpoint (exit status 3, nothing
+#                      promoted); the same command without it goes on
+#     --threads N      threads for every step (default half the cores, at most 7; 2 for --quick)
 #     --rounds N       self-play rounds after the first training (default 2)
 #     --depth D        label depth (default 6); --exact E: solve exactly from E empties (default 16)
 #     --classic        label with the teacher's hand-made evaluation (as the first nets were)
@@ -58,6 +65,8 @@ FRESH=0
 LOPSIDED=0
 THIN_CAP="3 0"
 POLISH=0
+STOP_AT=0
+SHIP=""
 CLASSIC=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -81,12 +90,31 @@ while [ $# -gt 0 ]; do
     --thin-cap) THIN_CAP="$2"; shift ;;
     --polish) POLISH="$2"; shift ;;
     --seed-model) SEED_MODEL="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift ;;
-    -h|--help) sed -n '2,37p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --stop-at) STOP_AT="$2"; shift ;;
+    --recipe) shift; exec /usr/bin/python3 "$ROOT/tools/training/recipe.py" "$@" ;;
+    --ship) SHIP="$2"; shift ;;
+    -h|--help) sed -n '2,47p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
 done
-MAX_THREADS=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
+# Shipping: a finished net only (no training state beside it), its contract checked, then copied.
+if [ -n "$SHIP" ]; then
+  [ -s "$SHIP" ] || { echo "error: $SHIP is not there" >&2; exit 1; }
+  case "$SHIP" in *.part.onnx) echo "error: $SHIP is a checkpoint of a run in progress, not a finished net" >&2; exit 1 ;; esac
+  if [ -e "${SHIP%.onnx}.state" ] || [ -e "$(dirname "$SHIP")/checkpoint.state" ]; then
+    echo "error: the run of $SHIP has not finished (its training state is beside it)" >&2; exit 1
+  fi
+  dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Arena/Reversi.Teacher.Arena.csproj" -o "$ROOT/tools/training/out/ship-bin" -v quiet -nologo -m:1 >/dev/null
+  dotnet "$ROOT/tools/training/out/ship-bin/reversi-arena.dll" speed "$SHIP"
+  cp "$SHIP" "$ROOT/assets/model.onnx.tmp"
+  mv "$ROOT/assets/model.onnx.tmp" "$ROOT/assets/model.onnx"
+  echo "shipped $SHIP as assets/model.onnx: update assets/MODEL.md with its recipe and figures"
+  exit 0
+fi
+
+# Half the cores at most, and never more than 7: the machine is shared.
+MAX_THREADS=$(( $(nproc) / 2 > 7 ? 7 : ($(nproc) / 2 > 1 ? $(nproc) / 2 : 1) ))
 # The quick run is a test that runs beside others: two threads unless told.
 [ -z "$THREADS" ] && { [ "$QUICK" = 1 ] && THREADS=2 || THREADS=$MAX_THREADS; }
 [ "$THREADS" -gt "$MAX_THREADS" ] && THREADS=$MAX_THREADS
@@ -109,12 +137,15 @@ if [ "$QUICK" = 1 ]; then
   [ "$LOPSIDED" = 0 ] && LOPSIDED=100
   [ "$POLISH" = 0 ] && POLISH=0.5
 else
-  OUT="${OUT:-$ROOT/assets}"
-  WORK="${WORK:-$ROOT/tools/training/data}"
+  WORK="${WORK:-$ROOT/tools/training/out/rounds}"
+  OUT="${OUT:-$WORK}"
 fi
 mkdir -p "$OUT" "$WORK"
 OUT="$(cd "$OUT" && pwd)"
 WORK="$(cd "$WORK" && pwd)"
+case "$OUT/" in "$ROOT/assets/"*)
+  echo "error: --out may not be assets/: train into a work folder, then ship with --ship FILE" >&2; exit 2 ;;
+esac
 BIN="$WORK/bin"
 START=$(date +%s)
 
@@ -125,8 +156,9 @@ step() {
 }
 
 step "building the teacher tools ($THREADS threads)"
-dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Cli/Reversi.Teacher.Cli.csproj" -o "$BIN" -v quiet -nologo | grep -E "error|rror\(s\)" || true
-dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Arena/Reversi.Teacher.Arena.csproj" -o "$BIN/arena" -v quiet -nologo | grep -E "error|rror\(s\)" || true
+# One at a time: two builds of the shared engine at once race on its output. A failed build stops here.
+dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Cli/Reversi.Teacher.Cli.csproj" -o "$BIN" -v quiet -nologo -m:1 >/dev/null
+dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Arena/Reversi.Teacher.Arena.csproj" -o "$BIN/arena" -v quiet -nologo -m:1 >/dev/null
 TEACHER=(dotnet "$BIN/reversi-teacher.dll")
 ARENA=(dotnet "$BIN/arena/reversi-arena.dll")
 
@@ -210,7 +242,12 @@ train() {
     "$PY" "$ROOT/tools/training/train.py" "${data[@]}" --out "$WORK/$name.part.onnx" \
       --metrics "$WORK/$name.json" --threads "$WORKERS" --channels "$CHANNELS" --blocks "$BLOCKS" \
       --epochs "$epochs" --wipeout-repeat "$WIPEOUT_REPEAT" --result-weight "$RESULT_WEIGHT" ${init:+--init "$init"} \
-      $( [ "$THIN_CAP" != none ] && echo "--thin-cap $THIN_CAP" ) | grep -E "^(positions|network|held out|wrote|going on|thin cap)|step [0-9]+000/" || true
+      $( [ "$THIN_CAP" != none ] && echo "--thin-cap $THIN_CAP" ) $( [ "$STOP_AT" != 0 ] && echo "--stop-at $STOP_AT" )
+    # A run that stopped at a checkpoint leaves its state: it goes on next time, and is not promoted.
+    if [ -e "$WORK/$name.part.state" ]; then
+      step "training $name paused at its checkpoint: run the same command (without --stop-at) to go on"
+      exit 3
+    fi
     mv "$WORK/$name.part.pt" "$WORK/$name.pt"
     mv "$WORK/$name.part.onnx" "$WORK/$name.onnx"
   fi

@@ -8,6 +8,7 @@ NHWC [N, 8, 8, 1] with element (n, x, y, 0) for square 8x + y, and returns
   value:  [N, 1]  in [-1, 1] for the side to move.
 """
 import argparse
+import hashlib
 import json
 import math
 import os
@@ -352,6 +353,9 @@ def main():
                     help="where a side has at most STONES stones and a quarter of them, its value target is at most VALUE")
     ap.add_argument("--stop-at", type=int, default=0,
                     help="stop after this step with a checkpoint; the same command then goes on from it")
+    ap.add_argument("--pause-minutes", type=float, default=0,
+                    help="stop with a checkpoint at an epoch's end or after this many minutes, whichever comes first "
+                         "(so that a caller can keep the checkpoint); the same command then goes on from it")
     args = ap.parse_args()
     samples = []
     for group in args.sample or []:
@@ -370,6 +374,7 @@ def main():
     rng = np.random.default_rng(args.seed)
     t0 = time.time()
     data = load(args.data, samples, args.seed)
+    digest = hashlib.sha256(data.tobytes()).hexdigest()[:16]
     grid, pol, mask, value, best = targets(data, args.temperature, args.value_scale, args.result_weight)
     if args.thin_cap:
         value = thin_cap(grid, value, int(args.thin_cap[0]), args.thin_cap[1])
@@ -415,41 +420,47 @@ def main():
     print(f"network {args.blocks} blocks x {args.channels} channels, {params} parameters; {total_steps} steps", flush=True)
 
     # A long run is stopped by the end of a work session: each checkpoint also keeps what the
-    # run needs to go on (optimiser, schedule, the epoch's order, the random states), and the
+    # run needs to go on (optimiser, schedule, where it is in which epoch, the random states), and the
     # same command, run again, goes on from the last one.
     state_path = os.path.splitext(args.out)[0] + ".state"
-    run_key = {k: v for k, v in vars(args).items() if k not in ("threads", "checkpoint_every", "stop_at", "metrics")}
-    # Options added later count only when given, so the runs of before still go on.
-    for later, unset in (("thin_cap", None), ("sample", None), ("trap_repeat", 1)):
-        if run_key[later] == unset:
-            del run_key[later]
-    step, order, start, minutes_before = 0, None, 0, 0.0
+    # The run's identity holds on any machine: file names rather than paths, and a digest of the
+    # records themselves, so a state carried to a new machine goes on over the same data only.
+    named = lambda v: os.path.basename(v) if isinstance(v, str) else v
+    run_key = {k: (named(v) if k in ("out", "init", "init_onnx") else v) for k, v in vars(args).items()
+               if k not in ("threads", "checkpoint_every", "stop_at", "metrics", "pause_minutes", "data", "sample")}
+    run_key["data"] = [os.path.basename(p) for p in args.data]
+    run_key["sample"] = [(frac, [os.path.basename(p) for p in files]) for frac, files in samples]
+    run_key["records"] = digest
+    step, epoch, start, minutes_before = 0, 0, 0, 0.0
     if os.path.exists(state_path):
         st = torch.load(state_path, weights_only=False)
-        if st["key"] == run_key:
+        if st.get("key") == run_key:
             net.load_state_dict(st["net"])
             opt.load_state_dict(st["opt"])
             sched.load_state_dict(st["sched"])
-            step, order, start, minutes_before = st["step"], st["order"], st["next"], st.get("minutes", 0.0)  # older states kept no time
+            step, epoch, start, minutes_before = st["step"], st["epoch"], st["next"], st["minutes"]
             torch.set_rng_state(st["torch_rng"])
             rng.bit_generator.state = st["np_rng"]
             print(f"going on from step {step} ({state_path})", flush=True)
         else:
             print(f"{state_path} belongs to another run: starting afresh", flush=True)
 
-    def checkpoint(next_i):
+    def checkpoint(next_i, next_epoch):
         save(net, args.out, args.policy_sharpness, args.value_sharpness)
         torch.save({"key": run_key, "net": net.state_dict(), "opt": opt.state_dict(), "sched": sched.state_dict(),
-                    "step": step, "order": order, "next": next_i, "torch_rng": torch.get_rng_state(),
+                    "step": step, "epoch": next_epoch, "next": next_i, "torch_rng": torch.get_rng_state(),
                     "np_rng": rng.bit_generator.state, "minutes": minutes_before + (time.time() - t1) / 60},
                    state_path + ".tmp")
         os.replace(state_path + ".tmp", state_path)
 
+    def epoch_order(e):
+        # Made again from the seed and the epoch, so the state need not hold it (millions of indices).
+        return torch.randperm(len(train), generator=torch.Generator().manual_seed(args.seed * 100003 + e))
+
     t1 = time.time()
     first_step = step
     while step < total_steps:
-        if order is None:
-            order, start = torch.randperm(len(train)), 0
+        order = epoch_order(epoch)
         for i in range(start, len(order) - args.batch + 1, args.batch):
             if step >= total_steps:
                 break
@@ -477,14 +488,20 @@ def main():
                       f"{el / done * (total_steps - step) / 60:.1f} min left", flush=True)
             if step % 5000 == 0:
                 print("  held out:", evaluate(net, hX, hP, hM, hV, hB, exact), flush=True)
-            if step == args.stop_at and step < total_steps:
-                checkpoint(i + args.batch)
+            if step < total_steps and (step == args.stop_at or (
+                    args.pause_minutes and time.time() - t1 >= args.pause_minutes * 60)):
+                checkpoint(i + args.batch, epoch)
                 print(f"stopped at step {step}: run the same command to go on", flush=True)
                 return
             if args.checkpoint_every > 0 and step % args.checkpoint_every == 0 and step < total_steps:
-                checkpoint(i + args.batch)
+                checkpoint(i + args.batch, epoch)
                 print(f"  checkpoint at step {step}", flush=True)
-        order = None
+        epoch, start = epoch + 1, 0
+        if args.pause_minutes and step < total_steps:
+            # An epoch's end is a pause too: its checkpoint is kept before the next one starts.
+            checkpoint(0, epoch)
+            print(f"stopped at step {step}, the end of epoch {epoch}: run the same command to go on", flush=True)
+            return
     train_minutes = minutes_before + (time.time() - t1) / 60  # the whole run's, across stops
 
     metrics = evaluate(net, hX, hP, hM, hV, hB, exact)

@@ -69,11 +69,21 @@ public abstract class GameHost : IDisposable
     public float Step(float wallSeconds, bool afterRest = false)
     {
         float dt = FixedStep ?? (afterRest ? Math.Max(wallSeconds, 0f) : Math.Clamp(wallSeconds, 0f, MaxFrameSeconds));
+        StepBy(dt, afterRest);
+        return dt;
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds. After a rest the game's timed waits get the
+    /// whole idle time, but the input does not: the rest ends on the press itself (it polls every
+    /// few milliseconds), so a control first seen down now went down now, not when the rest began.
+    /// </summary>
+    protected void StepBy(float dt, bool afterRest)
+    {
         stepClock?.Advance(dt * 1000.0);
-        Scene.Step(dt);
+        Scene.Step(dt, afterRest ? 0f : dt);
         FrameCount++;
         AfterStep();
-        return dt;
     }
 
     /// <summary>Runs after every frame's step, before the host draws.</summary>

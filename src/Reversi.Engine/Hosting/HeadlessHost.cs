@@ -62,6 +62,9 @@ public sealed class HeadlessHost : GameHost
 
     public void Step() => Step(DeltaTime);
 
+    /// <summary>One frame after the window rested <paramref name="seconds"/>, as the window steps it: the whole idle time at once.</summary>
+    public void StepAfterRest(float seconds) => StepBy(seconds, afterRest: true);
+
     protected override void AfterStep() => CheckErrors();
 
     /// <summary>Declares that error lines containing this text are part of the scenario, not a fault.</summary>

@@ -182,7 +182,8 @@ public sealed class InputAction
 
     /// <summary>
     /// Reads the bindings and fires the notifications. <paramref name="pressedAt"/> is when a control
-    /// first seen down now went down: the start of this frame, since the host wrote the state before it.
+    /// first seen down now went down: the start of this frame, since the host wrote the state before
+    /// it, or now when the frame ends a rest.
     /// </summary>
     internal void Evaluate(InputSystem input, double now, double pressedAt)
     {
@@ -544,10 +545,15 @@ public sealed class InputSystem
 
     internal void Unregister(InputAction action) => enabled.Remove(action);
 
-    internal void Process(GameTime time)
+    /// <summary>
+    /// Fires the enabled actions for this frame's devices. A control first seen down went down
+    /// within the last <paramref name="inputSeconds"/> (at most the frame): its press, its hold and
+    /// its key repeat are timed from then.
+    /// </summary>
+    internal void Process(GameTime time, float inputSeconds)
     {
         double now = time.TimeAsDouble;
-        double frameStart = now - time.DeltaTime;
+        double frameStart = now - Math.Clamp(inputSeconds, 0f, time.DeltaTime);
         Focus.BeginFrame();
         foreach (var a in enabled.ToArray())
             if (a.Enabled) a.Evaluate(this, now, frameStart);

@@ -211,11 +211,17 @@ public sealed class Scene
     /// Start of new components; Update; routines; value animations; LateUpdate; deferred
     /// destroys. The host draws after this returns.
     /// </summary>
-    public void Step(float deltaTime)
+    public void Step(float deltaTime) => Step(deltaTime, deltaTime);
+
+    /// <summary>
+    /// One frame whose input may have come in over the last <paramref name="inputSeconds"/> only
+    /// (a frame after the host rested: its input is new, however long the rest was).
+    /// </summary>
+    public void Step(float deltaTime, float inputSeconds)
     {
         Time.Advance(deltaTime);
         MainThread.Drain(this);
-        Input.Process(Time);
+        Input.Process(Time, inputSeconds);
         Events.Process();
         RunStarts();
         // A component added during Update starts next frame; one removed is skipped (Destroyed).

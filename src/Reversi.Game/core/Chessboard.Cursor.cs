@@ -51,6 +51,7 @@ public sealed partial class Chessboard
         var next = new Coordinate(Math.Clamp(c.x + (int)step.X, 0, 7), Math.Clamp(c.y - (int)step.Y, 0, 7));
         sel.ChangeToExactCoordinate(next, sel.positionZ);
         ShowCursorState();
+        Log.Debug("Cursor on " + GameRecord.Square(next));
 
         static float Axis(float v) => v > 0.5f ? 1 : v < -0.5f ? -1 : 0;
     }
@@ -77,6 +78,7 @@ public sealed partial class Chessboard
         steering = true;
         hovered = null;
         ShowCursorState();
+        if (SelectorPiece is { } sel) Log.Debug("Cursor shown on " + GameRecord.Square(sel.coordinate));
     }
 
     protected override void LateUpdate()

@@ -4,7 +4,8 @@ namespace Reversi;
 
 /// <summary>
 /// Offers, on the menu at start-up, to continue the game that the last run left unfinished
-/// (current.txt): Continue plays its moves back and goes on; New game forgets it.
+/// (current.txt): Continue plays its moves back and goes on; New game forgets it; Escape only
+/// closes it, and the game is offered again at the next start.
 /// </summary>
 public sealed class ContinuePopup : PopupBase
 {
@@ -42,6 +43,15 @@ public sealed class ContinuePopup : PopupBase
             chessboard.ContinueAtNextStart(null);
             Log.Warning("The unfinished game could not be opened now; it stays for the next start.");
         }
+    }
+
+    /// <summary>Escape: not now. The popup closes and the unfinished game stays on offer for the next start.</summary>
+    public void OnNotNow()
+    {
+        if (!isShowing) return;
+        PlaySound(11);
+        Hide();
+        saved = null;
     }
 
     public void OnNewGameButton()

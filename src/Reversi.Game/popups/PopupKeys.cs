@@ -15,6 +15,9 @@ public sealed class PopupKeys : Behaviour
         public required PopupBase popup;
         public required Button[] confirm;
         public Button? cancel;
+
+        /// <summary>What Cancel does instead of pressing <see cref="cancel"/>, for a popup whose way back is no button.</summary>
+        public Action? back;
     }
 
     public Chessboard? chessboard;
@@ -48,7 +51,8 @@ public sealed class PopupKeys : Behaviour
         }
         var open = entries.FirstOrDefault(e => ReferenceEquals(e.popup, holder));
         if (open is null || !open.popup.isShowing) return;
-        if (back)
+        if (back && open.back is { } dismiss) dismiss();
+        else if (back)
         {
             if (open.cancel is { } c && c.GameObject.ActiveInHierarchy && c.Interactable) c.OnClick.Invoke();
         }

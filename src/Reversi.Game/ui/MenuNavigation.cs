@@ -98,6 +98,7 @@ public sealed class MenuNavigation : Behaviour
             img.OutlineWidth = 8;
             img.OutlineColor = focusColor;
         }
+        if (focus >= 0) Log.Debug("Menu focus on " + items[focus].GameObject.Name);
     }
 
     private static void Press(Button button)

@@ -95,4 +95,32 @@ public class GameRecordScenarioTests
         Assert.False(File.Exists(path));
         Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
     }
+
+    [Fact]
+    public void EscapeOnTheOfferIsNotNowAndTheGameIsOfferedAgainAtTheNextStart()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "reversi-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var path = Path.Combine(data, "current.txt");
+        File.WriteAllText(path, Unfinished);
+        HeadlessHost Open()
+        {
+            var host = new HeadlessHost(GameScene.Build, dataDir: data);
+            host.StepSeconds(0.5f);
+            Assert.True(host.Object("ContinuePopup").ActiveSelf);
+            return host;
+        }
+        // Both runs share the folder, which goes with the hosts.
+        using var host = Open();
+        host.TapKey(Key.Escape);
+        host.StepSeconds(0.5f);
+        Assert.False(host.Object("ContinuePopup").ActiveSelf);
+        Assert.Equal(Unfinished, File.ReadAllText(path));
+        Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        Assert.False(host.Scene.Platform.QuitRequested);
+
+        using var again = Open();
+        again.Click("ContinueButton");
+        Assert.Equal("f5f6e6", again.Get<Chessboard>("PF_Chessboard").record.ToLine());
+    }
 }
