@@ -30,6 +30,10 @@ public sealed class GameReview : Behaviour
     public GameObject? progressBar;
     public Text[] worstTexts = [];
     public Button? earlierButton;
+
+    /// <summary>The game screen's Result button, and the Review button shown beside it exactly while it is.</summary>
+    public GameObject? resultButton;
+    public GameObject? reviewButton;
     public Button? laterButton;
 
     /// <summary>The moves of the game (index = move), each position before it, and the last board.</summary>
@@ -365,6 +369,8 @@ public sealed class GameReview : Behaviour
 
     protected override void Update()
     {
+        if (reviewButton is not null && resultButton is not null && reviewButton.ActiveSelf != resultButton.ActiveSelf)
+            reviewButton.SetActive(resultButton.ActiveSelf);
         // The panel's arrangement follows the window's shape; the graph and the rows are redrawn for it.
         bool wide = layout?.IsLandscape ?? false;
         if (laidLandscape == wide) return;

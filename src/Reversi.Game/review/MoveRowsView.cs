@@ -65,7 +65,7 @@ public sealed class MoveRowsView : Behaviour
         float w = area.RectWidth, h = area.RectHeight;
         float lineHeight = h / Math.Max(1, lines), pairWidth = w / Math.Max(1, pairsPerLine);
         int needed = lines * pairsPerLine;
-        while (pool.Count < needed) pool.Add(MakePair(pool.Count));
+        Prepare(needed);
         for (int p = 0; p < pool.Count; p++)
         {
             var (number, cells, texts, looks) = pool[p];
@@ -98,6 +98,14 @@ public sealed class MoveRowsView : Behaviour
     }
 
     private readonly Dictionary<(int, int), int> cellMoves = new();
+
+    /// <summary>Makes the cells of <paramref name="pairs"/> pairs ahead of time: made while the scene is built,
+    /// they start with it, and hiding one later costs nothing.</summary>
+    public void Prepare(int pairs)
+    {
+        if (area is null) return;
+        while (pool.Count < pairs) pool.Add(MakePair(pool.Count));
+    }
 
     private (Text, Button[], Text[], Image[]) MakePair(int index)
     {

@@ -36,26 +36,10 @@ public sealed class ReviewGraph : Behaviour
         if (area is null) return;
         Values = values;
         float w = area.RectWidth, h = area.RectHeight;
-        zero ??= Make("Zero", Palette.PaleInk.WithAlpha(0.6f), 0);
-        Place(zero.RectTransform, new Vector2(0, 0), new Vector2(w, 3));
+        Prepare(values.Length);
+        Place(zero!.RectTransform, new Vector2(0, 0), new Vector2(w, 3));
         double top = Math.Max(16, values.Length == 0 ? 0 : values.Max(v => Math.Abs(v)));
         float step = values.Length == 0 ? w : w / values.Length;
-        cursor ??= Make("Cursor", Palette.Info.WithAlpha(0.35f), 0);
-        while (columns.Count < values.Length)
-        {
-            int index = columns.Count;
-            var col = UiKit.Rect(Scene, "Column " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), area, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, 10), new Vector2(0, 0.5f));
-            // The whole height of the column answers a click, not only its bar.
-            var hit = UiKit.Panel(col, Color.Clear);
-            var button = col.AddComponent<Button>();
-            button.TargetGraphic = hit;
-            button.OnClick.AddPersistentListener(() => onPick?.Invoke(index));
-            var bar = UiKit.Panel(UiKit.Rect(Scene, "Bar", col.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 6)), Ahead, 2);
-            bar.RaycastTarget = false;
-            var mark = UiKit.Panel(UiKit.Rect(Scene, "Worst", col.Transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(18, 18)), Worst, 9);
-            mark.RaycastTarget = false;
-            columns.Add((col, bar, mark.GetComponent<Image>()!));
-        }
         for (int i = 0; i < columns.Count; i++)
         {
             var (col, bar, mark) = columns[i];
@@ -72,6 +56,30 @@ public sealed class ReviewGraph : Behaviour
             mark.GameObject.SetActive(worst.Contains(i));
         }
         SetCurrent(Current);
+    }
+
+    /// <summary>Makes the bars of <paramref name="count"/> positions ahead of time: made while the scene is
+    /// built, they start with it, and hiding one later costs nothing.</summary>
+    public void Prepare(int count)
+    {
+        if (area is null) return;
+        zero ??= Make("Zero", Palette.PaleInk.WithAlpha(0.6f), 0);
+        cursor ??= Make("Cursor", Palette.Info.WithAlpha(0.35f), 0);
+        while (columns.Count < count)
+        {
+            int index = columns.Count;
+            var col = UiKit.Rect(Scene, "Column " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), area, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, 10), new Vector2(0, 0.5f));
+            // The whole height of the column answers a click, not only its bar.
+            var hit = UiKit.Panel(col, Color.Clear);
+            var button = col.AddComponent<Button>();
+            button.TargetGraphic = hit;
+            button.OnClick.AddPersistentListener(() => onPick?.Invoke(index));
+            var bar = UiKit.Panel(UiKit.Rect(Scene, "Bar", col.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 6)), Ahead, 2);
+            bar.RaycastTarget = false;
+            var mark = UiKit.Panel(UiKit.Rect(Scene, "Worst", col.Transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(18, 18)), Worst, 9);
+            mark.RaycastTarget = false;
+            columns.Add((col, bar, mark.GetComponent<Image>()!));
+        }
     }
 
     /// <summary>Frames the bar of the position shown.</summary>

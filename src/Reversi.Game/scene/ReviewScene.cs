@@ -62,6 +62,7 @@ public static class ReviewScene
         review.graph = graphGo.AddComponent<ReviewGraph>();
         review.graph.onPick = review.JumpTo;
         review.graph.area = graphGo.RectTransform;
+        review.graph.Prepare(61);
         review.statusText = UiKit.Label(At("Status", Top, new Vector2(0, -1160), new Vector2(1000, 60), TopRight, new Vector2(-450, -300), new Vector2(800, 60)), "", 38, Palette.Info, bold: true);
         var bar = At("Progress", Top, new Vector2(0, -1225), new Vector2(700, 24), TopRight, new Vector2(-450, -370), new Vector2(700, 24));
         UiKit.Panel(bar, Palette.BackdropLight, 12).RaycastTarget = false;
@@ -90,6 +91,8 @@ public static class ReviewScene
         review.rows.area = rowsGo.RectTransform;
         review.rows.onPick = review.JumpTo;
         (review.rows.pairsPerLine, review.rows.lines) = (5, 4);
+        // As many as either arrangement shows (five pairs on four lines, or three on six).
+        review.rows.Prepare(20);
 
         // Buttons: back and on a move, the final board, other games, leave.
         Button Btn(string name, string caption, float x, float wideX, float width, Action click, bool primary = false)
@@ -100,11 +103,11 @@ public static class ReviewScene
             b.OnClick.AddPersistentListener(click);
             return b;
         }
-        review.earlierButton = Btn("ReviewEarlierGame", "△", -450, -880, 110, () => review.OtherGame(+1));
+        review.earlierButton = Btn("ReviewEarlierGame", "▲", -450, -880, 110, () => review.OtherGame(+1));
         Btn("ReviewPrevious", "◀", -300, -750, 130, () => review.Step(-1), primary: true);
         Btn("ReviewNext", "▶", -150, -610, 130, () => review.Step(+1), primary: true);
         Strings.Localize(Btn("ReviewFinal", "", 60, -420, 230, review.ToFinal).GameObject.GetComponentInChildren<Text>()!, "review.toFinal");
-        review.laterButton = Btn("ReviewLaterGame", "▽", 240, -260, 110, () => review.OtherGame(-1));
+        review.laterButton = Btn("ReviewLaterGame", "▼", 240, -260, 110, () => review.OtherGame(-1));
         Strings.Localize(Btn("ReviewBack", "", 400, -145, 170, review.Leave).GameObject.GetComponentInChildren<Text>()!, "sections.back");
 
         AddEntries(scene, review, gameOver, screens, layout);
@@ -130,8 +133,7 @@ public static class ReviewScene
             caption.Color = Palette.OnButton;
             Strings.Localize(caption, "review.short");
             b.OnClick.AddPersistentListener(review.ReviewFinishedGame);
-            var follow = result.GameObject.AddComponent<FollowActive>();
-            follow.other = b.GameObject;
+            (review.resultButton, review.reviewButton) = (result.GameObject, b.GameObject);
             b.GameObject.SetActive(false);
             if (layout?.widgets.FindIndex(w => w.Rect == rt) is int i and >= 0)
             {
@@ -191,12 +193,3 @@ public sealed class OpenReviewOnStart : Behaviour
     }
 }
 
-/// <summary>Keeps another object shown exactly while this one is.</summary>
-public sealed class FollowActive : Behaviour
-{
-    public GameObject? other;
-
-    protected override void OnEnable() => other?.SetActive(true);
-
-    protected override void OnDisable() => other?.SetActive(false);
-}
