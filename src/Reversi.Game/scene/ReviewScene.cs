@@ -153,9 +153,9 @@ public static class ReviewScene
             int i = layout?.widgets.FindIndex(w => w.Rect == hrt) ?? -1;
             var portrait = Placement.Of(hrt);
             // Two buttons where there was one, side by side.
-            var halfP = portrait with { Size = new Vector2(portrait.Size.X * 0.9f, portrait.Size.Y) };
-            Placement.At(portrait.AnchorMin, portrait.Position + new Vector2(-portrait.Size.X * 0.48f, 0), halfP.Size).ApplyTo(hrt);
-            Placement.At(portrait.AnchorMin, portrait.Position + new Vector2(portrait.Size.X * 0.48f, 0), halfP.Size).ApplyTo(b.GameObject.RectTransform!);
+            var halfP = portrait with { Size = new Vector2(portrait.Size.X * 0.78f, portrait.Size.Y) };
+            Placement.At(portrait.AnchorMin, portrait.Position + new Vector2(-portrait.Size.X * 0.42f, 0), halfP.Size).ApplyTo(hrt);
+            Placement.At(portrait.AnchorMin, portrait.Position + new Vector2(portrait.Size.X * 0.42f, 0), halfP.Size).ApplyTo(b.GameObject.RectTransform!);
             if (layout is not null && i >= 0)
             {
                 var land = layout.widgets[i].Landscape;
