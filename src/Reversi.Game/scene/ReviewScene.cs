@@ -149,7 +149,8 @@ public static class ReviewScene
             caption.Color = Palette.OnButton;
             Strings.Localize(caption, "review.menu");
             b.OnClick.AddPersistentListener(review.ReviewRecentGames);
-            keys.items.Add(b);
+            // Next after How to play, before the language list.
+            keys.items.Insert(Math.Max(0, keys.items.IndexOf(howTo.GetComponent<Button>()!) + 1), b);
             int i = layout?.widgets.FindIndex(w => w.Rect == hrt) ?? -1;
             var portrait = Placement.Of(hrt);
             // Two buttons where there was one, side by side.
