@@ -27,10 +27,12 @@ public class GameReviewScenarioTests
         return host;
     }
 
-    // The frame loop goes on while the workers think; a review of a whole game takes a few seconds here.
+    // The frame loop goes on while the workers think; a review of a whole game takes a few seconds
+    // here, far longer on a machine busy with other work: the limit only stops a hung review.
     private static void WaitForAnalysis(HeadlessHost host, GameReview review)
     {
-        for (int i = 0; i < 3000 && review.Analysis is null; i++)
+        var limit = DateTime.UtcNow.AddMinutes(4);
+        while (review.Analysis is null && DateTime.UtcNow < limit)
         {
             host.Step();
             Thread.Sleep(10);
