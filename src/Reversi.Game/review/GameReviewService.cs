@@ -65,6 +65,9 @@ public sealed class GameReviewService : Behaviour
         return parsed;
     }
 
+    /// <summary>Keeps a review made elsewhere for this run only (a check scene's).</summary>
+    public void Remember(string key, GameAnalysis analysis) => memory[key] = analysis;
+
     /// <summary>
     /// Starts the review of <paramref name="game"/>; <paramref name="progress"/> (done, total) and then
     /// <paramref name="done"/> or <paramref name="failed"/> run on the main thread, at the start of a frame.

@@ -186,7 +186,12 @@ public sealed class OpenReviewOnStart : Behaviour
         if (!opened)
         {
             opened = true;
-            review.ReviewGames([FinishedGame.Parse(Fixture)!], animate: false);
+            var game = FinishedGame.Parse(Fixture)!;
+            // A check scene: its screenshot must show the finished review however busy the machine
+            // is, so the analysis is made here, in the first frame, as the game never does.
+            var squares = game.Moves.Select(c => Reversi.Teacher.Bitboard.Square(c.x, c.y)).ToList();
+            review.service?.Remember(game.Key, Reversi.Teacher.GameAnalysis.Analyze(squares, game.BlackFirst));
+            review.ReviewGames([game], animate: false);
         }
         if (review.Analysis is null) return;
         if (position >= 0) review.JumpTo(position);
