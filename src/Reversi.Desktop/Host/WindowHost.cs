@@ -91,6 +91,7 @@ public sealed class WindowHost : GameHost
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        InputFeeder.Start(scene.Log);
 
         var stats = new FrameStats();
         bool shotMissing = false;
@@ -192,6 +193,7 @@ public sealed class WindowHost : GameHost
         }
         finally
         {
+            InputFeeder.Stop();
             Raylib.CloseWindow();
         }
         // A check run whose picture was not written has not done what it was asked.

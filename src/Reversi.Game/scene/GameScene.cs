@@ -35,6 +35,7 @@ public static class GameScene
         HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource, layout);
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
+        if (popups.Continue is { } resume) resume.menu = router.menu;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).
