@@ -53,6 +53,47 @@ public sealed class GameWindowTests
         }
     }
 
+    /// <summary>
+    /// Windows away from 9:16 and 16:9, on a 1920x1200 screen: the felt lies whole inside the
+    /// window, as wide as a tall window allows or as tall as a wide one allows, and in a wide
+    /// window the round buttons follow right after the board.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(400, 900)]
+    [InlineData(300, 740)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 600)]
+    public void Every_window_shape_shows_the_whole_board_and_fills_the_window(int width, int height)
+    {
+        var size = FormattableString.Invariant($"{width}x{height}");
+        WindowRunner.RunAndScreenshotOn("1920x1200", out var png, out var run, "--lang", "en", "--window", size, "--click", "AI_easy", "--frames", "90");
+        var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(dir);
+        run.SaveScreenshot(Path.Combine(dir, "game-" + size + ".png"));
+        Assert.Equal((width, height), (png.Width, png.Height));
+
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (PngImage.Near(png[x, y], Felt, 20))
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        string felt = FormattableString.Invariant($"felt {x0},{y0}..{x1},{y1} in {size}");
+        Assert.True(x0 > 2 && y0 > 2 && x1 < width - 3 && y1 < height - 3, felt + " is cut");
+        if (height > width)
+        {
+            Assert.True(x1 - x0 > width * 0.75f, felt + ": too narrow for the window");
+            return;
+        }
+        Assert.True(y1 - y0 > height * 0.68f, felt + ": bands above and below");
+        // The first round button's card starts soon after the frame ends.
+        var card = PngImage.Rgb(Reversi.Palette.Card);
+        int buttons = width;
+        for (int y = height / 2; y < height; y++)
+            for (int x = x1 + 1; x < width; x++)
+                if (PngImage.Near(png[x, y], card, 12)) buttons = Math.Min(buttons, x);
+        Assert.True(buttons - x1 < width * 0.1f, FormattableString.Invariant($"{felt}: the buttons start at {buttons}"));
+    }
+
     [Fact]
     public void The_match_command_plays_and_reports_both_sides()
     {

@@ -210,7 +210,7 @@ internal static class Arena
             var t = new Thread(() =>
             {
                 // The first player is a network file, or any opponent spec (to compare references).
-                IPlayer sensei = MakePlayer(model.EndsWith(".onnx", StringComparison.Ordinal) ? "sensei:" + model : model,
+                IPlayer sensei = MakePlayer(model.EndsWith(".onnx", StringComparison.Ordinal) && !model.Contains(':', StringComparison.Ordinal) ? "sensei:" + model : model,
                     seed * 100 + 50 + worker, out var firstNet);
                 IPlayer other = MakePlayer(opponent, seed * 100 + worker, out var otherNet);
                 try

@@ -32,6 +32,22 @@ public sealed partial class Chessboard
         }
     }
 
+    /// <summary>
+    /// Times the moves played by hand with <paramref name="seconds"/> a move, shown in
+    /// <paramref name="line"/>, or not at all (null). A new limit starts with the next turn; a
+    /// countdown switched off mid-turn stops, and the turn gets its markers instead.
+    /// </summary>
+    public void SetMoveCountdown(Text? line, float seconds)
+    {
+        if (seconds > 0) countdownTime = seconds;
+        if (ReferenceEquals(textUI, line)) return;
+        bool running = countdownCoroutine is not null;
+        textUI = line;
+        if (line is not null || !running) return;
+        StopCountdown();
+        if (isPlaying && !IsOpponentTurn && SelectorPiece is { } sel && IsValidTurn(sel.chessColor)) SpawnHints();
+    }
+
     public void TimeOut()
     {
         StopCountdown();

@@ -23,6 +23,9 @@ public sealed class UI_Game : Behaviour
     public CanvasGroup? canvasGroupWhite;
     public CanvasGroup? canvasGroupInfo;
 
+    /// <summary>Says a pass in a whole sentence over the board, where the player looks.</summary>
+    public ScreenNote? note;
+
     private Coroutine? fadeBlack;
     private Coroutine? fadeWhite;
     private Coroutine? fadeInfo;
@@ -43,6 +46,7 @@ public sealed class UI_Game : Behaviour
             if (chessColor == ChessColor.White) Strings.Localize(textInfo, "info.skip.white");
             else if (chessColor == ChessColor.Black) Strings.Localize(textInfo, "info.skip.black");
         }
+        if (chessColor is ChessColor.Black or ChessColor.White) note?.Show(chessColor == ChessColor.Black ? "note.pass.black" : "note.pass.white");
         RestartInfoFade();
     }
 

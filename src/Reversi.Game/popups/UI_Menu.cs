@@ -26,6 +26,7 @@ public sealed class UI_Menu : Behaviour
     public Button? buttonDelayR;
     public Text? textDelay;
     public Dropdown? dropdownColour;
+    public Dropdown? dropdownCountdown;
     public Toggle? toggleSound;
     public PlayerPreferences? preferences;
     public CanvasGroup? canvasGroup;
@@ -54,6 +55,7 @@ public sealed class UI_Menu : Behaviour
             RefreshLevels();
         }
         dropdownColour?.AddOptions(Strings.OptionNames<PlayerColour>(localization));
+        dropdownCountdown?.AddOptions(CountdownNames(localization));
         ChangeDelay(0);
     }
 
@@ -70,7 +72,12 @@ public sealed class UI_Menu : Behaviour
         Rename(dropdownFirstHand, Strings.OptionNames<ChessColor>(localization));
         Rename(dropdownDifficulty, Strings.OptionNames<DifficultyAI>(localization));
         Rename(dropdownColour, Strings.OptionNames<PlayerColour>(localization));
+        Rename(dropdownCountdown, CountdownNames(localization));
     }
+
+    /// <summary>"Off", then each time a move may take.</summary>
+    private static IEnumerable<string> CountdownNames(Localization localization) =>
+        PlayerPreferences.CountdownChoices.Select(s => s.ToString(CultureInfo.InvariantCulture) + " s").Prepend(localization.Get("option.countdownOff"));
 
     private static void Rename(Dropdown? dropdown, IEnumerable<string> names)
     {
@@ -90,6 +97,14 @@ public sealed class UI_Menu : Behaviour
     public void ChangeColour()
     {
         if (dropdownColour is not null) preferences?.SetColour((PlayerColour)dropdownColour.Value);
+    }
+
+    /// <summary>The time limit of a move played by hand; kept between runs.</summary>
+    public void ChangeCountdown()
+    {
+        if (dropdownCountdown is null) return;
+        int i = dropdownCountdown.Value;
+        preferences?.SetCountdown(i <= 0 ? 0 : PlayerPreferences.CountdownChoices[Math.Min(i, PlayerPreferences.CountdownChoices.Length) - 1]);
     }
 
     public void ChangeSound()
@@ -177,6 +192,7 @@ public sealed class UI_Menu : Behaviour
             dropdownFirstHand?.Hide();
             dropdownDifficulty?.Hide();
             dropdownColour?.Hide();
+            dropdownCountdown?.Hide();
             hideMenu = StartCoroutine(HideMenu());
         }
         else

@@ -14,7 +14,8 @@ public static class GameScene
         var camGo = scene.CreateObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
-        cam.OrthographicSize = BoardScene.CameraSize;
+        // A window narrower than 9:16 is shown by its width: the view is taller by as much.
+        cam.OrthographicSize = BoardScene.CameraSize * ScreenLayout.PortraitStretch(scene.Platform.ScreenWidth, scene.Platform.ScreenHeight);
         cam.BackgroundColor = Palette.Backdrop;
         scene.MainCamera = cam;
         scene.CreateObject("Directional Light").AddComponent<DirectionalLight>();
@@ -23,6 +24,7 @@ public static class GameScene
         // builders tell it where their widgets go in a wide window.
         var layout = scene.CreateObject("ScreenLayout").AddComponent<ScreenLayout>();
         layout.camera = cam;
+        layout.portraitCameraBase = BoardScene.CameraSize;
         layout.boardWorldSize = BoardScene.BoardSize;
         layout.boardWorldY = BoardScene.BoardY;
 
@@ -36,6 +38,9 @@ public static class GameScene
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
         if (popups.Continue is { } resume) resume.menu = router.menu;
+        var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
+        board.Board.game!.note = note;
+        scene.FindObjectOfType<PlayerPreferences>()!.note = note;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).

@@ -33,6 +33,7 @@ public static class HudScene
         var preferences = scene.CreateObject("PlayerPreferences").AddComponent<PlayerPreferences>();
         (preferences.audioSource, preferences.chessAI) = (sounds, chessAI);
         (preferences.toggleSound, preferences.dropdownColour) = (menu.toggleSound, menu.dropdownColour);
+        (preferences.chessboard, preferences.countdownText, preferences.dropdownCountdown) = (chessboard, BuildCountdownLine(scene, screen, layout), menu.dropdownCountdown);
         menu.preferences = preferences;
         settings.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
 
@@ -41,6 +42,24 @@ public static class HudScene
         router.chessboard = chessboard;
         router.menu = menu;
         return hud;
+    }
+
+    /// <summary>
+    /// The note over the board (see <see cref="ScreenNote"/>), on the popups' canvas so that it
+    /// shows on every screen; M and the passes use it.
+    /// </summary>
+    public static ScreenNote BuildNote(Scene scene, Transform canvas, ScreenLayout? layout)
+    {
+        var go = UiKit.Rect(scene, "ScreenNote", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 150));
+        layout?.AddOverBoard(go.RectTransform!, 0.9f);
+        var note = go.AddComponent<ScreenNote>();
+        note.group = go.AddComponent<CanvasGroup>();
+        note.group.BlocksRaycasts = false;
+        var pill = Decor(UiKit.Panel(go, Palette.Card, 75));
+        pill.OutlineWidth = 4;
+        pill.OutlineColor = Palette.Accent;
+        note.text = UiKit.Label(UiKit.Stretch(scene, "Text", go.Transform), "", 56, Palette.Ink, bold: true);
+        return note;
     }
 
     // ---- HUD: the score bar at the top, the information line beside the opponent's stone ----
@@ -82,6 +101,16 @@ public static class HudScene
         return hud;
     }
 
+    /// <summary>The move countdown's line, between the opponent's stone and label; hidden while moves are untimed.</summary>
+    private static Text BuildCountdownLine(Scene scene, Transform screen, ScreenLayout? layout)
+    {
+        var go = UiKit.Rect(scene, "CountdownLine", screen, Vector2.Zero, new Vector2(470, 1646), new Vector2(320, 80));
+        layout?.Add(go.RectTransform!, Placement.At(SidePanel, new Vector2(-440, 160), new Vector2(500, 70)));
+        var text = UiKit.Label(go, "", 48, Color.White, bold: true);
+        go.SetActive(false);
+        return text;
+    }
+
     private static (Text, CanvasGroup) Counter(Scene scene, Transform parent, string name, float x, Color stone, Color rim)
     {
         var go = UiKit.Rect(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
@@ -104,9 +133,9 @@ public static class HudScene
         group.Alpha = 0;
         UiKit.Panel(root, Palette.PanelDim); // catches taps meant for the board while shown
 
-        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1420));
+        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1550));
         // In a wide window the card covers the board, clear of the side panel's buttons.
-        layout?.Add(card.RectTransform!, Placement.At(new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(Metrics.CardWidth, 1420), scale: 0.72f));
+        layout?.AddOverBoard(card.RectTransform!, 0.66f);
         var cardImg = UiKit.Panel(card, Palette.Card, 48);
         cardImg.OutlineWidth = Metrics.CardOutline;
         cardImg.OutlineColor = Palette.CardRule;
@@ -159,6 +188,12 @@ public static class HudScene
         RowLabel(scene, card.Transform, "Sound", y);
         menu.toggleSound = Switch(scene, card.Transform, "ToggleSound", y, true);
         menu.toggleSound.OnValueChanged.AddPersistentListener(_ => menu.ChangeSound());
+        Separator(scene, card.Transform, y - rowStep / 2);
+
+        y -= rowStep;
+        RowLabel(scene, card.Transform, "Move countdown", y);
+        menu.dropdownCountdown = Dropdown(scene, card.Transform, "DropdownCountdown", y);
+        menu.dropdownCountdown.OnValueChanged.AddPersistentListener(_ => menu.ChangeCountdown());
         Separator(scene, card.Transform, y - rowStep / 2);
 
         // The controls help: the keys of the device used last.

@@ -232,7 +232,8 @@ public static class ScreensScene
         var selector = go.AddComponent<LocaleSelector>();
         selector.dropdown = dropdown;
         selector.uiController = controller;
-        dropdown.OnValueChanged.AddPersistentListener(selector.LocaleSelected);
+        selector.preferences = scene.FindObjectOfType<PlayerPreferences>();
+        dropdown.OnValueChanged.AddPersistentListener(selector.LocaleChosen);
         return row;
     }
 
@@ -411,10 +412,10 @@ public static class ScreensScene
         layout.world = world.Transform;
         var side = HudScene.SidePanel;
         var rightMiddle = new Vector2(1, 0.5f);
-        layout.Add(controller.TopLabel.RectTransform, Placement.At(side, new Vector2(-190, 345), new Vector2(620, 90), rightMiddle));
-        layout.Add(dotsGo.RectTransform!, Placement.At(side, new Vector2(-190, 402), new Vector2(84, 24), rightMiddle));
-        layout.Add(loading.RectTransform!, Placement.At(side, new Vector2(-190, 290), new Vector2(520, 48), rightMiddle));
-        layout.Add(controller.BottomLabel.RectTransform, Placement.At(side, new Vector2(-190, -130), new Vector2(620, 90), rightMiddle));
+        layout.Add(controller.TopLabel.RectTransform, Placement.At(side, new Vector2(-205, 345), new Vector2(620, 90), rightMiddle));
+        layout.Add(dotsGo.RectTransform!, Placement.At(side, new Vector2(-205, 402), new Vector2(84, 24), rightMiddle));
+        layout.Add(loading.RectTransform!, Placement.At(side, new Vector2(-205, 290), new Vector2(520, 48), rightMiddle));
+        layout.Add(controller.BottomLabel.RectTransform, Placement.At(side, new Vector2(-205, -130), new Vector2(620, 90), rightMiddle));
         layout.AddFigure(board.TopStone.Transform, new Vector2(-760, 262));
         layout.AddFigure(board.BottomStone.Transform, new Vector2(-760, -215));
         layout.AddFigure(top.Transform, new Vector2(-95, 318), 118);

@@ -6,7 +6,7 @@ namespace Reversi;
 
 /// <summary>
 /// What the player chose for themselves and keeps between runs: sound on or off (M switches it
-/// anywhere) and the colour to play. Kept in a small JSON document in the data folder; each key
+/// anywhere), the colour to play, the language (once chosen on the menu) and the move countdown. Kept in a small JSON document in the data folder; each key
 /// is read on its own, so one bad value costs only that value (with a warning).
 /// </summary>
 public sealed class PlayerPreferences : Behaviour
@@ -20,10 +20,27 @@ public sealed class PlayerPreferences : Behaviour
     public Toggle? toggleSound;
     public Dropdown? dropdownColour;
 
+    /// <summary>Says "Sound off" or "Sound on" when M switches it: M has no other sign.</summary>
+    public ScreenNote? note;
+
     private NavigationActions? keys;
 
     public bool SoundOn { get; private set; } = true;
     public PlayerColour Colour { get; private set; } = PlayerColour.Random;
+
+    /// <summary>The language chosen on the menu ("en", "ja"), or null while the system's applies.</summary>
+    public string? Language { get; private set; }
+
+    /// <summary>Seconds allowed for a move played by hand, or 0 for no time limit.</summary>
+    public int CountdownSeconds { get; private set; }
+
+    /// <summary>The move times the settings offer, after "Off".</summary>
+    public static readonly int[] CountdownChoices = [10, 20, 30];
+
+    /// <summary>Where the countdown setting takes effect.</summary>
+    public Chessboard? chessboard;
+    public Text? countdownText;
+    public Dropdown? dropdownCountdown;
 
     public string FilePath => Path.Combine(Scene.Platform.PersistentDataPath, FileName);
 
@@ -31,7 +48,11 @@ public sealed class PlayerPreferences : Behaviour
     {
         Load();
         keys = new NavigationActions(Scene);
-        keys.ToggleSound.Performed += _ => SetSound(!SoundOn);
+        keys.ToggleSound.Performed += _ =>
+        {
+            SetSound(!SoundOn);
+            note?.Show(SoundOn ? "note.sound.on" : "note.sound.off");
+        };
     }
 
     // The panel's widgets have their options once every Awake has run.
@@ -59,6 +80,21 @@ public sealed class PlayerPreferences : Behaviour
         Save();
     }
 
+    public void SetLanguage(string code)
+    {
+        if (code == Language) return;
+        Language = code;
+        Save();
+    }
+
+    public void SetCountdown(int seconds)
+    {
+        if (seconds == CountdownSeconds || (seconds != 0 && !CountdownChoices.Contains(seconds))) return;
+        CountdownSeconds = seconds;
+        Apply();
+        Save();
+    }
+
     /// <summary>Puts the choices in force and shows them in the panel.</summary>
     private void Apply()
     {
@@ -76,6 +112,9 @@ public sealed class PlayerPreferences : Behaviour
                 PlayerColour.White => ChessColor.White,
                 _ => ChessColor.NA,
             };
+        // The board times a move while it has the countdown's line.
+        chessboard?.SetMoveCountdown(CountdownSeconds > 0 ? countdownText : null, CountdownSeconds);
+        countdownText?.GameObject.SetActive(CountdownSeconds > 0);
     }
 
     // Through the widgets' own setters, so that the switch's look follows; their listeners come
@@ -84,6 +123,7 @@ public sealed class PlayerPreferences : Behaviour
     {
         if (toggleSound is not null) toggleSound.IsOn = SoundOn;
         if (dropdownColour is not null) dropdownColour.Value = (int)Colour;
+        if (dropdownCountdown is not null) dropdownCountdown.Value = Array.IndexOf(CountdownChoices, CountdownSeconds) + 1;
     }
 
     private void Load()
@@ -121,6 +161,17 @@ public sealed class PlayerPreferences : Behaviour
                 Colour = c;
             else Log.Warning($"Preferences: \"colour\" is {colour.ToJsonString()}, not Random, Black or White. It stays Random.");
         }
+        if (doc["language"] is { } language)
+        {
+            if (language.GetValueKind() == JsonValueKind.String && language.GetValue<string>() is "en" or "ja") Language = language.GetValue<string>();
+            else Log.Warning($"Preferences: \"language\" is {language.ToJsonString()}, not \"en\" or \"ja\". The system's language applies.");
+        }
+        if (doc["countdown"] is { } countdown)
+        {
+            if (countdown.GetValueKind() == JsonValueKind.Number && countdown.AsValue().TryGetValue<int>(out var sec) && (sec == 0 || CountdownChoices.Contains(sec)))
+                CountdownSeconds = sec;
+            else Log.Warning($"Preferences: \"countdown\" is {countdown.ToJsonString()}, not 0, 10, 20 or 30. Moves stay untimed.");
+        }
         ApplyInForce();
     }
 
@@ -155,7 +206,8 @@ public sealed class PlayerPreferences : Behaviour
 
     private void Save()
     {
-        var doc = new JsonObject { ["sound"] = SoundOn, ["colour"] = Colour.ToString() };
+        var doc = new JsonObject { ["sound"] = SoundOn, ["colour"] = Colour.ToString(), ["countdown"] = CountdownSeconds };
+        if (Language is not null) doc["language"] = Language;
         try
         {
             Scene.Platform.Files.Write(FilePath, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

@@ -72,6 +72,7 @@ public static class Strings
         ["hud.firstMoveNote"] = ("First move and colour apply from the next game.", "先手と色は次のゲームから変わります。"),
         ["hud.colour"] = ("Your colour", "あなたの色"),
         ["hud.sound"] = ("Sound", "効果音"),
+        ["hud.countdown"] = ("Move countdown", "持ち時間"),
         ["hud.tabNote"] = ("Tab opens and closes this panel", "Tabでこの画面を開閉します"),
         ["help.play"] = ("place", "石を置く"),
         ["help.move"] = ("move", "枠を動かす"),
@@ -95,6 +96,10 @@ public static class Strings
         ["info.win.black"] = ("Black Win", "黒の勝ち"),
         ["info.win.white"] = ("White Win", "白の勝ち"),
         ["info.draw"] = ("Draw", "引き分け"),
+        ["note.pass.black"] = ("Black has no move and passes", "黒は置ける所がないのでパスします"),
+        ["note.pass.white"] = ("White has no move and passes", "白は置ける所がないのでパスします"),
+        ["note.sound.on"] = ("Sound on", "音オン"),
+        ["note.sound.off"] = ("Sound off", "音オフ"),
         ["option.Black"] = ("Black", "黒"),
         ["option.White"] = ("White", "白"),
         ["option.NA"] = ("NA", "なし"),
@@ -104,6 +109,7 @@ public static class Strings
         ["option.Hard"] = ("Hard", "上級"),
         ["option.Sensei"] = ("Sensei", "先生"),
         ["option.NotSet"] = ("NotSet", "未設定"),
+        ["option.countdownOff"] = ("Off", "なし"),
 
         // ---- the game record ----
         ["record.copied"] = ("Game copied to the clipboard", "棋譜をコピーしました"),
@@ -198,7 +204,7 @@ public static class Strings
 
     // Keys set by their owners' builders; every other key also names, by its English text, the
     // unkeyed fixed texts of the scene (see AutoKey).
-    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option."];
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note."];
 
     /// <summary>
     /// Gives every text without a key, whose whole text is the English of a table entry, that

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Reversi.Engine;
+
+namespace Reversi.Tests.Screens;
+
+/// <summary>
+/// The game screen at window shapes away from 9:16 and 16:9: everything inside the window, no
+/// two things on top of each other, and the board as large as the shape allows.
+/// </summary>
+public class WindowSizeTests
+{
+    private static readonly string[] Widgets =
+        ["ScoreBar", "ButtonSettings", "TopLabel", "BottomLabel", "UndoButton", "AdviceButton", "ResetButton", "MenuButton"];
+
+    private static readonly string[] Figures = ["TopStone", "BottomStone", "TopRobot", "BottomRobot"];
+
+    private static HeadlessHost Game(int width, int height)
+    {
+        var host = new HeadlessHost(GameScene.Build, width: width, height: height);
+        host.Step();
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        return host;
+    }
+
+    /// <summary>A widget's rectangle on the screen, in pixels.</summary>
+    internal static (Vector2 Min, Vector2 Max) OnScreen(HeadlessHost host, string name)
+    {
+        var canvas = host.Get<Canvas>(ScreensScene.CanvasName);
+        var r = host.Object(name).RectTransform!.CanvasRect();
+        return (canvas.CanvasToScreen(r.Min), canvas.CanvasToScreen(r.Max));
+    }
+
+    /// <summary>
+    /// Where a label's text lies, near enough: its line as wide as its characters (about 0.6 of
+    /// the font size each, Latin), placed by its alignment in its rectangle.
+    /// </summary>
+    internal static (Vector2 Min, Vector2 Max) TextOnScreen(HeadlessHost host, string name)
+    {
+        var (min, max) = OnScreen(host, name);
+        var text = host.Object(name).GetComponent<Text>()!;
+        float perUnit = (max.Y - min.Y) / host.Object(name).RectTransform!.RectHeight;
+        float w = MathF.Min(max.X - min.X, text.Value.Length * 0.6f * text.FontSize * perUnit);
+        float h = MathF.Min(max.Y - min.Y, 1.2f * text.FontSize * perUnit);
+        int col = (int)text.Alignment % 3;
+        float x = min.X + (max.X - min.X - w) * col / 2f;
+        float cy = (min.Y + max.Y) / 2;
+        return (new Vector2(x, cy - h / 2), new Vector2(x + w, cy + h / 2));
+    }
+
+    /// <summary>What a 3D object draws, on the screen: its parts are unit meshes, their cube corners bound it.</summary>
+    internal static (Vector2 Min, Vector2 Max) DrawnOnScreen(HeadlessHost host, GameObject go)
+    {
+        var cam = host.Scene.MainCamera!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var part in go.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!part.GameObject.ActiveInHierarchy) continue;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                var p = cam.WorldToScreenPoint(part.Transform.TransformPoint(corner));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return (min, max);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Board(HeadlessHost host)
+    {
+        var cam = host.Scene.MainCamera!;
+        var board = host.Object("PF_Chessboard").Transform;
+        float h = BoardScene.BoardSize / 2;
+        var a = cam.WorldToScreenPoint(board.Position + new Vector3(-h, -h, 0));
+        var b = cam.WorldToScreenPoint(board.Position + new Vector3(h, h, 0));
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b, float slack = 1) =>
+        a.Min.X < b.Max.X - slack && b.Min.X < a.Max.X - slack && a.Min.Y < b.Max.Y - slack && b.Min.Y < a.Max.Y - slack;
+
+    private static string Show((Vector2 Min, Vector2 Max) r) => FormattableString.Invariant($"{r.Min.X:0},{r.Min.Y:0}..{r.Max.X:0},{r.Max.Y:0}");
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    [InlineData(300, 740)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 600)]
+    [InlineData(1366, 768)]
+    public void Nothing_is_cut_or_covered_at_any_window_shape(int width, int height)
+    {
+        using var host = Game(width, height);
+        var parts = new List<(string Name, (Vector2 Min, Vector2 Max) Rect)> { ("board", Board(host)) };
+        parts.AddRange(Widgets.Select(n => (n, n.EndsWith("Label", StringComparison.Ordinal) ? TextOnScreen(host, n) : OnScreen(host, n))));
+        parts.AddRange(Figures.Select(n => (n, DrawnOnScreen(host, host.Object(n)))));
+        foreach (var (name, r) in parts)
+            Assert.True(r.Min.X >= -0.5f && r.Min.Y >= -0.5f && r.Max.X <= width + 0.5f && r.Max.Y <= height + 0.5f,
+                FormattableString.Invariant($"{name} at {Show(r)} is cut by the {width}x{height} window"));
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(Overlap(parts[i].Rect, parts[j].Rect, 4), $"{parts[i].Name} {Show(parts[i].Rect)} overlaps {parts[j].Name} {Show(parts[j].Rect)}");
+        // The column letters stay clear of the opponent's label.
+        var label = TextOnScreen(host, "TopLabel");
+        foreach (var file in "abcdefgh")
+            Assert.False(Overlap(OnScreen(host, "File" + file), label, 2), $"File{file} {Show(OnScreen(host, "File" + file))} is under the label {Show(label)}");
+    }
+
+    [Theory]
+    [InlineData(400, 900)]
+    [InlineData(300, 740)]
+    public void A_window_narrower_than_9_16_shows_the_whole_width_with_the_board_nearly_full_width(int width, int height)
+    {
+        using var host = Game(width, height);
+        var board = Board(host);
+        Assert.InRange(board.Max.X - board.Min.X, width * 0.85f, width);
+    }
+
+    [Theory]
+    [InlineData(800, 600, 0.8f)]
+    [InlineData(1920, 600, 0.9f)]
+    [InlineData(1366, 768, 0.9f)]
+    public void A_wide_window_keeps_the_board_tall_and_the_side_panel_beside_it(int width, int height, float boardShare)
+    {
+        using var host = Game(width, height);
+        var board = Board(host);
+        Assert.InRange(board.Max.Y - board.Min.Y, height * boardShare, height);
+        // The panel follows the board closely, with no wide empty strip between them.
+        float panelLeft = Widgets.Select(n => OnScreen(host, n).Min.X).Min();
+        Assert.InRange(panelLeft - board.Max.X, 0, width * 0.06f);
+        // Left and right of the pair the window shows equal margins.
+        float panelRight = Widgets.Select(n => OnScreen(host, n).Max.X).Max();
+        Assert.True(MathF.Abs(board.Min.X - (width - panelRight)) < width * 0.05f, FormattableString.Invariant($"margins {board.Min.X:0} and {width - panelRight:0}"));
+        // The captions under the round buttons stay readable.
+        var caption = host.Object("UndoButton").GetComponentsInChildren<Text>().Single(t => t.Value.Length > 0);
+        var canvas = host.Get<Canvas>(ScreensScene.CanvasName);
+        float scale = 1;
+        for (Transform? t = caption.Transform; t is not null; t = t.Parent) scale *= t.LocalScale.Y;
+        Assert.True(caption.FontSize * scale * canvas.ScaleFactor >= ScreenLayout.SmallestTextPixels - 0.01f, FormattableString.Invariant($"caption {caption.FontSize * scale * canvas.ScaleFactor:0.0} px"));
+    }
+}
