@@ -45,11 +45,13 @@ public sealed class GameWindowTests
         // Between the board and the side panel, the backdrop.
         var (gx, gy) = At(1062, 540);
         Assert.True(PngImage.Near(png[gx, gy], PngImage.Rgb(Reversi.Palette.Backdrop), 8), FormattableString.Invariant($"gap at {gx},{gy}: {png[gx, gy]}"));
-        // The round buttons at the foot of the panel: each a card above its icon.
+        // The round buttons at the foot of the panel: each a card above its icon; undo, with
+        // nothing to take back yet, dimmed.
         for (int i = 0; i < 4; i++)
         {
             var (bx, by) = At(refWidth - 720 + i * 200, 130 + 55);
-            Assert.True(PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Card), 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
+            bool card = PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Card), 12);
+            Assert.True(i == 0 ? !card && !PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Backdrop), 12) : card, FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
         }
     }
 
