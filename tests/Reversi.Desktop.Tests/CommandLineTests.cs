@@ -97,8 +97,9 @@ public sealed class CommandLineTests
     [InlineData("match --games 99999999999", "whole number")]
     [InlineData("match --lost-games ", "--lost-games needs a file name, not an empty name")]
     [InlineData("match --lost-games /tmp", "--lost-games: '/tmp' is a folder, not a file")]
+    [InlineData("match --master-budget 0", "--master-budget needs a whole number from 1 to 60000, not '0'")]
     // engine
-    [InlineData("engine --level 3", "reversi engine: --level: unknown value '3' (known: easy, normal, hard, sensei)")]
+    [InlineData("engine --level 3", "reversi engine: --level: unknown value '3' (known: easy, normal, hard, sensei, master)")]
     [InlineData("engine --level teacher:4", "unknown value")]
     [InlineData("engine --model /nowhere/model.onnx", "--model: no file '/nowhere/model.onnx'")]
     [InlineData("engine --seed x", "--seed needs a whole number")]
@@ -122,16 +123,20 @@ public sealed class CommandLineTests
     [InlineData("match", "hard|normal|200|1|0")]
     [InlineData("match --black SENSEI --white teacher:12 --games 3 --seed -4 --random-opening 20", "sensei|teacher:12|3|-4|20")]
     [InlineData("match --black easy --white easy --random-opening=0", "easy|easy|200|1|0")]
+    [InlineData("match --black Master --white teacher:8 --master-budget 250", "master|teacher:8|200|1|0|250")]
     public void Match_reads_its_players_and_numbers(string line, string expected)
     {
         var r = ReversiCommandLine.Parse(Split(line));
         Assert.Empty(r.Errors);
-        Assert.Equal(expected, string.Join('|', r.GetValue<string>("--black"), r.GetValue<string>("--white"), r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening")));
+        var got = string.Join('|', r.GetValue<string>("--black"), r.GetValue<string>("--white"), r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"));
+        if (line.Contains("--master-budget", StringComparison.Ordinal)) got += "|" + r.GetValue<int>("--master-budget").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, got);
     }
 
     [Theory]
     [InlineData("engine", "sensei||")]
     [InlineData("engine --level Hard --seed 7", "hard|7|")]
+    [InlineData("engine --level master", "master||")]
     [InlineData("sensei-bench --games 1 --log none --vs teacher:2", "1|none|teacher:2")]
     public void Engine_and_bench_read_their_options(string line, string expected)
     {

@@ -28,6 +28,28 @@ public sealed class GameWindowTests
         Assert.InRange(letters, 60, 3000);
     }
 
+    [SkippableFact]
+    public void A_game_against_Master_in_the_window_gets_its_moves_from_the_worker_while_the_frames_go_on()
+    {
+        // Master open, and the player White, so Master opens the game.
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "save_data.txt"), "1 1 1 1 0 0 0 1 ");
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), """{"sound":false,"colour":"White"}""");
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--data-dir", dir, "--lang", "en", "--window", "540x960", "--click", "AI_master", "--frames", "1500");
+        var shots = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(shots);
+        run.SaveScreenshot(Path.Combine(shots, "master-game.png"));
+
+        Assert.Contains("Master: depth ", run.Log);
+        Assert.Contains("chessColor:Black", run.Log);
+        Assert.DoesNotContain("the coordinate is not placeable", run.Log);
+        // The board shows Master's first stone: five on the board.
+        int black = png.Count(45, 238, 495, 688, c => c.R < 50 && c.G < 50 && c.B < 55);
+        int white = png.Count(45, 238, 495, 688, c => c.R > 225 && c.G > 225 && c.B > 215);
+        Assert.True(black > white, FormattableString.Invariant($"black {black}, white {white}"));
+    }
+
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1366, 768)]

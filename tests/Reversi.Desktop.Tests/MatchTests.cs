@@ -46,6 +46,24 @@ public sealed class MatchTests
         Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
     }
 
+    [Fact]
+    public void Master_plays_a_match_on_a_short_budget_and_the_engine_answers_as_master()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, MatchCommand.Run("master", "easy", 2, 1, 2, output, TextWriter.Null, masterBudgetMs: 20));
+        var text = output.ToString();
+        Assert.Contains("master: 2 wins, 0 losses", text);
+        Assert.DoesNotContain("illegal move", text);
+        Assert.Contains("master: 20 ms a move", text);
+
+        // The engine protocol's opponent: the same level on a board of its own.
+        using var master = new HeadlessOpponent(DifficultyAI.Master);
+        var stones = new ChessColor[8, 8];
+        for (int x = 0; x < 8; x++) for (int y = 0; y < 8; y++) stones[x, y] = ChessColor.NA;
+        (stones[3, 3], stones[4, 4], stones[3, 4], stones[4, 3]) = (ChessColor.White, ChessColor.White, ChessColor.Black, ChessColor.Black);
+        Assert.Contains(master.Choose(stones, ChessColor.Black), new[] { new Coordinate(2, 3), new Coordinate(3, 2), new Coordinate(4, 5), new Coordinate(5, 4) });
+    }
+
     /// <summary>Plays the squares of one line in turn, whichever colour is to move.</summary>
     private sealed class ScriptedPlayer(string line) : IMatchPlayer
     {

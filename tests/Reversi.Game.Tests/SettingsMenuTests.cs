@@ -15,7 +15,7 @@ public class SettingsMenuTests
         Assert.NotNull(m.inputs);
         Assert.False(m.inputs!.Gameplay.enabled || m.inputs.UserInterface.enabled);
         Assert.Equal(new[] { "Black", "White", "NA" }, m.dropdownFirstHand!.Options);
-        Assert.Equal(new[] { "Easy", "Normal", "Hard", "Sensei", "NotSet" }, m.dropdownDifficulty!.Options);
+        Assert.Equal(new[] { "Easy", "Normal", "Hard", "Sensei", "NotSet", "Master" }, m.dropdownDifficulty!.Options);
         Assert.Equal((int)DifficultyAI.Normal, m.dropdownDifficulty.Value);
         Assert.Equal("1.0 s", m.textDelay!.Value);
         Assert.True(m.buttonDelayL!.Interactable && m.buttonDelayR!.Interactable);
@@ -97,8 +97,8 @@ public class SettingsMenuTests
         f.Menu.ToggleMenu_performed(default);
         f.Host.StepFrames(60);
         var dd = f.Menu.dropdownDifficulty!;
-        Assert.Equal(new[] { 1, 2, 3, 4 }, dd.DisabledOptions.Order());
-        foreach (var level in new[] { DifficultyAI.Hard, DifficultyAI.NotSet })
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, dd.DisabledOptions.Order());
+        foreach (var level in new[] { DifficultyAI.Hard, DifficultyAI.NotSet, DifficultyAI.Master })
         {
             dd.Value = (int)level;
             Assert.Equal(DifficultyAI.Easy, f.Ai.difficulty);
@@ -110,9 +110,18 @@ public class SettingsMenuTests
         f.Menu.ToggleMenu_performed(default);
         f.Host.StepFrames(60);
         f.Menu.ToggleMenu_performed(default);
-        Assert.Equal(new[] { 2, 3, 4 }, dd.DisabledOptions.Order());
+        Assert.Equal(new[] { 2, 3, 4, 5 }, dd.DisabledOptions.Order());
         dd.Value = (int)DifficultyAI.Normal;
         Assert.Equal(DifficultyAI.Normal, f.Ai.difficulty);
+
+        // Master has a flag of its own: a win at Sensei opens it, and the list follows.
+        f.Board.masterActivated = true;
+        f.Menu.ToggleMenu_performed(default);
+        f.Host.StepFrames(60);
+        f.Menu.ToggleMenu_performed(default);
+        Assert.Equal(new[] { 2, 3, 4 }, dd.DisabledOptions.Order());
+        dd.Value = (int)DifficultyAI.Master;
+        Assert.Equal(DifficultyAI.Master, f.Ai.difficulty);
     }
 
     // Sensei on a missing network would leave the game waiting: the row is dimmed and refused,

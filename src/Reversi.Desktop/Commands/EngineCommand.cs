@@ -4,7 +4,7 @@ using Reversi.Engine;
 namespace Reversi.Desktop.Commands;
 
 /// <summary>
-/// `reversi engine [--level easy|normal|hard|sensei] [--seed N] [--model FILE]`: a level of the game
+/// `reversi engine [--level easy|normal|hard|sensei|master] [--seed N] [--model FILE]`: a level of the game
 /// as an NBoard (version 2) engine on standard input and output.
 /// </summary>
 public static class EngineCommand
@@ -13,7 +13,7 @@ public static class EngineCommand
     {
         var command = new Command("engine", "speak the NBoard protocol on standard input and output, so a Reversi GUI can use a level as an engine")
         {
-            OptionValues.OneOf("--level", "LEVEL", "the level that plays: easy, normal, hard or sensei", OptionValues.LevelNames, "sensei"),
+            OptionValues.OneOf("--level", "LEVEL", "the level that plays: easy, normal, hard, sensei or master (the teacher at full strength, about a second a move)", OptionValues.LevelNames, "sensei"),
             OptionValues.OptionalInt("--seed", "N", "seed of the level's random choices (default: the clock)"),
             OptionValues.ModelFile(),
         };
@@ -40,7 +40,13 @@ public static class EngineCommand
             Console.Error.WriteLine("engine: the Sensei network is not available; choose another --level.");
             return 1;
         }
-        var session = new NBoardSession(level == DifficultyAI.Sensei ? "Gorvanel" : "Reversi-" + level, opponent.Choose);
+        var name = level switch
+        {
+            DifficultyAI.Sensei => "Gorvanel",
+            DifficultyAI.Master => "Gorvanel-Master",
+            _ => "Reversi-" + level,
+        };
+        var session = new NBoardSession(name, opponent.Choose);
         var output = Console.Out;
         var input = new BoundedLineReader(Console.In, NBoardSession.MaxLineLength);
         try

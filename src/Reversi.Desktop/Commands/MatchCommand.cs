@@ -7,8 +7,8 @@ using Reversi.Engine;
 namespace Reversi.Desktop.Commands;
 
 /// <summary>
-/// `reversi match --black A --white B [--games N] [--seed S] [--random-opening N] [--lost-games FILE]`: headless games
-/// on the game's own board between two players (easy, normal, hard, sensei, teacher:N). The two
+/// `reversi match --black A --white B [--games N] [--seed S] [--random-opening N] [--lost-games FILE] [--master-budget MS]`:
+/// headless games on the game's own board between two players (easy, normal, hard, sensei, master, teacher:N). The two
 /// swap colours every other game. Prints wins, losses, draws, the average disc difference, the
 /// games each side ended with no stone, and each side's decision time per move (median and p99).
 /// The games the first player lost can be written out, one line each, to be replayed and studied.
@@ -19,7 +19,7 @@ public static class MatchCommand
     {
         var command = new Command("match", "play headless games between two players on the game's own board, colours swapped every other game")
         {
-            OptionValues.Player("--black", "the first player, Black in the odd games: easy, normal, hard, sensei, teacher:N or teacher-classic:N", "hard"),
+            OptionValues.Player("--black", "the first player, Black in the odd games: easy, normal, hard, sensei, master, teacher:N or teacher-classic:N", "hard"),
             OptionValues.Player("--white", "the second player", "normal"),
             OptionValues.Int("--games", "N", "how many games", 200, min: 1),
             OptionValues.Int("--seed", "S", "seed of the openings and the players' random choices", 1),
@@ -38,8 +38,9 @@ public static class MatchCommand
                     return null;
                 },
             },
+            OptionValues.Int("--master-budget", "MS", "Master's time for a move in milliseconds (the game gives it 1000)", 1000, min: 1, max: 60000),
         };
-        command.SetAction(r => Run(r.GetValue<string>("--black")!, r.GetValue<string>("--white")!, r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error, r.GetValue<string?>("--lost-games")));
+        command.SetAction(r => Run(r.GetValue<string>("--black")!, r.GetValue<string>("--white")!, r.GetValue<int>("--games"), r.GetValue<int>("--seed"), r.GetValue<int>("--random-opening"), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error, r.GetValue<string?>("--lost-games"), r.GetValue<int>("--master-budget")));
         return command;
     }
 
@@ -59,7 +60,7 @@ public static class MatchCommand
         }
     }
 
-    public static int Run(string a, string b, int games, int seed, int opening, TextWriter output, TextWriter error, string? lostGames = null)
+    public static int Run(string a, string b, int games, int seed, int opening, TextWriter output, TextWriter error, string? lostGames = null, int masterBudgetMs = 1000)
     {
         // Checked before the games: a file that cannot be written should not cost a whole match.
         StreamWriter? lost = null;
@@ -76,7 +77,7 @@ public static class MatchCommand
             }
         }
         using var lostWriter = new Closing(lost);
-        using var match = new Match(seed);
+        using var match = new Match(seed) { MasterBudget = masterBudgetMs / 1000f };
         IMatchPlayer? pa = match.CreatePlayer(a, seed), pb = match.CreatePlayer(b, seed + 1);
         if (pa is null || pb is null)
         {
@@ -90,6 +91,7 @@ public static class MatchCommand
         {
             var result = match.Play(pa, pb, games, opening);
             result.Print(output, a, b, games, seed, opening);
+            if (a == "master" || b == "master") output.WriteLine(FormattableString.Invariant($"master: {masterBudgetMs} ms a move"));
             if (lost is not null && !WriteLostGames(lost, result.LostGames, lostGames!, error)) return 1;
         }
         return 0;
@@ -121,17 +123,18 @@ public interface IMatchPlayer : IDisposable
     Coordinate Choose(Chessboard board, ChessColor toMove);
 }
 
-/// <summary>A classic level: its own opponent component on the match's board, choosing as in a game.</summary>
+/// <summary>A level of the game's own opponent component on the match's board, choosing as in a game (Master on the calling thread).</summary>
 public sealed class ClassicPlayer : IMatchPlayer
 {
     private readonly ChessAI ai;
 
-    public ClassicPlayer(Scene scene, Chessboard board, DifficultyAI level)
+    public ClassicPlayer(Scene scene, Chessboard board, DifficultyAI level, float masterBudget = 1f)
     {
         var go = scene.CreateObject("MatchPlayer " + level.Name());
         ai = go.AddComponent<ChessAI>();
         ai.chessboard = board;
         ai.difficulty = level;
+        ai.masterBudget = masterBudget;
         ai.enableAI = false;
         Name = level.Name().ToLowerInvariant();
     }
@@ -230,13 +233,16 @@ public sealed class Match : IDisposable
     public Chessboard Board { get; }
     public Scene Scene => host.Scene;
 
-    /// <summary>easy, normal, hard, sensei, teacher:N or teacher-classic:N; null for anything else or a Sensei without its network.</summary>
+    /// <summary>Master's seconds a move.</summary>
+    public float MasterBudget { get; init; } = 1f;
+
+    /// <summary>easy, normal, hard, sensei, master, teacher:N or teacher-classic:N; null for anything else or a Sensei without its network.</summary>
     public IMatchPlayer? CreatePlayer(string name, int seed)
     {
         if (TeacherPlayer.TryParse(name) is { } teacher) return new StonesPlayer(name, teacher.Choose);
         if (OptionValues.CheckPlayer(name) is not null) return null;
         var level = OptionValues.Level(name);
-        if (level != DifficultyAI.Sensei) return new ClassicPlayer(Scene, Board, level);
+        if (level != DifficultyAI.Sensei) return new ClassicPlayer(Scene, Board, level, MasterBudget);
         var sensei = new HeadlessOpponent(DifficultyAI.Sensei, seed);
         if (!sensei.IsReady)
         {

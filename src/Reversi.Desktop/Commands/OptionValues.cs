@@ -16,7 +16,7 @@ internal static class OptionValues
     /// <summary>The longest random opening a match accepts: well short of any finished game.</summary>
     public const int MaxRandomOpening = 20;
 
-    public static readonly string[] LevelNames = ["easy", "normal", "hard", "sensei"];
+    public static readonly string[] LevelNames = ["easy", "normal", "hard", "sensei", "master"];
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Option<int> Int(string name, string helpName, string description, int defaultValue, int min = int.MinValue, int max = int.MaxValue) =>
@@ -123,7 +123,7 @@ internal static class OptionValues
             },
         };
 
-    /// <summary>Null for easy, normal, hard, sensei, teacher:N or teacher-classic:N (N from 1 to the cap), else why not.</summary>
+    /// <summary>Null for easy, normal, hard, sensei, master, teacher:N or teacher-classic:N (N from 1 to the cap), else why not.</summary>
     public static string? CheckPlayer(string text)
     {
         var lower = text.ToLowerInvariant();
@@ -146,6 +146,7 @@ internal static class OptionValues
         "normal" => DifficultyAI.Normal,
         "hard" => DifficultyAI.Hard,
         "sensei" => DifficultyAI.Sensei,
+        "master" => DifficultyAI.Master,
         _ => throw new ArgumentException("not a level: " + name, nameof(name)),
     };
 

@@ -1,10 +1,11 @@
 using System.Collections;
 using Reversi.Engine;
+using Reversi.Teacher;
 using System.Globalization;
 
 namespace Reversi;
 
-/// <summary>The computer opponent: its settings and the Easy, Normal and Hard move choosers.</summary>
+/// <summary>The computer opponent: its settings, the Easy, Normal and Hard move choosers, and Master's search.</summary>
 public sealed class ChessAI : Behaviour
 {
     public bool enableAI = true;
@@ -13,7 +14,13 @@ public sealed class ChessAI : Behaviour
     public DifficultyAI difficulty = DifficultyAI.Normal;
     public float delay = 1.0f;
 
+    /// <summary>Master's time for a move in seconds of the wall clock; less when one move is forced or the end is solved.</summary>
+    public float masterBudget = 1.0f;
+
     private bool fallbackWarned;
+
+    // Master's search under way; cancelled when its position goes (undo, a new game, leaving the game).
+    private CancellationTokenSource? thinking;
 
     private readonly int[,] costs =
     {
@@ -29,6 +36,12 @@ public sealed class ChessAI : Behaviour
 
     /// <summary>The opponent's move routine: choose at once, wait the think delay, then place.</summary>
     public IEnumerator MakeDecision()
+    {
+        if (difficulty == DifficultyAI.Master && chessboard is not null) return MasterDecision(chessboard);
+        return ClassicDecision();
+    }
+
+    private IEnumerator ClassicDecision()
     {
         var chosen = ChooseCoordinate();
         if (!Coordinate.IsInBound(chosen) && chessboard is not null && chessboard.IsValidTurn(chessColor))
@@ -56,13 +69,79 @@ public sealed class ChessAI : Behaviour
         }
     }
 
+    /// <summary>
+    /// Master in a game: the search runs on a worker thread while the frames go on (the thinking
+    /// sign shows, the window stays smooth); the stone goes down when the answer is in and the think
+    /// delay has passed, whichever is later.
+    /// </summary>
+    private IEnumerator MasterDecision(Chessboard board)
+    {
+        CancelThinking();
+        var cts = new CancellationTokenSource();
+        thinking = cts;
+        double started = Time.TimeAsDouble;
+        TeacherResult? answer = null;
+        bool failed = false;
+        TeacherService.For(Scene).Ask(TeacherRequest.For(board, chessColor, MasterLimits(masterBudget)), cts.Token,
+            r => answer = r,
+            e =>
+            {
+                failed = true;
+                Log.Warning("Master could not think (" + e.Message + "); the computer plays Normal's move instead.");
+            });
+        while (answer is null && !failed) yield return null;
+        if (thinking == cts) thinking = null;
+        var chosen = answer?.Move ?? new Coordinate(-1, -1);
+        if (!Coordinate.IsInBound(chosen)) chosen = GetCoordinateNormal();
+        else
+        {
+            var a = answer!.Value;
+            Log.Info(a.Exact
+                ? FormattableString.Invariant($"Master: solved, value {a.Value:+0;-0;0}, {a.Elapsed.TotalMilliseconds:0} ms")
+                : FormattableString.Invariant($"Master: depth {a.Depth}, value {a.Value:+0.0;-0.0;0}, {a.Elapsed.TotalMilliseconds:0} ms"));
+        }
+        double left = delay - (Time.TimeAsDouble - started);
+        if (left > 0) yield return new WaitForSeconds((float)left);
+        if (Coordinate.IsInBound(chosen))
+        {
+            Log.Info("coordinate is in bound");
+            PlaceChess(chosen);
+        }
+        else
+        {
+            Log.Info("position out of bound");
+        }
+    }
+
+    /// <summary>Whether Master's search is under way.</summary>
+    public bool IsThinking => thinking is not null;
+
+    /// <summary>Stops Master's search at once; its answer, should it still come, is dropped.</summary>
+    public void CancelThinking()
+    {
+        thinking?.Cancel();
+        thinking = null;
+    }
+
+    protected override void OnDisable() => CancelThinking();
+
+    /// <summary>
+    /// Master's limits for a budget: deepening until half the budget is spent, the solver at 16
+    /// empties or fewer whatever the time, and tried with the time left from 22 (20 on a budget
+    /// under a second), where it mostly finishes.
+    /// </summary>
+    public static TimedSearch MasterLimits(float budgetSeconds) =>
+        new(TimeSpan.FromSeconds(Math.Max(0, budgetSeconds)), MinDepth: 1, MaxDepth: 60, SolveEmpties: 16, TrySolveEmpties: budgetSeconds >= 1 ? 22 : 20);
+
     /// <summary>The square of the current level for the current board; (-1, -1) when the level has none.</summary>
+    /// <remarks>Master thinks here on the calling thread, for the commands that wait on it; a game never calls this for Master.</remarks>
     public Coordinate ChooseCoordinate() => difficulty switch
     {
         DifficultyAI.Easy => GetCoordinateEasy(),
         DifficultyAI.Normal => GetCoordinateNormal(),
         DifficultyAI.Hard => GetCoordinateHard(),
         DifficultyAI.Sensei => chessboard?.ONNX_AI?.GetAdvice() ?? new Coordinate(-1, -1),
+        DifficultyAI.Master => chessboard is null ? new Coordinate(-1, -1) : TeacherService.Think(TeacherRequest.For(chessboard, chessColor, MasterLimits(masterBudget))).Move,
         _ => new Coordinate(-1, -1),
     };
 

@@ -49,6 +49,7 @@ public sealed class TeacherService
 
     private readonly MainThreadQueue mainThread;
     private readonly SemaphoreSlim slots;
+    private int busy;
 
     public TeacherService(MainThreadQueue mainThread, int workers)
     {
@@ -63,6 +64,9 @@ public sealed class TeacherService
         PerScene.GetValue(scene, s => new TeacherService(s.MainThread, Math.Max(1, Environment.ProcessorCount / 2)));
 
     public int Workers { get; }
+
+    /// <summary>Requests being thought about at this moment (a cancelled one stops counting when its search has stopped).</summary>
+    public int Busy => Volatile.Read(ref busy);
 
     /// <summary>
     /// Thinks about <paramref name="request"/> on a worker thread; <paramref name="onResult"/> runs on
@@ -101,12 +105,14 @@ public sealed class TeacherService
         return Task.Run(async () =>
         {
             await slots.WaitAsync(token).ConfigureAwait(false);
+            Interlocked.Increment(ref busy);
             try
             {
                 return Think(request, token);
             }
             finally
             {
+                Interlocked.Decrement(ref busy);
                 slots.Release();
             }
         }, token);

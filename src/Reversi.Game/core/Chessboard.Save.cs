@@ -3,7 +3,7 @@ using Reversi.Engine;
 
 namespace Reversi;
 
-// The progress file: four level flags and three counters on one line.
+// The progress file: four level flags and three counters on one line, then Master's flag once it is open.
 public sealed partial class Chessboard
 {
     private const string SaveFileName = "/save_data.txt";
@@ -80,6 +80,8 @@ public sealed partial class Chessboard
         int taken = 0;
         while (taken < 7 && taken < pieces.Length && TryParsePiece(pieces[taken], taken, out _)) taken++;
         ApplySave(pieces, taken);
+        // Master's flag follows the seven fields, where readers of the seven ignore it.
+        masterActivated = taken == 7 && pieces.Length > 7 && TryParsePiece(pieces[7], 0, out var master) && master != 0;
         return taken;
     }
 
@@ -111,6 +113,8 @@ public sealed partial class Chessboard
         sb.Append(countHint.ToString(CultureInfo.InvariantCulture)).Append(' ');
         sb.Append(countGame.ToString(CultureInfo.InvariantCulture)).Append(' ');
         sb.Append(countMatta.ToString(CultureInfo.InvariantCulture)).Append(' ');
+        // Only once Master is open: until then the line is the seven fields it always was.
+        if (masterActivated) sb.Append("1 ");
         return sb.ToString();
     }
 

@@ -21,6 +21,7 @@ public sealed partial class Chessboard : Behaviour
     public Button? AI_normal;
     public Button? AI_hard;
     public Button? AI_sensei;
+    public Button? AI_master;
     public AdsForGamePopup? adsForGamePopup;
     public GameObject? topStone;
     public GameObject? bottomStone;
@@ -50,6 +51,9 @@ public sealed partial class Chessboard : Behaviour
     public int hintTH = 2;
     public int gameTH = 3;
     public bool[] levelActivated = { true, false, false, false };
+
+    /// <summary>Master is open: won against Sensei without advice. Kept apart from the four flags, whose file line it must not change.</summary>
+    public bool masterActivated;
     public int numAdviceUsed;
     public string dataString_default = "1 0 0 0 0 0 0";
     public Text? textUI;
@@ -180,6 +184,8 @@ public sealed partial class Chessboard : Behaviour
 
     private void StopOpponentMove()
     {
+        // A search under way is about the position that is going: it stops now, not when it would end.
+        chessAI?.CancelThinking();
         if (aiCoroutine is null) return;
         if (chessAI is not null) chessAI.StopCoroutine(aiCoroutine);
         aiCoroutine = null;
@@ -333,6 +339,7 @@ public sealed partial class Chessboard : Behaviour
                 case DifficultyAI.Easy: levelActivated[1] = true; break;
                 case DifficultyAI.Normal: levelActivated[2] = true; break;
                 case DifficultyAI.Hard: levelActivated[3] = true; break;
+                case DifficultyAI.Sensei: masterActivated = true; break;
             }
         }
         LogEvent("GameEnd.Result:" + result.ToString(CultureInfo.InvariantCulture) + " level:" + difficulty.Name());
@@ -459,14 +466,23 @@ public sealed partial class Chessboard : Behaviour
     public void UpdateButtons()
     {
         bool locked = countGame >= gameTH;
-        var buttons = new[] { AI_easy, AI_normal, AI_hard, AI_sensei };
+        var buttons = new[] { AI_easy, AI_normal, AI_hard, AI_sensei, AI_master };
+        var levels = new[] { DifficultyAI.Easy, DifficultyAI.Normal, DifficultyAI.Hard, DifficultyAI.Sensei, DifficultyAI.Master };
         foreach (var b in buttons)
             if (b is not null && b.Transform.ChildCount >= 2) b.Transform.GetChild(1).GameObject.SetActive(locked);
         foreach (var b in buttons)
             if (b?.GetComponent<UIScreenButton>() is { } sb) sb.requireAds = locked;
         for (int i = 0; i < buttons.Length; i++)
-            if (buttons[i] is { } b) b.Interactable = levelActivated[i] && (i != 3 || ONNX_AI is not { IsReady: false });
+            if (buttons[i] is { } b) b.Interactable = IsLevelOpen(levels[i]) && (levels[i] != DifficultyAI.Sensei || ONNX_AI is not { IsReady: false });
     }
+
+    /// <summary>Whether the player may play a level: the four flags, and Master's own. NotSet and unknown values are no level.</summary>
+    public bool IsLevelOpen(DifficultyAI level) => level switch
+    {
+        >= DifficultyAI.Easy and <= DifficultyAI.Sensei => levelActivated[(int)level],
+        DifficultyAI.Master => masterActivated,
+        _ => false,
+    };
 
     public void ToggleAI(bool enableAI)
     {

@@ -47,6 +47,8 @@ public enum DifficultyAI
     Hard = 2,
     Sensei = 3,
     NotSet = 4,
+    // After NotSet so that every older value keeps its number (settings list, records).
+    Master = 5,
 }
 
 public static class ChessColorExtensions
@@ -70,6 +72,7 @@ public static class ChessColorExtensions
         DifficultyAI.Hard => "Hard",
         DifficultyAI.Sensei => "Sensei",
         DifficultyAI.NotSet => "NotSet",
+        DifficultyAI.Master => "Master",
         _ => ((int)d).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

@@ -152,10 +152,10 @@ public sealed class UI_Menu : Behaviour
     /// <summary>Sensei needs the loaded network; without a board to ask, nothing is held back.</summary>
     private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsReady: true };
 
-    /// <summary>A level the player may pick: one of the four, opened by a win on the level below it.</summary>
+    /// <summary>A level the player may pick: one of the five, opened by a win on the level below it.</summary>
     private bool IsOpen(DifficultyAI level) =>
-        level is >= DifficultyAI.Easy and <= DifficultyAI.Sensei
-        && (chessboard is null || chessboard.levelActivated[(int)level]);
+        level is >= DifficultyAI.Easy and <= DifficultyAI.Sensei or DifficultyAI.Master
+        && (chessboard is null || chessboard.IsLevelOpen(level));
 
     /// <summary>Dims the levels not yet opened, NotSet, and Sensei while the network is unavailable.</summary>
     public void RefreshLevels()

@@ -67,6 +67,7 @@ public static class Palette
     public static readonly Color NormalBadge = Color.FromBytes(70, 140, 190);
     public static readonly Color HardBadge = Color.FromBytes(200, 96, 72);
     public static readonly Color SenseiBadge = Color.FromBytes(150, 100, 190);
+    public static readonly Color MasterBadge = Color.FromBytes(60, 52, 96);
     public static readonly Color AdviceRed = Color.FromBytes(214, 58, 52);
 
     // ---- the robot figures ----

@@ -101,7 +101,11 @@ public static class ScreensScene
         ("AI_normal", "menu.normal", DifficultyAI.Normal, Palette.NormalBadge),
         ("AI_hard", "menu.hard", DifficultyAI.Hard, Palette.HardBadge),
         ("AI_sensei", "menu.sensei", DifficultyAI.Sensei, Palette.SenseiBadge),
+        ("AI_master", "menu.master", DifficultyAI.Master, Palette.MasterBadge),
     ];
+
+    // The level cards: their height and the step between them, in a tall and in a wide window.
+    private const float CardHeight = 165, CardStep = 180, WideCardHeight = 158, WideCardStep = 170;
 
     private static void BuildMenu(Scene scene, Transform screen, Chessboard board, UIScreenController controller, ScreenLayout? layout)
     {
@@ -136,16 +140,16 @@ public static class ScreensScene
             layout.Add(board.noticeText.RectTransform, Placement.At(left, new Vector2(0, -620), new Vector2(1000, 70)));
         }
 
-        var buttons = new Button[4];
+        var buttons = new Button[Levels.Length];
         for (int i = 0; i < Levels.Length; i++)
         {
-            buttons[i] = LevelButton(scene, root, Levels[i], i, new Vector2(0, -720 - i * 215), board);
-            layout?.Add(buttons[i].GameObject.RectTransform!, Placement.At(right, new Vector2(0, -110 - i * 200), new Vector2(840, 180), new Vector2(0.5f, 1)));
+            buttons[i] = LevelButton(scene, root, Levels[i], i, new Vector2(0, -690 - i * CardStep), board);
+            layout?.Add(buttons[i].GameObject.RectTransform!, Placement.At(right, new Vector2(0, -60 - i * WideCardStep), new Vector2(840, WideCardHeight), new Vector2(0.5f, 1)));
         }
-        (board.AI_easy, board.AI_normal, board.AI_hard, board.AI_sensei) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+        (board.AI_easy, board.AI_normal, board.AI_hard, board.AI_sensei, board.AI_master) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
 
-        var (howTo, howToCaption) = UiKit.CaptionedButton(scene, "HowToPlayButton", root, Top, new Vector2(0, -1640), new Vector2(560, 128), "", Palette.Secondary, 50);
-        layout?.Add(howTo.GameObject.RectTransform!, Placement.At(right, new Vector2(0, -964), new Vector2(560, 128)));
+        var (howTo, howToCaption) = UiKit.CaptionedButton(scene, "HowToPlayButton", root, Top, new Vector2(0, -1650), new Vector2(560, 128), "", Palette.Secondary, 50);
+        layout?.Add(howTo.GameObject.RectTransform!, Placement.At(right, new Vector2(0, -975), new Vector2(560, 128)));
         Keyed(howToCaption, "menu.howto").Color = Palette.OnButton;
         var howToNav = howTo.GameObject.AddComponent<UIScreenButton>();
         howToNav.screenIdToShow = UIScreenController.SectionsScreenId;
@@ -162,7 +166,7 @@ public static class ScreensScene
 
     private static Button LevelButton(Scene scene, Transform parent, (string Name, string Key, DifficultyAI Level, Color Badge) level, int index, Vector2 position, Chessboard board)
     {
-        var go = UiKit.Rect(scene, level.Name, parent, Top, position, new Vector2(840, 180), new Vector2(0.5f, 1));
+        var go = UiKit.Rect(scene, level.Name, parent, Top, position, new Vector2(840, CardHeight), new Vector2(0.5f, 1));
         var bg = UiKit.Panel(go, Palette.Card, 44);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;

@@ -2,7 +2,7 @@ using Reversi.Engine;
 
 namespace Reversi;
 
-/// <summary>Shows the opponent's figure as Gorvanel while the opponent plays at his level, else as a robot.</summary>
+/// <summary>Shows the opponent's figure as Gorvanel while the opponent plays at his levels (Sensei, Master), else as a robot.</summary>
 public sealed class OpponentLook : Behaviour
 {
     public ChessAI? opponent;
@@ -11,7 +11,7 @@ public sealed class OpponentLook : Behaviour
 
     protected override void LateUpdate()
     {
-        bool sensei = opponent is { difficulty: DifficultyAI.Sensei };
+        bool sensei = opponent is { difficulty: DifficultyAI.Sensei or DifficultyAI.Master };
         if (teacher is not null && teacher.ActiveSelf != sensei) teacher.SetActive(sensei);
         if (robot is not null && robot.ActiveSelf == sensei) robot.SetActive(!sensei);
     }

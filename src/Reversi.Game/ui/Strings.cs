@@ -23,6 +23,8 @@ public static class Strings
         ["menu.normal.note"] = ("Turns over the most stones", "一番多く返せる所に置く"),
         ["menu.hard.note"] = ("Looks two moves ahead", "二手先まで読む"),
         ["menu.sensei.note"] = ("The teacher, guided by a neural network", "ニューラルネットで考える先生"),
+        ["menu.master"] = ("Master Gorvanel", "達人ゴルヴァネル"),
+        ["menu.master.note"] = ("The teacher at full strength", "本気を出した先生"),
         ["menu.locked"] = ("Win the level above without advice", "上のレベルにアドバイスなしで勝つと解放"),
         ["menu.ad"] = ("AD", "広告"),
         ["menu.howto"] = ("How to play", "遊び方"),
@@ -51,12 +53,12 @@ public static class Strings
             "Mouse or touch: tap a marked square to play; pointing at a square you may play shows a faint stone there. The buttons below the board undo, advise, start anew and open the menu.\n\n" +
             "Keyboard: arrows or W A S D move the red frame one square per press, and on while held; Space or Enter plays its square (a square that cannot be played shakes the frame). T undoes as the undo button does, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings, M switches the sound on or off.\n\n" +
             "Gamepad: stick or d-pad move the frame, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
-            "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 4 choose a level and 5 opens this page; arrows and Enter, or the pad and A, move and press.\n\n" +
+            "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 5 choose a level and 6 opens this page; arrows and Enter, or the pad and A, move and press.\n\n" +
             "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result brings it back, and undo takes the last moves back.",
             "マウス・タッチ：印のあるマスをタップして置きます。置けるマスを指すと、うすい石が出ます。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
             "キーボード：矢印キーかWASDで赤い枠を1マスずつ動かします（押し続けると続けて動きます）。スペースかエンターで枠のマスに置きます（置けないマスでは枠がゆれます）。Tで待った（待ったボタンと同じ）、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開き、Mで音をオン・オフします。\n\n" +
             "ゲームパッド：スティックか十字キーで枠を動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
-            "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜4のキーでレベルを選び、5でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。\n\n" +
+            "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜5のキーでレベルを選び、6でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。\n\n" +
             "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」で戻し、待ったで最後の手を戻せます。"),
 
         // ---- game screen ----
@@ -109,6 +111,7 @@ public static class Strings
         ["option.Hard"] = ("Hard", "上級"),
         ["option.Sensei"] = ("Sensei", "先生"),
         ["option.NotSet"] = ("NotSet", "未設定"),
+        ["option.Master"] = ("Master", "達人"),
         ["option.countdownOff"] = ("Off", "なし"),
 
         // ---- the game record ----

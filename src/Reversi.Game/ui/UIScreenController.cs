@@ -28,6 +28,7 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
     public readonly string[,] labels_normal = { { "AI(normal)", "You & Gorvanel" }, { "中級AI", "あなた&ゴルヴァネル" } };
     public readonly string[,] labels_hard = { { "AI(hard)", "You & Gorvanel" }, { "上級AI", "あなた&ゴルヴァネル" } };
     public readonly string[,] labels_sensei = { { "Gorvanel", "You" }, { "ゴルヴァネル", "あなた" } };
+    public readonly string[,] labels_master = { { "Gorvanel (Master)", "You" }, { "ゴルヴァネル（達人）", "あなた" } };
 
     // With the opponent off two people share the board: row = locale, column = the colour (Black, White).
     public readonly string[,] labels_people = { { "Black player", "White player" }, { "黒のプレイヤー", "白のプレイヤー" } };
@@ -87,14 +88,16 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
                 labels = difficulty == DifficultyAI.Easy ? labels_easy : difficulty == DifficultyAI.Normal ? labels_normal : labels_hard;
                 break;
             case DifficultyAI.Sensei:
+            case DifficultyAI.Master:
+                // Gorvanel is the opponent: he does not advise against himself.
                 if (adviseButton is not null) adviseButton.Interactable = false;
-                labels = labels_sensei;
+                labels = difficulty == DifficultyAI.Sensei ? labels_sensei : labels_master;
                 break;
             default:
                 return;
         }
         SetLabels(labels);
-        BottomRobot?.SetActive(difficulty != DifficultyAI.Sensei);
+        BottomRobot?.SetActive(difficulty is not (DifficultyAI.Sensei or DifficultyAI.Master));
     }
 
     private void SetLabels(string[,] labels)
@@ -119,6 +122,7 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
         DifficultyAI.Normal => labels_normal,
         DifficultyAI.Hard => labels_hard,
         DifficultyAI.Sensei => labels_sensei,
+        DifficultyAI.Master => labels_master,
         _ => null,
     };
 

@@ -95,6 +95,49 @@ public class SaveFileTests
         else Assert.Empty(warnings);
     }
 
+    /// <summary>The file as a reader of the seven fields takes it: pieces 1 to 7, the rest unread.</summary>
+    private static int[] SevenFieldReader(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(7).Select(p => int.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    [Fact]
+    public void MastersFlagFollowsTheSevenFieldsSoAReaderOfTheSevenSeesWhatItAlwaysSaw()
+    {
+        using var b = WithFile(null);
+        Array.Fill(b.Board.levelActivated, true);
+        (b.Board.countHint, b.Board.countGame, b.Board.countMatta) = (2, 5, 1);
+        b.Board.Save();
+        var closed = File.ReadAllText(b.SavePath);
+        Assert.Equal("1 1 1 1 2 5 1 ", closed);
+
+        b.Board.masterActivated = true;
+        b.Board.Save();
+        var open = File.ReadAllText(b.SavePath);
+        Assert.Equal(closed + "1 ", open);
+        Assert.Equal(SevenFieldReader(closed), SevenFieldReader(open));
+
+        // Read back by the game, Master is open and everything else as it was.
+        using var again = InFolder(Path.GetDirectoryName(b.SavePath)!);
+        Assert.True(again.Board.masterActivated);
+        Assert.Equal(Describe(new[] { true, true, true, true }, 2, 5, 1), Values(again.Board));
+        Assert.Empty(Warnings(again));
+    }
+
+    [Theory]
+    [InlineData("1 1 1 1 0 3 0 ", false)]
+    [InlineData("1 1 1 1 0 3 0", false)]
+    [InlineData("1 1 1 1 0 3 0 1 ", true)]
+    [InlineData("1 1 1 1 0 3 0 0 ", false)]
+    [InlineData("1 1 1 1 0 3 0 x ", false)]
+    // After a damaged field nothing more is taken, Master's flag included.
+    [InlineData("1 1 1 1 0 x 0 1 ", false)]
+    public void OlderFilesLoadWithMasterClosedAndItsFlagIsReadOnlyAfterSevenGoodFields(string content, bool master)
+    {
+        using var b = WithFile(content);
+        Assert.Equal(master, b.Board.masterActivated);
+        Assert.Equal(master, b.Board.IsLevelOpen(DifficultyAI.Master));
+        if (!content.Contains('x', StringComparison.Ordinal)) Assert.Empty(Warnings(b));
+    }
+
     [Fact]
     public void AFlagWrittenByHandAsTwoIsSavedBackAsOne()
     {

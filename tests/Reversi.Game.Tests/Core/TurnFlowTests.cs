@@ -160,18 +160,24 @@ public class TurnFlowTests
     [InlineData(ChessColor.Black, DifficultyAI.Hard, 1, 1, -1)]
     [InlineData(ChessColor.Black, DifficultyAI.Easy, 0, 1, 1)]
     [InlineData(ChessColor.Black, DifficultyAI.Normal, 0, 1, 2)]
-    [InlineData(ChessColor.Black, DifficultyAI.Sensei, 0, 1, -1)]
+    [InlineData(ChessColor.Black, DifficultyAI.Sensei, 0, 1, 4)]
+    [InlineData(ChessColor.Black, DifficultyAI.Sensei, 1, 1, -1)]
+    [InlineData(ChessColor.Black, DifficultyAI.Master, 0, 1, -1)]
+    [InlineData(ChessColor.White, DifficultyAI.Sensei, 0, -1, -1)]
     [InlineData(ChessColor.White, DifficultyAI.Hard, 0, -1, -1)]
     public void TheResultIsThePlayersAndOnlyAWinWithoutAdviceOpensTheNextLevel(ChessColor aiColor, DifficultyAI level, int advice, int result, int opened)
     {
+        // opened: the index of the flag that opens, 4 for Master's own, -1 for none.
         using var b = EndOn(WhiteWins, aiColor, level, advice);
         Assert.False(b.Board.isPlaying);
         Assert.Contains((LogLevel.Warning, "GAME OVER! White wins."), b.Log.Entries);
         Assert.Equal(FormattableString.Invariant($"GameEnd.Result:{result} level:{level}"), b.Analytics.Events[^1]);
         var expected = new[] { true, false, false, false };
-        if (opened >= 0) expected[opened] = true;
+        if (opened is >= 0 and < 4) expected[opened] = true;
         Assert.Equal(expected, b.Board.levelActivated);
-        Assert.Equal(string.Join(" ", expected.Select(o => o ? "1" : "0")) + " 0 1 0 ", File.ReadAllText(b.SavePath));
+        Assert.Equal(opened == 4, b.Board.masterActivated);
+        // Master's flag, when open, follows the seven fields.
+        Assert.Equal(string.Join(" ", expected.Select(o => o ? "1" : "0")) + " 0 1 0 " + (opened == 4 ? "1 " : ""), File.ReadAllText(b.SavePath));
         Assert.Contains("GameoverPopup.show. Result:" + result.ToString(CultureInfo.InvariantCulture), b.Log.Messages);
         Assert.True(b.Board.gameOverPopup!.isShowing);
         var popup = b.Board.gameOverPopup;

@@ -77,7 +77,7 @@ public class KeyFocusTests
         using var host = Menu();
         host.Click("AI_easy");
         Settle(host);
-        host.TapKey(Key.Digit5);
+        host.TapKey(Key.Digit6);
         host.StepSeconds(1);
         Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
         Assert.True(host.Get<AdsForGamePopup>("AdsForGamePopup").isShowing);
@@ -86,7 +86,7 @@ public class KeyFocusTests
         host.TapKey(Key.Escape);
         Settle(host);
         Assert.False(host.Get<AdsForGamePopup>("AdsForGamePopup").isShowing);
-        host.TapKey(Key.Digit5);
+        host.TapKey(Key.Digit6);
         host.StepSeconds(1);
         Assert.Equal("sections", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
     }

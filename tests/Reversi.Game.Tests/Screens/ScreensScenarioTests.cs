@@ -90,22 +90,53 @@ public class ScreensScenarioTests
         Assert.True(board.isPlaying);
     }
 
-    [Fact]
-    public void SenseiShowsTheTeachersNameAndHidesTheLowerFigure()
+    [Theory]
+    [InlineData(DifficultyAI.Sensei, "en", "Gorvanel", "You")]
+    [InlineData(DifficultyAI.Master, "en", "Gorvanel (Master)", "You")]
+    [InlineData(DifficultyAI.Master, "ja", "ゴルヴァネル（達人）", "あなた")]
+    public void TheTeachersLevelsShowHisNameAndHideTheLowerFigure(DifficultyAI level, string language, string top, string bottom)
     {
-        using var host = Start();
+        using var host = Start(language);
         var c = Controller(host);
-        c.Show("game", difficulty: DifficultyAI.Sensei);
-        Assert.Equal("Gorvanel", c.TopLabel!.Value);
-        Assert.Equal("You", c.BottomLabel!.Value);
+        c.Show("game", difficulty: level);
+        Assert.Equal(top, c.TopLabel!.Value);
+        Assert.Equal(bottom, c.BottomLabel!.Value);
         Assert.False(c.BottomRobot!.ActiveSelf);
         Assert.True(c.TopRobot!.ActiveSelf);
         Assert.Same(host.Get<Button>("AdviceButton"), c.adviseButton);
+        // He does not advise against himself.
         Assert.False(c.adviseButton!.Interactable);
         // The teacher is the opponent now: the upper figure wears his cap.
         host.Step();
         Assert.True(c.TopRobot.Transform.Find("Teacher")!.GameObject.ActiveSelf);
         Assert.False(c.TopRobot.Transform.Find("Robot")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMasterCardIsLockedUntilSenseiIsBeatenAndThenStartsAGameAtMaster()
+    {
+        using var host = Start();
+        var c = Controller(host);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        var card = host.Get<Button>("AI_master");
+        Assert.Same(card, board.AI_master);
+        Assert.False(card.Interactable);
+        host.Click("AI_master");
+        host.StepSeconds(1);
+        Assert.Equal("main", c.CurrentScreenId);
+
+        // What a win against Sensei without advice does at the game's end.
+        board.masterActivated = true;
+        board.UpdateButtons();
+        host.Step();
+        Assert.True(card.Interactable);
+        Assert.Contains(card.GameObject.GetComponentsInChildren<Text>(true), t => t.Value == "Master Gorvanel" && t.GameObject.ActiveInHierarchy);
+        host.Click("AI_master");
+        Assert.Equal("game", c.CurrentScreenId);
+        Assert.Equal(DifficultyAI.Master, board.chessAI!.difficulty);
+        Assert.True(board.isPlaying);
+        // Master's game is cleared with the scene: nothing keeps thinking after the test.
+        board.GameClear();
     }
 
     [Fact]
@@ -406,7 +437,7 @@ public class MenuKeysTests
         host.TapKey(Key.DownArrow);
         host.TapKey(Key.DownArrow);
         var nav = host.Object("MainScreen").GetComponent<MenuNavigation>()!;
-        Assert.Equal(4, nav.focus);
+        Assert.Equal(5, nav.focus);
         host.TapKey(Key.Enter);
         host.StepSeconds(1);
         Assert.Equal("sections", c.CurrentScreenId);
