@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["game"] = GameScene.Build,
         ["smoke"] = SmokeScene.Build,
         ["play"] = DemoGame.Build,
+        ["play-master"] = s => DemoGame.Build(s, DifficultyAI.Master),
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
         ["slides"] = ScreensScene.BuildSlideLoop,
         ["popup"] = s => PopupsScene.BuildShowcase(s, "popup"),

@@ -89,7 +89,12 @@ public sealed class ChessAI : Behaviour
                 failed = true;
                 Log.Warning("Master could not think (" + e.Message + "); the computer plays Normal's move instead.");
             });
-        while (answer is null && !failed) yield return null;
+        while (answer is null && !failed)
+        {
+            // Cancelled from elsewhere: the position is gone, and so is this move.
+            if (cts.IsCancellationRequested) yield break;
+            yield return null;
+        }
         if (thinking == cts) thinking = null;
         var chosen = answer?.Move ?? new Coordinate(-1, -1);
         if (!Coordinate.IsInBound(chosen)) chosen = GetCoordinateNormal();

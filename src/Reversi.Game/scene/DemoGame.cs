@@ -3,14 +3,16 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// The game's scene opened on a game in progress against Hard, for screenshots and frame-time
-/// checks: the game screen shows at once and the player's side plays itself after a pause.
+/// The game's scene opened on a game in progress against Hard (or Master, for the frames while it
+/// searches), for screenshots and frame-time checks: the game screen shows at once and the
+/// player's side plays itself after a pause.
 /// </summary>
 public sealed class DemoGame : Behaviour, IFrameActivity
 {
     // The demo plays by itself, frame by frame.
     public bool IsAnimating => true;
 
+    public DifficultyAI level = DifficultyAI.Hard;
     public float moveEvery = 0.8f;
     public int humanMoves = 64;
     private Chessboard? board;
@@ -19,10 +21,12 @@ public sealed class DemoGame : Behaviour, IFrameActivity
     private int advice;
     private bool opened;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, DifficultyAI.Hard);
+
+    public static void Build(Scene scene, DifficultyAI level)
     {
         GameScene.Build(scene);
-        scene.CreateObject("DemoGame").AddComponent<DemoGame>();
+        scene.CreateObject("DemoGame").AddComponent<DemoGame>().level = level;
     }
 
     protected override void Update()
@@ -33,10 +37,10 @@ public sealed class DemoGame : Behaviour, IFrameActivity
         {
             opened = true;
             ai.delay = 0.4f;
-            if (SingletonComponent<UIScreenController>.Instance(Scene) is { } screens) screens.Show(UIScreenController.GameScreenId, false, DifficultyAI.Hard, false);
+            if (SingletonComponent<UIScreenController>.Instance(Scene) is { } screens) screens.Show(UIScreenController.GameScreenId, false, level, false);
             else
             {
-                ai.difficulty = DifficultyAI.Hard;
+                ai.difficulty = level;
                 board.GameStart();
             }
             wait = moveEvery;

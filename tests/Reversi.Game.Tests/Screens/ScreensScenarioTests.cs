@@ -131,12 +131,20 @@ public class ScreensScenarioTests
         host.Step();
         Assert.True(card.Interactable);
         Assert.Contains(card.GameObject.GetComponentsInChildren<Text>(true), t => t.Value == "Master Gorvanel" && t.GameObject.ActiveInHierarchy);
+        // The player takes White: Master opens, and the thinking dots show while it searches.
+        board.chessAI!.playerColor = ChessColor.White;
         host.Click("AI_master");
         Assert.Equal("game", c.CurrentScreenId);
-        Assert.Equal(DifficultyAI.Master, board.chessAI!.difficulty);
+        Assert.Equal(DifficultyAI.Master, board.chessAI.difficulty);
         Assert.True(board.isPlaying);
-        // Master's game is cleared with the scene: nothing keeps thinking after the test.
+        Assert.True(board.chessAI.IsThinking);
+        host.Step();
+        var sign = host.Scene.FindObjectOfType<ThinkingSign>()!;
+        Assert.True(sign.IsThinking);
+        Assert.Equal(1f, sign.group!.Alpha);
+        // Cleared, as leaving the game does: nothing keeps thinking after the test.
         board.GameClear();
+        Assert.False(board.chessAI.IsThinking);
     }
 
     [Fact]
