@@ -45,6 +45,7 @@ internal sealed unsafe class UiRenderer
     public static readonly EngineColor ListCard = EngineColor.FromBytes(250, 247, 240);
     public static readonly EngineColor ListInk = EngineColor.FromBytes(40, 44, 40);
     public static readonly EngineColor ListSelected = EngineColor.FromBytes(206, 228, 212);
+    public static readonly EngineColor ListPointer = EngineColor.FromBytes(232, 132, 58);
 
     public UiRenderer(FontAtlas font, TextureCache textures)
     {
@@ -508,7 +509,14 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < n; i++)
         {
             var row = dd.OptionRowRect(i);
-            if (i == dd.Value) FillRect(row, ListSelected, 14);
+            var fill = i == dd.Value ? ListSelected : ListCard;
+            if (i == dd.Highlighted)
+            {
+                // The keys' pointer in the list: a ring around the row.
+                FillRect(row, ListPointer, 14);
+                FillRect(new Engine.Rect(row.X + 5, row.Y + 5, row.Width - 10, row.Height - 10), fill, 10);
+            }
+            else if (i == dd.Value) FillRect(row, fill, 14);
             var inset = new Engine.Rect(row.X + row.Height * 0.35f, row.Y, row.Width - row.Height * 0.7f, row.Height);
             var ink = dd.DisabledOptions.Contains(i) ? ListInk with { A = 0.35f } : ListInk;
             DrawText(dd.Options[i], dd.Options[i], inset, toWindow, ink, 1f, row.Height * 0.45f, TextAnchor.MiddleLeft);

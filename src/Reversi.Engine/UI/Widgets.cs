@@ -381,6 +381,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         if (!IsActiveAndEnabled || !IsInteractable() || Options.Count == 0) return;
         IsExpanded = true;
+        Highlighted = value;
         Scene.Events.SetExpanded(this);
     }
 
@@ -388,7 +389,41 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         if (!IsExpanded) return;
         IsExpanded = false;
+        Highlighted = -1;
         Scene.Events.ClearExpanded(this);
+    }
+
+    /// <summary>The option the keys point at in the open list (the chosen one when it opens), or -1.</summary>
+    public int Highlighted { get; private set; } = -1;
+
+    /// <summary>Moves the keys' highlight to the next option that can be chosen, stopping at the ends.</summary>
+    public void MoveHighlight(int step)
+    {
+        if (!IsExpanded || step == 0) return;
+        for (int i = Highlighted + Math.Sign(step); i >= 0 && i < Options.Count; i += Math.Sign(step))
+        {
+            if (DisabledOptions.Contains(i)) continue;
+            Highlighted = i;
+            return;
+        }
+    }
+
+    /// <summary>Chooses the highlighted option and closes the list (a dimmed one is never highlighted).</summary>
+    public void ChooseHighlighted()
+    {
+        if (IsExpanded && Highlighted >= 0) Choose(Highlighted);
+    }
+
+    /// <summary>With the list closed: the next option that can be chosen, in the direction, becomes the value.</summary>
+    public void StepValue(int step)
+    {
+        if (step == 0) return;
+        for (int i = value + Math.Sign(step); i >= 0 && i < Options.Count; i += Math.Sign(step))
+        {
+            if (DisabledOptions.Contains(i)) continue;
+            Value = i;
+            return;
+        }
     }
 
     /// <summary>The row of option <paramref name="index"/> of the open list, in canvas units.</summary>

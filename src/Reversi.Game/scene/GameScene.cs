@@ -42,6 +42,11 @@ public static class GameScene
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
+
+        var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
+        (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);
+        (shortcuts.resultButton, shortcuts.settings) = (popups.GameOver.resultButton, router.menu);
+        shortcuts.helpBack = scene.FindIncludingInactive("BackButton")?.GetComponent<Button>();
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).
         router.menu?.Transform.SetAsLastSibling();

@@ -196,6 +196,11 @@ public static class HudScene
         menu.dropdownCountdown.OnValueChanged.AddPersistentListener(_ => menu.ChangeCountdown());
         Separator(scene, card.Transform, y - rowStep / 2);
 
+        var keys = root.AddComponent<SettingsKeys>();
+        keys.menu = menu;
+        keys.rows = [menu.dropdownFirstHand, menu.dropdownColour, menu.toggleEnableAI, menu.dropdownDifficulty,
+            menu.buttonDelayL, menu.buttonDelayR, menu.toggleSound, menu.dropdownCountdown, close];
+
         // The controls help: the keys of the device used last.
         UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, y - 120), new Vector2(600, 70), new Vector2(0, 0.5f)),
             "Controls", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true).LocalizationKey = "sections.tab.controls";
@@ -204,7 +209,7 @@ public static class HudScene
         UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
             "First move and colour apply from the next game.", 36, Palette.Secondary);
         UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(820, 56)),
-            "Tab opens and closes this panel", 36, Palette.Secondary);
+            "Arrows and Enter change a setting; Tab or Esc closes", 36, Palette.Secondary);
         return menu;
     }
 

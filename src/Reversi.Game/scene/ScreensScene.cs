@@ -161,6 +161,7 @@ public static class ScreensScene
         keys.items = [.. buttons, howTo];
 
         var language = BuildLanguage(scene, root, controller);
+        keys.dropdown = language.GetComponentInChildren<Dropdown>();
         layout?.Add(language.RectTransform!, Placement.At(new Vector2(0.28f, 0), new Vector2(0, 150), new Vector2(640, 100)));
     }
 

@@ -7,6 +7,8 @@ namespace Reversi;
 /// which act only while its screen is the current one and still and no popup holds the keys:
 /// up and down move a highlight, Submit presses it, the number shortcuts press the buttons by
 /// number, Cancel presses the back button, and left and right switch between the page's tabs.
+/// A drop-down after the buttons (the menu's language) takes the highlight too: Submit opens it,
+/// up and down then point at an option, Submit chooses it and Cancel closes the list.
 /// </summary>
 public sealed class MenuNavigation : Behaviour
 {
@@ -14,6 +16,7 @@ public sealed class MenuNavigation : Behaviour
     public List<Button> items = new();
     public Button? back;
     public List<Toggle> tabs = new();
+    public Dropdown? dropdown;
     public Color focusColor = Color.FromBytes(232, 132, 58);
     public int focus = -1;
 
@@ -25,15 +28,18 @@ public sealed class MenuNavigation : Behaviour
         inputs.SetGate(HasTheKeys);
         inputs.Down.Performed += _ => Move(+1);
         inputs.Up.Performed += _ => Move(-1);
-        inputs.Right.Performed += _ => SwitchTab(+1);
-        inputs.Left.Performed += _ => SwitchTab(-1);
+        inputs.Right.Performed += _ => Sideways(+1);
+        inputs.Left.Performed += _ => Sideways(-1);
         inputs.Submit.Performed += _ =>
         {
-            if (focus >= 0 && focus < items.Count) Press(items[focus]);
+            if (OpenList is { } list) list.ChooseHighlighted();
+            else if (focus >= 0 && focus < items.Count) Press(items[focus]);
+            else if (focus == items.Count) dropdown?.Show();
         };
         inputs.Cancel.Performed += _ =>
         {
-            if (back is not null) Press(back);
+            if (OpenList is { } list) list.Hide();
+            else if (back is not null) Press(back);
         };
         for (int i = 0; i < inputs.Shortcuts.Count; i++)
         {
@@ -65,20 +71,41 @@ public sealed class MenuNavigation : Behaviour
         if (screen is null || controller is null || controller.isAnimating || controller.currentUIScreen != screen) SetFocus(-1);
     }
 
+    private Dropdown? OpenList => dropdown is { IsExpanded: true } d && focus == items.Count ? d : null;
+
+    private int Count => items.Count + (dropdown is null ? 0 : 1);
+
+    private Selectable Item(int i) => i < items.Count ? items[i] : dropdown!;
+
     /// <summary>Moves the highlight to the next usable button in the direction, wrapping around.</summary>
     private void Move(int step)
     {
-        if (items.Count == 0) return;
-        int at = focus < 0 ? (step > 0 ? -1 : items.Count) : focus;
-        for (int n = 0; n < items.Count; n++)
+        if (OpenList is { } list)
         {
-            at = ((at + step) % items.Count + items.Count) % items.Count;
-            if (items[at].IsInteractable())
+            list.MoveHighlight(step);
+            return;
+        }
+        if (Count == 0) return;
+        int at = focus < 0 ? (step > 0 ? -1 : Count) : focus;
+        for (int n = 0; n < Count; n++)
+        {
+            at = ((at + step) % Count + Count) % Count;
+            if (Item(at).IsInteractable())
             {
                 SetFocus(at);
                 return;
             }
         }
+    }
+
+    private void Sideways(int step)
+    {
+        if (dropdown is not null && focus == items.Count)
+        {
+            if (!dropdown.IsExpanded) dropdown.StepValue(step);
+            return;
+        }
+        SwitchTab(step);
     }
 
     private void SwitchTab(int step)
@@ -91,14 +118,15 @@ public sealed class MenuNavigation : Behaviour
     private void SetFocus(int index)
     {
         if (index == focus) return;
-        if (focus >= 0 && focus < items.Count && items[focus].TargetGraphic is Image old) old.OutlineWidth = 0;
+        if (focus >= 0 && focus < Count && Item(focus).TargetGraphic is Image old) old.OutlineWidth = 0;
+        if (focus == items.Count) dropdown?.Hide();
         focus = index;
-        if (focus >= 0 && items[focus].TargetGraphic is Image img)
+        if (focus >= 0 && Item(focus).TargetGraphic is Image img)
         {
             img.OutlineWidth = 8;
             img.OutlineColor = focusColor;
         }
-        if (focus >= 0) Log.Debug("Menu focus on " + items[focus].GameObject.Name);
+        if (focus >= 0) Log.Debug("Menu focus on " + Item(focus).GameObject.Name);
     }
 
     private static void Press(Button button)

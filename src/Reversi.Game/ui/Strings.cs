@@ -54,12 +54,14 @@ public static class Strings
             "Keyboard: arrows or W A S D move the red frame one square per press, and on while held; Space or Enter plays its square (a square that cannot be played shakes the frame). T undoes as the undo button does, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings, M switches the sound on or off.\n\n" +
             "Gamepad: stick or d-pad move the frame, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
             "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 5 choose a level and 6 opens this page; arrows and Enter, or the pad and A, move and press.\n\n" +
-            "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result brings it back, and undo takes the last moves back.",
+            "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result or Enter brings it back, and undo takes the last moves back.\n\n" +
+            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 or Alt+Enter full screen.",
             "マウス・タッチ：印のあるマスをタップして置きます。置けるマスを指すと、うすい石が出ます。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
             "キーボード：矢印キーかWASDで赤い枠を1マスずつ動かします（押し続けると続けて動きます）。スペースかエンターで枠のマスに置きます（置けないマスでは枠がゆれます）。Tで待った（待ったボタンと同じ）、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開き、Mで音をオン・オフします。\n\n" +
             "ゲームパッド：スティックか十字キーで枠を動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
             "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜5のキーでレベルを選び、6でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。\n\n" +
-            "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」で戻し、待ったで最後の手を戻せます。"),
+            "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」かEnterで戻し、待ったで最後の手を戻せます。\n\n" +
+            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11かAlt+Enterで全画面。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
@@ -75,7 +77,7 @@ public static class Strings
         ["hud.colour"] = ("Your colour", "あなたの色"),
         ["hud.sound"] = ("Sound", "効果音"),
         ["hud.countdown"] = ("Move countdown", "持ち時間"),
-        ["hud.tabNote"] = ("Tab opens and closes this panel", "Tabでこの画面を開閉します"),
+        ["hud.tabNote"] = ("Arrows and Enter change a setting; Tab or Esc closes", "矢印とEnterで変更、TabかEscで閉じます"),
         ["help.play"] = ("place", "石を置く"),
         ["help.move"] = ("move", "枠を動かす"),
         ["help.arrows"] = ("Arrows", "矢印"),
@@ -146,6 +148,7 @@ public static class Strings
         ["popup.gameover.title"] = ("Game over", "ゲーム終了"),
         ["popup.playagain"] = ("Play again", "もう一度"),
         ["popup.result"] = ("Result", "結果"),
+        ["popup.result.key"] = ("Result (Enter)", "結果 (Enter)"),
         ["popup.game.title"] = ("Free games used up", "無料のゲーム終了"),
         ["popup.game.text"] = (
             "Watch a short ad to play this level.",
