@@ -67,7 +67,8 @@ public sealed class WindowHost : GameHost
             Console.Error.WriteLine($"reversi: cannot write the log in the data folder ({e.Message}); playing on without it.");
         }
         if (fileLog is not null) scene.Log.AddSink(fileLog);
-        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        // The console shows what the player must act on; the game's own accounts of play stay in the file.
+        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning, Leave = Chessboard.IsPlayReport });
         scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}, clock {(FixedStep is null ? "wall" : "fixed step")}"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -80,6 +80,13 @@ public sealed partial class Chessboard
     }
 
     /// <summary>
+    /// The warnings that tell how the play went (a game's end, an undo with nothing to take back):
+    /// warnings by the game's documents, yet nothing a player has to act on.
+    /// </summary>
+    public static bool IsPlayReport(string message) =>
+        message.StartsWith("GAME OVER! ", StringComparison.Ordinal) || message == "Failed to undo, no history exists.";
+
+    /// <summary>
     /// The undo button has something to take back: two moves or more (it takes two), on the
     /// player's turn or after the end, never while the computer is thinking.
     /// </summary>
