@@ -46,7 +46,8 @@ public sealed class PopupsWindowTests
         Assert.Contains(" W GAME OVER! ", run.Log);
         Assert.DoesNotContain("GAME OVER", run.Stdout + run.Stderr);
         Assert.True(PngImage.Near(png[270, 450], Card, 10), $"card {png[270, 450]}");
-        Assert.InRange(png.Count(80, 380, 460, 430, Ink), 500, 20000);
+        // The sentence, above the count and the three buttons.
+        Assert.InRange(png.Count(80, 345, 460, 400, Ink), 500, 20000);
     }
 
     [SkippableFact]
