@@ -11,11 +11,13 @@ public static class SceneCatalog
         ["smoke"] = SmokeScene.Build,
         ["play"] = DemoGame.Build,
         ["play-master"] = s => DemoGame.Build(s, DifficultyAI.Master),
+        ["soak"] = SoakScene.Build,
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
         ["slides"] = ScreensScene.BuildSlideLoop,
         ["popup"] = s => PopupsScene.BuildShowcase(s, "popup"),
         ["gameover"] = s => PopupsScene.BuildShowcase(s, "gameover"),
         ["housead"] = s => PopupsScene.BuildShowcase(s, "housead"),
+        ["review"] = s => ReviewScene.BuildShowcase(s, 43),
     };
 
     public static IEnumerable<string> Names => Scenes.Keys;

@@ -63,8 +63,8 @@ public sealed class RealInputTests
             session.Tap("Down");
             PlayerSession.Pause();
         }
-        // Only Easy, How to play and the language list can be chosen on a first run: the highlight goes round them.
-        Assert.Equal(["AI_easy", "HowToPlayButton", "LanguageDropdown", "AI_easy"], session.Lines("Menu focus on ").Select(l => l["Menu focus on ".Length..]));
+        // Only Easy, How to play, Review games and the language list can be chosen on a first run: the highlight goes round them.
+        Assert.Equal(["AI_easy", "HowToPlayButton", "ReviewGamesButton", "LanguageDropdown"], session.Lines("Menu focus on ").Select(l => l["Menu focus on ".Length..]));
 
         // Held for 0.2 s the arrow still moves once; held for a second it repeats.
         session.Hold("Down", 0.2);
@@ -94,6 +94,21 @@ public sealed class RealInputTests
         int starts = session.Lines("setStoneObjects:").Count;
         session.Tap("1");
         session.WaitForLog("setStoneObjects:", after: starts);
+    }
+
+    [SkippableFact]
+    public void A_click_whose_press_and_release_come_at_once_is_never_lost()
+    {
+        using var session = PlayerSession.Start(WriteUnfinished);
+        var current = Path.Combine(session.DataDir, "current.txt");
+        // xdotool's click sends the press and the release together, as some touchpads' taps do.
+        PlayerSession.Pause();
+        session.Click(375, 560); // Continue, on the question
+        session.WaitForLog("Game continued after 2 moves");
+        PlayerSession.Pause();
+        session.Click(241, 528); // d6, on the board of a 540x960 window
+        PlayerSession.Pause();
+        Assert.Contains("moves=d3c5d6", File.ReadAllText(current), StringComparison.Ordinal);
     }
 }
 

@@ -37,10 +37,12 @@ public static class GameScene
         HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource, layout);
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
+        if (popups.Continue is { } resume) resume.menu = router.menu;
         var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
+        ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
 
         var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);
