@@ -281,8 +281,8 @@ public sealed class TeacherEngine
 
                 if (trySolve)
                 {
-                    // A few plies as the answer should the solver run out of time, then the solver.
-                    return d < 6 && now - start < (deadline - start) / 8;
+                    // A quarter of the budget for the answer should the solver run out of time, then the solver.
+                    return now - start < (deadline - start) / 4;
                 }
 
                 return now - start < (deadline - start) / 2;

@@ -132,11 +132,12 @@ public sealed class ChessAI : Behaviour
 
     /// <summary>
     /// Master's limits for a budget: deepening until half the budget is spent, the solver at 16
-    /// empties or fewer whatever the time, and tried with the time left from 22 (20 on a budget
-    /// under a second), where it mostly finishes.
+    /// empties or fewer whatever the time, and from 20 (18 on a budget under a second) tried with
+    /// the three quarters of the budget left after a quarter of deepening. At 21 and 22 empties the
+    /// solver took the whole second and more, and the answer fell back on a shallow search.
     /// </summary>
     public static TimedSearch MasterLimits(float budgetSeconds) =>
-        new(TimeSpan.FromSeconds(Math.Max(0, budgetSeconds)), MinDepth: 1, MaxDepth: 60, SolveEmpties: 16, TrySolveEmpties: budgetSeconds >= 1 ? 22 : 20);
+        new(TimeSpan.FromSeconds(Math.Max(0, budgetSeconds)), MinDepth: 1, MaxDepth: 60, SolveEmpties: 16, TrySolveEmpties: budgetSeconds >= 1 ? 20 : 18);
 
     /// <summary>The square of the current level for the current board; (-1, -1) when the level has none.</summary>
     /// <remarks>Master thinks here on the calling thread, for the commands that wait on it; a game never calls this for Master.</remarks>
