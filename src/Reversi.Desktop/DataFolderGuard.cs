@@ -29,10 +29,11 @@ public sealed class DataFolderGuard : IDisposable
 
     private readonly FileStream? lockFile;
 
-    private DataFolderGuard(string folder, FileStream? lockFile)
+    private DataFolderGuard(string folder, FileStream? lockFile, string? problem = null)
     {
         Folder = folder;
         this.lockFile = lockFile;
+        LockProblem = problem;
     }
 
     public string Folder { get; }
@@ -40,22 +41,57 @@ public sealed class DataFolderGuard : IDisposable
     /// <summary>False when the folder cannot be written (no lock file can be made, and nothing can be overwritten either).</summary>
     public bool Locked => lockFile is not null;
 
+    /// <summary>
+    /// Why the lock cannot be taken in a folder that can be written (a folder, a pipe or a link to
+    /// nowhere in its place, a lock file this user may not open): a second window could then
+    /// overwrite the first one's progress, so none opens. Null when the lock is held or not needed.
+    /// </summary>
+    public string? LockProblem { get; }
+
     /// <summary>Runs the window under the lock of its data folder, or says that the game is already open.</summary>
     public static int Run(HostOptions options, Func<HostOptions, int> window)
     {
-        var folder = options.DataDir is { } dir ? Path.GetFullPath(dir) : Platform.DefaultDataPath("reversi");
-        using var guard = TryAcquire(folder);
-        if (guard is null)
+        string folder;
+        string? scratch = null;
+        if (options.DataDir is { } dir) folder = Path.GetFullPath(dir);
+        else
         {
-            Console.Error.WriteLine($"reversi: the game is already open on the data folder {folder}; close that window first, or give this one another --data-dir.");
-            return AlreadyOpen;
+            var (found, problem) = Platform.FindDefaultDataPath("reversi");
+            if (problem is not null) Console.Error.WriteLine($"reversi: {problem}.");
+            if (found is null)
+            {
+                // Nowhere to keep progress: play in a folder of this run only, and say so.
+                scratch = Path.Combine(Path.GetTempPath(), FormattableString.Invariant($"reversi-without-home-{Environment.ProcessId}"));
+                Console.Error.WriteLine($"reversi: there is no usable home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}'), so progress is not saved this time; give --data-dir DIR to keep it.");
+                found = scratch;
+            }
+            folder = found;
         }
-        if (guard.Locked)
+        options.DataDir = folder;
+        try
         {
-            guard.ClearInterruptedWrites();
-            ClearStaleMatchFolders(Path.GetTempPath());
+            using var guard = TryAcquire(folder);
+            if (guard is null)
+            {
+                Console.Error.WriteLine($"reversi: the game is already open on the data folder {folder}; close that window first, or give this one another --data-dir.");
+                return AlreadyOpen;
+            }
+            if (guard.LockProblem is { } why)
+            {
+                Console.Error.WriteLine($"reversi: cannot take the lock {Path.Combine(folder, LockFileName)} ({why}), so another window may be using the data folder {folder}; remove it, or give this window another --data-dir.");
+                return AlreadyOpen;
+            }
+            if (guard.Locked)
+            {
+                guard.ClearInterruptedWrites();
+                ClearStaleMatchFolders(Path.GetTempPath());
+            }
+            return window(options);
         }
-        return window(options);
+        finally
+        {
+            if (scratch is not null) TryRun(() => Directory.Delete(scratch, recursive: true));
+        }
     }
 
     /// <summary>Takes the folder's lock; null when another process holds it.</summary>
@@ -65,6 +101,11 @@ public sealed class DataFolderGuard : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            // Never through a link to nowhere (that would make a file outside the data folder),
+            // and never an open of a pipe, which waits for a writer.
+            if (DataFiles.LeadsNowhere(path)) return Refused(folder, $"it is a link to {new FileInfo(path).LinkTarget}, which does not exist");
+            if (Directory.Exists(path)) return Refused(folder, "it is a folder");
+            if (File.Exists(path) && !DataFiles.IsRegular(path)) return Refused(folder, "it is not a regular file");
             // FileShare.None takes an exclusive flock on Unix and a sharing lock on Windows; both end with the process.
             return new DataFolderGuard(folder, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
@@ -74,8 +115,31 @@ public sealed class DataFolderGuard : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A folder we cannot write: two windows on it cannot overwrite each other; the game says what it cannot save.
-            return new DataFolderGuard(folder, null);
+            return Refused(folder, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A lock that cannot be taken: a folder we cannot write needs none (two windows on it cannot
+    /// overwrite each other; the game says what it cannot save); any other folder opens no window.
+    /// </summary>
+    private static DataFolderGuard Refused(string folder, string why) =>
+        new(folder, null, TakesFiles(folder) ? why : null);
+
+    /// <summary>Whether a new file can be made in the folder (root can write where the mode bits say no, so try).</summary>
+    private static bool TakesFiles(string folder)
+    {
+        var probe = Path.Combine(folder, FormattableString.Invariant($".reversi-write-check-{Environment.ProcessId}-{Guid.NewGuid():N}"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

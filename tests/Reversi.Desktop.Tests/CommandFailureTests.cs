@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Reversi.Desktop.Commands;
 
 namespace Reversi.Desktop.Tests;
@@ -49,7 +48,7 @@ public sealed class CommandFailureTests
                     env["TMPDIR"] = "/proc/self";
                     break;
             }
-            var (code, stderr) = Run(args, stdin, env);
+            var (code, stderr) = WindowRunner.RunCommand(args, Path.GetTempPath(), env, stdin);
             Assert.Equal(1, code);
             var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith(message, line);
@@ -58,28 +57,5 @@ public sealed class CommandFailureTests
         {
             Directory.Delete(temp, true);
         }
-    }
-
-    private static (int Code, string Stderr) Run(string[] args, string stdin, Dictionary<string, string> env)
-    {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("exec dotnet \"$@\" < \"$REVERSI_TEST_STDIN\"");
-        psi.ArgumentList.Add("bash");
-        psi.ArgumentList.Add(WindowRunner.GameAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["REVERSI_TEST_STDIN"] = stdin;
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the command did not end within 120 s");
-        }
-        p.WaitForExit();
-        _ = stdout.Result;
-        return (p.ExitCode, stderr.Result);
     }
 }

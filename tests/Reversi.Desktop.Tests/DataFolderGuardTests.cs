@@ -36,6 +36,77 @@ public sealed class DataFolderGuardTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("link to nowhere", "which does not exist")]
+    [InlineData("pipe", "not a regular file")]
+    public void A_lock_that_cannot_be_taken_in_a_folder_that_takes_files_opens_no_window(string what, string why)
+    {
+        var dir = NewFolder();
+        var elsewhere = NewFolder();
+        var lockPath = Path.Combine(dir, DataFolderGuard.LockFileName);
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(lockPath); break;
+            case "link to nowhere": File.CreateSymbolicLink(lockPath, Path.Combine(elsewhere, "lock")); break;
+            default: Reversi.Tests.SpecialFiles.MakeFifo(lockPath); break;
+        }
+        using (var guard = DataFolderGuard.TryAcquire(dir))
+        {
+            Assert.False(guard!.Locked);
+            Assert.Contains(why, guard.LockProblem);
+        }
+        var error = new StringWriter();
+        var console = Console.Error;
+        bool ran = false;
+        int code;
+        Console.SetError(error);
+        try
+        {
+            code = DataFolderGuard.Run(new HostOptions { DataDir = dir }, _ =>
+            {
+                ran = true;
+                return 0;
+            });
+        }
+        finally
+        {
+            Console.SetError(console);
+        }
+        Assert.Equal(1, code);
+        Assert.False(ran);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot take the lock " + lockPath, line);
+        Assert.Contains(why, line);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Directory.Delete(dir, true);
+        Directory.Delete(elsewhere, true);
+    }
+
+    [Fact]
+    public void Without_a_usable_home_the_game_says_so_and_keeps_nothing()
+    {
+        // HOME gone and no XDG_DATA_HOME: no folder relative to where the game was started.
+        var cwd = NewFolder();
+        var run = WindowRunner.RunCommand([], cwd, new() { ["HOME"] = "/nonexistent-home", ["XDG_DATA_HOME"] = "" });
+        Assert.Equal(1, run.Code); // no display here: the home is looked at before the window
+        Assert.Contains("there is no usable home folder", run.Stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        Assert.False(Directory.Exists("/nonexistent-home"));
+
+        // XDG_DATA_HOME a file: one warning, and the home folder's place is used.
+        var home = NewFolder();
+        var file = Path.Combine(home, "xdg");
+        File.WriteAllText(file, "");
+        run = WindowRunner.RunCommand([], cwd, new() { ["HOME"] = home, ["XDG_DATA_HOME"] = file });
+        Assert.Equal(1, run.Code);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("XDG_DATA_HOME", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "reversi", DataFolderGuard.LockFileName)));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        Directory.Delete(cwd, true);
+        Directory.Delete(home, true);
+    }
+
     [Fact]
     public void The_next_start_clears_interrupted_writes_and_the_folders_of_matches_that_are_gone()
     {

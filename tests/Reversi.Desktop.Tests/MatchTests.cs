@@ -16,6 +16,12 @@ public sealed class MatchTests
             base.Write(path, content);
         }
 
+        public override void Write(string path, byte[] content)
+        {
+            Writes++;
+            base.Write(path, content);
+        }
+
         public override Stream OpenAppend(string path)
         {
             Writes++;

@@ -132,6 +132,41 @@ public static class WindowRunner
         return new WindowRun(p.ExitCode, stdout.Result, stderr.Result, dataDir, log, png);
     }
 
+    /// <summary>
+    /// Runs the game's command line as it is given (no data folder added, no display), from a
+    /// working folder, with standard input from a file and these variables set ("" removes one).
+    /// </summary>
+    public static (int Code, string Stderr) RunCommand(string[] args, string workingDirectory, Dictionary<string, string> environment, string stdin = "/dev/null")
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec dotnet \"$@\" < \"$REVERSI_TEST_STDIN\"");
+        psi.ArgumentList.Add("bash");
+        psi.ArgumentList.Add(GameAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["REVERSI_TEST_STDIN"] = stdin;
+        // The runtime keeps its own files under HOME: they must not count as the game's.
+        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        foreach (var (k, v) in environment)
+        {
+            if (v.Length == 0) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the command did not end within 120 s");
+        }
+        p.WaitForExit();
+        _ = stdout.Result;
+        return (p.ExitCode, stderr.Result);
+    }
+
     /// <summary>The game's built assembly: the desktop project's own output for this configuration.</summary>
     public static string GameAssembly()
     {

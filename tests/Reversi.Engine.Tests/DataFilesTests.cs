@@ -56,6 +56,69 @@ public class DataFilesTests
         Assert.False(Directory.Exists(Path.GetDirectoryName(target)));
     }
 
+    [Theory]
+    [InlineData("444")]
+    [InlineData("000")]
+    [InlineData("555")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and links of Unix
+    public void A_read_only_file_is_never_written_even_by_root(string mode)
+    {
+        // Root may write any file: the mode bits are what the player said.
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "games.txt");
+        File.WriteAllText(path, "kept\n");
+        File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(mode, 8));
+        var files = new DataFiles();
+        Assert.Throws<ReadOnlyDataFileException>(() => files.OpenAppend(path));
+        Assert.Throws<ReadOnlyDataFileException>(() => files.Write(path, "new"));
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using (var analytics = new FileAnalytics(path, log: log))
+        {
+            analytics.LogEvent("one");
+            analytics.LogEvent("two");
+        }
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("kept\n", File.ReadAllText(path));
+        Assert.Contains("read-only", Assert.Single(sink.Messages));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and links of Unix
+    public void Nothing_outside_the_data_folder_is_renamed_or_created_through_a_link()
+    {
+        var dir = NewFolder();
+        var elsewhere = NewFolder();
+        var files = new DataFiles();
+        string P(string name) => Path.Combine(dir, name);
+        string E(string name) => Path.Combine(elsewhere, name);
+
+        // A link to a file that is there: written through, in the target's folder, as the player set it up.
+        File.WriteAllText(E("kept.txt"), "old");
+        File.CreateSymbolicLink(P("save.txt"), E("kept.txt"));
+        files.Write(P("save.txt"), "new");
+        Assert.Equal("new", File.ReadAllText(E("kept.txt")));
+        Assert.NotNull(new FileInfo(P("save.txt")).LinkTarget);
+
+        // Moved aside: the link goes, its target stays where it is, as it is.
+        var backup = files.MoveAside(P("save.txt"), new DateTime(2026, 12, 23, 15, 30, 0));
+        Assert.Equal(P("save.txt.bad-20261223-153000"), backup);
+        Assert.Equal(E("kept.txt"), new FileInfo(backup).LinkTarget);
+        Assert.Equal(["kept.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("new", File.ReadAllText(E("kept.txt")));
+
+        // Links that lead nowhere: refused, and nothing made where they point.
+        File.CreateSymbolicLink(P("games.txt"), E("games.txt"));
+        File.CreateSymbolicLink(P("current.txt"), E("current.txt"));
+        Assert.ThrowsAny<IOException>(() => files.OpenAppend(P("games.txt")));
+        Assert.ThrowsAny<IOException>(() => files.Write(P("current.txt"), "x"));
+        Assert.Equal(["kept.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+        // A dangling link can be moved aside too.
+        files.MoveAside(P("games.txt"), DateTime.Now);
+        Assert.False(File.Exists(P("games.txt")) || new FileInfo(P("games.txt")).LinkTarget is not null);
+    }
+
     [Fact]
     public void Moving_aside_keeps_every_earlier_backup()
     {

@@ -14,13 +14,39 @@ public sealed class FailingFiles : DataFiles
     public bool WritesFail { get; set; }
     public bool AppendsFail { get; set; }
 
+    /// <summary>The file opens, reads, seeks and cuts as usual, but nothing more can be written to it (a disk that just filled up).</summary>
+    public bool AppendedWritesFail { get; set; }
+
     protected override Stream OpenRead(string path) =>
         ReadsFail ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.OpenRead(path);
 
     protected override Stream CreateTemporary(string path, UnixFileMode? mode) =>
         WritesFail ? new FullDiskStream() : base.CreateTemporary(path, mode);
 
-    public override Stream OpenAppend(string path) => AppendsFail ? new FullDiskStream() : base.OpenAppend(path);
+    public override Stream OpenAppend(string path) =>
+        AppendsFail ? new FullDiskStream() : AppendedWritesFail ? new WritesRefused(base.OpenAppend(path)) : base.OpenAppend(path);
+}
+
+/// <summary>A real file whose every write throws; what is read, sought and cut reaches the file.</summary>
+public sealed class WritesRefused(Stream inner) : Stream
+{
+    public override bool CanRead => inner.CanRead;
+    public override bool CanSeek => inner.CanSeek;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() => inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+    public override void SetLength(long value) => inner.SetLength(value);
+    public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+    public override void WriteByte(byte value) => throw new IOException("No space left on device");
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
 }
 
 /// <summary>A stream on a full disk: every write and flush throws.</summary>

@@ -38,6 +38,20 @@ public class PlatformAudioTests
             // A relative value is not a valid XDG base directory.
             using (new EnvScope(("XDG_DATA_HOME", "relative/dir")))
                 Assert.Equal(Path.Combine(home, ".local", "share", "reversi"), Platform.DefaultDataPath("reversi"));
+            // A file: the home folder's place, with a word about it.
+            using (new EnvScope(("XDG_DATA_HOME", "/etc/hostname")))
+            {
+                var (path, problem) = Platform.FindDefaultDataPath("reversi");
+                Assert.Equal(Path.Combine(home, ".local", "share", "reversi"), path);
+                Assert.Contains("/etc/hostname is a file", problem);
+            }
+            // No usable home: no folder at all rather than one relative to wherever the game started.
+            foreach (var bad in new[] { "/nonexistent-home", "relative-home", "/etc/hostname" })
+                using (new EnvScope(("XDG_DATA_HOME", null), ("HOME", bad)))
+                {
+                    Assert.Null(Platform.FindDefaultDataPath("reversi").Path);
+                    Assert.True(Path.IsPathRooted(Platform.DefaultDataPath("reversi")));
+                }
         }
 
         var dir = Path.Combine(Path.GetTempPath(), "reversi-data-" + Guid.NewGuid().ToString("N"));

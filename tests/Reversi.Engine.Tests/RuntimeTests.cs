@@ -109,6 +109,33 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_folder_where_the_previous_log_goes_keeps_the_log_going_and_a_pipe_is_no_log()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "game.log");
+        Directory.CreateDirectory(Path.Combine(dir, "game.previous.log"));
+        File.WriteAllText(path, "last run\n");
+        Assert.Contains("is a folder", FileLogSink.RotateAtStart(path));
+        using (var file = new FileLogSink(path) { MaxBytes = 2048 })
+        {
+            file.Write(LogLevel.Info, "this run");
+            Assert.StartsWith("last run\n", File.ReadAllText(path), StringComparison.Ordinal);
+            // Past the cap the file starts over rather than giving up.
+            for (int i = 0; i < 100; i++) file.Write(LogLevel.Info, FormattableString.Invariant($"line {i} of a long session"));
+            Assert.False(file.Failed);
+        }
+        Assert.Contains("line 99 of a long session", File.ReadAllText(path), StringComparison.Ordinal);
+        Assert.InRange(new FileInfo(path).Length, 1, 2048);
+        Assert.True(Directory.Exists(Path.Combine(dir, "game.previous.log")));
+
+        // A pipe in the log's place would hold the start until someone read it.
+        File.Delete(path);
+        Reversi.Tests.SpecialFiles.MakeFifo(path);
+        Assert.Throws<IOException>(() => FileLogSink.RotateAtStart(path));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void File_sink_flushed_by_its_host_holds_info_until_flushed_and_warnings_at_once_and_rotates_the_last_run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "reversi-log-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Reversi.Engine;
 
@@ -52,13 +53,14 @@ public sealed class WindowHost : GameHost
         if (options.DataDir is { } dir) scene.Platform.PersistentDataPath = Path.GetFullPath(dir);
         if (options.Language is { } lang) scene.Platform.SystemLanguage = lang;
         string logPath = "";
+        string? rotation = null;
         FileLogSink? fileLog = null;
         try
         {
             logPath = Path.Combine(scene.Platform.PersistentDataPath, "reversi.log");
             // One run's log at a time; the search writes many lines a move, so the file is
             // flushed once a frame (warnings and errors at once) rather than per line.
-            FileLogSink.RotateAtStart(logPath);
+            rotation = FileLogSink.RotateAtStart(logPath);
             fileLog = Own(new FileLogSink(logPath) { FlushEachLine = false, MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -68,6 +70,8 @@ public sealed class WindowHost : GameHost
         }
         if (fileLog is not null) scene.Log.AddSink(fileLog);
         scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        if (rotation is not null) scene.Log.Warning(rotation);
+        using var signals = CloseOnSignals();
         scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}, clock {(FixedStep is null ? "wall" : "fixed step")}"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -123,7 +127,7 @@ public sealed class WindowHost : GameHost
             bool rested = false;
             var frameClock = new Stopwatch();
             var sinceStep = new Stopwatch();
-            while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested && !CloseSignalled)
             {
                 frameClock.Restart();
                 (vx, vy, vw, vh) = Viewport();
@@ -178,6 +182,7 @@ public sealed class WindowHost : GameHost
                     }
                 }
             }
+            if (closeSignal is { } signal) scene.Log.Info($"Closing on {signal}, as the window's close button does.");
             // A check run leaves the player's window where it was.
             if (options.Frames is null && !options.WindowSizeGiven) KeepPlace();
             scene.Log.Info(FormattableString.Invariant($"Closing after {frame} frames, {AudioOutput.BuffersMixed} audio buffers mixed, {scene.Audio.PlayedCount} sounds played. {stats.Summary(font.LoadSeconds)}"));
@@ -197,6 +202,44 @@ public sealed class WindowHost : GameHost
         }
         // A check run whose picture was not written has not done what it was asked.
         return shotMissing ? 1 : 0;
+    }
+
+    // The signal that asked the window to close, set from the signal handlers' thread; read by the frame loop.
+    private volatile string? closeSignal;
+
+    private bool CloseSignalled => closeSignal is not null;
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP (a log-out, Ctrl+C, a kill) close the window as its close
+    /// button does: the loop ends, the window's place is kept and the closing line written. A
+    /// second signal is not held back, so a game that cannot close still ends.
+    /// </summary>
+    private CompositeDisposable CloseOnSignals()
+    {
+        var registrations = new CompositeDisposable();
+        if (OperatingSystem.IsWindows()) return registrations;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (closeSignal is not null) return;
+                context.Cancel = true;
+                closeSignal = context.Signal.ToString();
+            }));
+        }
+        return registrations;
+    }
+
+    private sealed class CompositeDisposable : IDisposable
+    {
+        private readonly List<IDisposable> items = new();
+
+        public void Add(IDisposable item) => items.Add(item);
+
+        public void Dispose()
+        {
+            foreach (var item in items) item.Dispose();
+        }
     }
 
     /// <summary>
@@ -264,7 +307,7 @@ public sealed class WindowHost : GameHost
         while (true)
         {
             Raylib.PollInputEvents();
-            if (Raylib.WindowShouldClose() || scene.Platform.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || scene.Platform.QuitRequested || CloseSignalled) break;
             if (InputFeeder.Stirred() || Raylib.IsWindowResized() || scene.MainThread.Count > 0) break;
             if (Raylib.IsWindowFocused() != focused) break;
             double left = until - clock.Elapsed.TotalSeconds;

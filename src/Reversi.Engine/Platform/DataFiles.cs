@@ -96,11 +96,16 @@ public class DataFiles
     /// <see cref="IOException"/> (<see cref="ReadOnlyDataFileException"/> for a read-only file) or
     /// <see cref="UnauthorizedAccessException"/>; a failed write leaves the old file as it was.
     /// </summary>
-    public virtual void Write(string path, string content)
+    public virtual void Write(string path, string content) => Write(path, new UTF8Encoding(false).GetBytes(content));
+
+    /// <summary>Replaces the whole file with these bytes; see <see cref="Write(string, string)"/>.</summary>
+    public virtual void Write(string path, byte[] content)
     {
         var target = FinalTarget(path);
         bool linked = target != Path.GetFullPath(path);
         if (Directory.Exists(target)) throw new IOException($"{target} is a folder, not a file");
+        // A link is followed to a file that is there; one that leads nowhere makes nothing outside the data folder.
+        if (linked && !File.Exists(target)) throw new IOException($"{path} is a link to {target}, which does not exist");
         UnixFileMode? mode = null;
         if (File.Exists(target))
         {
@@ -116,7 +121,7 @@ public class DataFiles
         {
             using (var fs = CreateTemporary(tmp, mode))
             {
-                fs.Write(new UTF8Encoding(false).GetBytes(content));
+                fs.Write(content);
                 if (fs is FileStream file) file.Flush(flushToDisk: true);
                 else fs.Flush();
             }
@@ -148,28 +153,53 @@ public class DataFiles
         }
     }
 
-    /// <summary>Opens a file to append to, creating it; never blocks on a pipe.</summary>
+    /// <summary>
+    /// Opens a file to append to, creating it in its folder; never blocks on a pipe. Refuses a file
+    /// the player made read-only (<see cref="ReadOnlyDataFileException"/>), and a link that leads
+    /// to no file, which would create one outside the data folder.
+    /// </summary>
     public virtual Stream OpenAppend(string path)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
-        if (File.Exists(path) && !IsRegular(path)) throw new IOException($"{path} is not a regular file");
+        if (LeadsNowhere(path)) throw new IOException($"{path} is a link to {new FileInfo(path).LinkTarget}, which does not exist");
+        if (File.Exists(path))
+        {
+            if (!IsRegular(path)) throw new IOException($"{path} is not a regular file");
+            if (IsReadOnly(path)) throw new ReadOnlyDataFileException(path);
+        }
         return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
     }
 
     /// <summary>
-    /// Moves a file that could not be used aside, next to it, as "name.bad-yyyyMMdd-HHmmss"
-    /// (a link's target is moved in its own folder); returns the new path. Throws when it cannot.
+    /// Moves a file that could not be used aside, next to it, as "name.bad-yyyyMMdd-HHmmss"; a
+    /// link is moved itself, so nothing outside the data folder is ever renamed. Returns the new
+    /// path. Throws when it cannot.
     /// </summary>
     public virtual string MoveAside(string path, DateTime now)
     {
-        var target = FinalTarget(path);
+        var target = Path.GetFullPath(path);
         var stem = target + ".bad-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var backup = stem;
         for (int i = 2; File.Exists(backup) || Directory.Exists(backup); i++) backup = stem + "-" + i.ToString(CultureInfo.InvariantCulture);
         File.Move(target, backup, overwrite: false);
         return backup;
+    }
+
+    /// <summary>True for a symbolic link whose final target is not there (which <see cref="File.Exists"/> counts as a file).</summary>
+    public static bool LeadsNowhere(string path)
+    {
+        if (new FileInfo(path).LinkTarget is null) return false;
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is not { Exists: true };
+        }
+        catch (IOException)
+        {
+            // A loop of links leads nowhere either.
+            return true;
+        }
     }
 
     /// <summary>The full path a link finally points at, or the path itself when it is no link.</summary>
@@ -181,7 +211,10 @@ public class DataFiles
         return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
     }
 
-    /// <summary>True when no one may write the file (Unix), or it carries the read-only attribute (Windows).</summary>
+    /// <summary>
+    /// True when no one may write the file (Unix), or it carries the read-only attribute (Windows).
+    /// The mode bits decide, not whether this process could write: root can write a file of mode 444.
+    /// </summary>
     public static bool IsReadOnly(string path)
     {
         if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);

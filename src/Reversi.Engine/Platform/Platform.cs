@@ -36,20 +36,55 @@ public sealed class Platform
     /// <summary>The data folder set by the host, without creating it; null when it is the default one.</summary>
     public string? PersistentDataPathOrNull => dataPath;
 
-    /// <summary>$XDG_DATA_HOME/app or ~/.local/share/app on Linux; the usual application data folder elsewhere.</summary>
-    public static string DefaultDataPath(string app)
+    /// <summary>
+    /// $XDG_DATA_HOME/app or ~/.local/share/app on Linux; the usual application data folder
+    /// elsewhere. Always a full path: with no usable home, a folder in the temporary folder (see
+    /// <see cref="FindDefaultDataPath"/>, which says so).
+    /// </summary>
+    public static string DefaultDataPath(string app) =>
+        FindDefaultDataPath(app).Path ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), app + "-without-home");
+
+    /// <summary>
+    /// The default data folder, and a warning when a setting on the way to it could not be used
+    /// (an XDG_DATA_HOME that is a file falls back to the home folder). Path is null when there
+    /// is no usable home: a HOME that is missing, not a folder or not a full path would otherwise
+    /// give a folder relative to wherever the game was started.
+    /// </summary>
+    public static (string? Path, string? Problem) FindDefaultDataPath(string app)
     {
+        string? problem = null;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, app);
+            if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+            {
+                if (FileInTheWay(xdg) is not { } file) return (System.IO.Path.Combine(xdg, app), null);
+                problem = $"XDG_DATA_HOME ({xdg}) cannot hold folders, as {file} is a file; the home folder's .local/share is used instead";
+            }
+            return (Home() is { } home ? System.IO.Path.Combine(home, ".local", "share", app) : null, problem);
         }
         if (OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", app);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
+            return (Home() is { } home ? System.IO.Path.Combine(home, "Library", "Application Support", app) : null, null);
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        return (System.IO.Path.IsPathRooted(appData) ? System.IO.Path.Combine(appData, app) : null, null);
+    }
+
+    /// <summary>The user's home folder when it is a full path to a folder that is there; else null.</summary>
+    private static string? Home()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return !string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && Directory.Exists(home) ? home : null;
+    }
+
+    /// <summary>The file that stands where a folder on the way to <paramref name="path"/> should be, or null.</summary>
+    private static string? FileInTheWay(string path)
+    {
+        for (var p = System.IO.Path.GetFullPath(path); !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (File.Exists(p)) return p;
+        }
+        return null;
     }
 
     /// <summary>Whole-file reading and writing of the data files; a test puts in one that fails.</summary>

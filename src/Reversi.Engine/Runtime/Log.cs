@@ -133,7 +133,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         writer!.Dispose();
         writer = null;
-        File.Move(Path, System.IO.Path.ChangeExtension(Path, ".previous.log"), overwrite: true);
+        var previous = System.IO.Path.ChangeExtension(Path, ".previous.log");
+        // A folder where the previous log goes cannot be replaced: the file starts over instead.
+        if (Directory.Exists(previous)) new FileStream(Path, FileMode.Truncate, FileAccess.Write).Dispose();
+        else File.Move(Path, previous, overwrite: true);
         writer = Open();
         bytes = 0;
     }
@@ -153,12 +156,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = null;
     }
 
-    /// <summary>Keeps the previous run's log as "name.previous.log" and starts an empty one.</summary>
-    public static void RotateAtStart(string path)
+    /// <summary>
+    /// Keeps the previous run's log as "name.previous.log" and starts an empty one. Returns a
+    /// warning when that place is taken by a folder: the last run's log then stays where it is
+    /// and this run's follows it. Throws when the log itself is no regular file (a pipe would
+    /// hold the start until someone reads it).
+    /// </summary>
+    public static string? RotateAtStart(string path)
     {
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path)) return null;
+        if (!DataFiles.IsRegular(path)) throw new IOException($"{path} is not a regular file");
         var previous = System.IO.Path.ChangeExtension(path, ".previous.log");
+        if (Directory.Exists(previous))
+            return $"{previous} is a folder, so the last run's log is not moved there: it stays in {path}, followed by this run's.";
         File.Move(path, previous, overwrite: true);
+        return null;
     }
 
     public void Flush()

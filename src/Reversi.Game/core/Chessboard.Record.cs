@@ -90,40 +90,123 @@ public sealed partial class Chessboard
         }
     }
 
-    /// <summary>The unfinished game of the last run, or null when there is none worth offering (no move made).</summary>
+    /// <summary>
+    /// The unfinished game of the last run, or null when there is none worth offering (no move
+    /// made). A file that cannot be read or holds a value that does not fit (a level not open
+    /// among them) is moved aside under a dated name, with one warning, so nothing is lost.
+    /// </summary>
     public SavedGame? ReadCurrentGame()
     {
-        var content = Scene.Platform.Files.Read(CurrentGameFilePath);
-        if (!content.IsRead) return null;
-        if (ParseSavedGame(content.Text) is { } saved) return saved.Moves.Count > 0 ? saved : null;
-        Log.Warning("Game in progress file " + CurrentGameFilePath + " could not be read; it is left as it is.");
-        return null;
+        var path = CurrentGameFilePath;
+        var content = Scene.Platform.Files.Read(path);
+        switch (content.Status)
+        {
+            case DataFileStatus.Missing:
+                return null;
+            case DataFileStatus.NotAFile:
+                Log.Warning("Game in progress file " + path + " cannot be used (" + content.Problem + "); it is left alone.");
+                return null;
+            case DataFileStatus.Read:
+                break;
+            default:
+                KeepBadCurrentGame(path, "could not be read (" + content.Problem + ")");
+                return null;
+        }
+        if (!TryParseSavedGame(content.Text, out var saved, out var problem))
+        {
+            KeepBadCurrentGame(path, "could not be read (" + problem + ")");
+            return null;
+        }
+        // Against the computer only: in a game between two people the level plays no part.
+        if (saved.Computer is not null && saved.Level != DifficultyAI.NotSet && !IsLevelOpen(saved.Level))
+        {
+            KeepBadCurrentGame(path, "is a game at " + saved.Level.Name() + ", a level not open yet");
+            return null;
+        }
+        return saved.Moves.Count > 0 ? saved : null;
+    }
+
+    private void KeepBadCurrentGame(string path, string what)
+    {
+        try
+        {
+            var backup = Scene.Platform.Files.MoveAside(path, DateTime.Now);
+            Log.Warning("Game in progress file " + path + " " + what + "; it is not offered, and kept as " + backup + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Game in progress file " + path + " " + what + "; it is not offered, and could not be moved aside (" + e.Message + "), so it is left as it is.");
+        }
     }
 
     /// <summary>Reads a current.txt line; null when a field is missing or wrong.</summary>
-    public static SavedGame? ParseSavedGame(string text)
+    public static SavedGame? ParseSavedGame(string text) => TryParseSavedGame(text, out var saved, out _) ? saved : null;
+
+    /// <summary>
+    /// Reads a current.txt line, every value as the game writes it (levels and colours by name,
+    /// never by number); false, with the field that does not fit, otherwise.
+    /// </summary>
+    public static bool TryParseSavedGame(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SavedGame? saved, out string problem)
     {
+        saved = null;
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var token in text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = token.IndexOf('=', StringComparison.Ordinal);
             if (eq > 0) fields[token[..eq]] = token[(eq + 1)..];
         }
-        if (!fields.TryGetValue("level", out var levelText) || !Enum.TryParse<DifficultyAI>(levelText, out var level) || !Enum.IsDefined(level)
-            || !fields.TryGetValue("computer", out var computerText)
-            || !fields.TryGetValue("first", out var firstText) || !Enum.TryParse<ChessColor>(firstText, out var first) || first == ChessColor.NA
-            || !fields.TryGetValue("moves", out var movesText) || !GameRecord.TryParseLine(movesText, out var moves))
-            return null;
-        ChessColor? computer = null;
-        if (computerText != "none")
+        string? Bad(string key) => !fields.TryGetValue(key, out var v) ? "no " + key : key + "=" + (v.Length > 20 ? v[..20] + "..." : v);
+        if (!fields.TryGetValue("level", out var levelText) || !TryLevelByName(levelText, out var level))
         {
-            if (!Enum.TryParse<ChessColor>(computerText, out var c) || c == ChessColor.NA) return null;
-            computer = c;
+            problem = Bad("level")!;
+            return false;
         }
-        int advice = fields.TryGetValue("advice", out var adviceText)
-            && int.TryParse(adviceText, NumberStyles.None, CultureInfo.InvariantCulture, out var a) ? a : 0;
-        return new SavedGame(level, computer, first, advice, moves);
+        if (!fields.TryGetValue("first", out var firstText) || ColourByName(firstText) is not { } first)
+        {
+            problem = Bad("first")!;
+            return false;
+        }
+        ChessColor? computer = null;
+        if (!fields.TryGetValue("computer", out var computerText) || (computerText != "none" && (computer = ColourByName(computerText)) is null))
+        {
+            problem = Bad("computer")!;
+            return false;
+        }
+        // Files of older runs have no advice count: none was used, as far as anyone can tell.
+        int advice = 0;
+        if (fields.TryGetValue("advice", out var adviceText) && !int.TryParse(adviceText, NumberStyles.None, CultureInfo.InvariantCulture, out advice))
+        {
+            problem = Bad("advice")!;
+            return false;
+        }
+        if (!fields.TryGetValue("moves", out var movesText) || !GameRecord.TryParseLine(movesText, out var moves))
+        {
+            problem = Bad("moves")!;
+            return false;
+        }
+        problem = "";
+        saved = new SavedGame(level, computer, first, advice, moves);
+        return true;
     }
+
+    private static bool TryLevelByName(string text, out DifficultyAI level)
+    {
+        foreach (var l in Enum.GetValues<DifficultyAI>())
+        {
+            if (l.Name() != text) continue;
+            level = l;
+            return true;
+        }
+        level = default;
+        return false;
+    }
+
+    private static ChessColor? ColourByName(string text) => text switch
+    {
+        "Black" => ChessColor.Black,
+        "White" => ChessColor.White,
+        _ => null,
+    };
 
     /// <summary>The next game start continues <paramref name="saved"/> instead (see <see cref="GameStart"/>).</summary>
     public void ContinueAtNextStart(SavedGame? saved) => pendingResume = saved;
@@ -200,7 +283,8 @@ public sealed partial class Chessboard
     /// <summary>
     /// Adds the finished game to games.txt, one line per game. A game taken back after its end and
     /// ended again replaces its own line, while that is still the file's last: the file keeps the
-    /// result the player finally left the game with.
+    /// result the player finally left the game with. The replacement is a whole new file put in
+    /// place by a rename, so a kill or a full disk leaves the earlier line, never no line.
     /// </summary>
     private void AppendFinishedGame()
     {
@@ -208,29 +292,45 @@ public sealed partial class Chessboard
         var line = Encoding.UTF8.GetBytes(FinishedGameLine(DateTime.UtcNow));
         try
         {
-            using var fs = Scene.Platform.Files.OpenAppend(GamesFilePath);
-            if (fs.CanSeek)
+            byte[]? kept = null;
+            using (var fs = Scene.Platform.Files.OpenAppend(GamesFilePath))
             {
-                if (recordedLine is { } earlier && fs.CanRead && IsLastLine(fs, earlier.Line, earlier.End))
+                if (fs.CanSeek && fs.CanRead && recordedLine is { } earlier && IsLastLine(fs, earlier.Line, earlier.End))
                 {
-                    fs.SetLength(earlier.End - earlier.Line.Length);
+                    kept = new byte[earlier.End - earlier.Line.Length];
+                    fs.Seek(0, SeekOrigin.Begin);
+                    fs.ReadExactly(kept);
                 }
-                else if (fs.Length > 0 && fs.CanRead)
+                else
                 {
-                    // A last line left without its end by a crash gets one, so the new game keeps its own line.
-                    fs.Seek(-1, SeekOrigin.End);
-                    if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+                    if (fs.CanSeek && fs.Length > 0 && fs.CanRead)
+                    {
+                        // A last line left without its end by a crash gets one, so the new game keeps its own line.
+                        fs.Seek(-1, SeekOrigin.End);
+                        if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+                    }
+                    if (fs.CanSeek) fs.Seek(0, SeekOrigin.End);
+                    fs.Write(line);
+                    fs.Flush();
+                    recordedLine = fs.CanSeek ? (line, fs.Length) : null;
                 }
-                fs.Seek(0, SeekOrigin.End);
             }
-            fs.Write(line);
-            fs.Flush();
-            recordedLine = fs.CanSeek ? (line, fs.Length) : null;
+            if (kept is not null)
+            {
+                var whole = new byte[kept.Length + line.Length];
+                kept.CopyTo(whole, 0);
+                line.CopyTo(whole, kept.Length);
+                Scene.Platform.Files.Write(GamesFilePath, whole);
+                recordedLine = (line, whole.Length);
+            }
             gamesFileWarned = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!gamesFileWarned) Log.Warning("Games file " + GamesFilePath + " could not be added to (" + ex.Message + "); the game goes on.");
+            if (!gamesFileWarned)
+                Log.Warning(ex is ReadOnlyDataFileException
+                    ? "Games file " + GamesFilePath + " is read-only, so it is not changed; the game goes on."
+                    : "Games file " + GamesFilePath + " could not be added to (" + ex.Message + "); the game goes on.");
             gamesFileWarned = true;
         }
     }

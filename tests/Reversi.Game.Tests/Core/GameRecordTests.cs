@@ -137,6 +137,51 @@ public class GameRecordTests
     }
 
     [Fact]
+    public void AReplacedLineThatCannotBeWrittenLeavesTheEarlierOne()
+    {
+        // The disk fills up between the game's two ends: its first line must stay.
+        var dir = NewFolder();
+        var files = new Reversi.Tests.FailingFiles();
+        using var b = new BoardHost(extra: s =>
+        {
+            s.Platform.PersistentDataPath = dir;
+            s.Platform.Files = files;
+        });
+        var games = Path.Combine(dir, Chessboard.GamesFileName);
+        File.WriteAllText(games, "an older game\n");
+        b.AI.enableAI = false;
+        b.Board.GameStart();
+        Play(b, "e6f4e3f6g5d6e7f5c5");
+        var first = File.ReadAllText(games);
+        b.Board.UndoSimple();
+        files.WritesFail = files.AppendedWritesFail = true;
+        Play(b, "f5c5");
+        Assert.False(b.Board.isPlaying);
+        Assert.Equal(first, File.ReadAllText(games));
+        Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(games, StringComparison.Ordinal));
+        Assert.Equal([Chessboard.GamesFileName], Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n!.StartsWith("games", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("444")]
+    [InlineData("000")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and links of Unix
+    public void AReadOnlyGamesFileIsNotTouchedEvenByRoot(string mode)
+    {
+        var dir = NewFolder();
+        var games = Path.Combine(dir, Chessboard.GamesFileName);
+        File.WriteAllText(games, "kept\n");
+        File.SetUnixFileMode(games, (UnixFileMode)Convert.ToInt32(mode, 8));
+        using var b = InFolder(dir);
+        b.AI.enableAI = false;
+        b.Board.GameStart();
+        Play(b, "e6f4e3f6g5d6e7f5c5");
+        Assert.False(b.Board.isPlaying);
+        Assert.Equal("kept\n", File.ReadAllText(games));
+        Assert.Contains("read-only", Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(games, StringComparison.Ordinal)).Message);
+    }
+
+    [Fact]
     public void AGameLeftUnfinishedIsPlayedBackInTheNextRunAndGoesOn()
     {
         var dir = NewFolder();
@@ -145,6 +190,7 @@ public class GameRecordTests
         using var b = InFolder(dir);
         {
             b.AI.difficulty = DifficultyAI.Hard;
+            b.Board.levelActivated[2] = true; // saved at the game's start: a game at a level not open is not offered
             b.AI.delay = 0.2f;
             b.Board.firstHand = ChessColor.Black;
             do b.Board.GameStart(); while (b.AI.chessColor != ChessColor.White);
@@ -200,6 +246,47 @@ public class GameRecordTests
     public void ABrokenSavedGameIsNotOffered(string text)
     {
         Assert.Null(Chessboard.ParseSavedGame(text));
+    }
+
+    public static TheoryData<string, string> UnfittingSavedGames => new()
+    {
+        { "level=Easy computer=White first=3 advice=0 moves=f5", "first=3" },
+        { "level=Easy computer=White first=-1 advice=0 moves=f5", "first=-1" },
+        { "level=Easy computer=5 first=Black advice=0 moves=f5", "computer=5" },
+        { "level=Normal,Hard computer=White first=Black advice=0 moves=f5", "level=Normal,Hard" },
+        { "level=2 computer=White first=Black advice=0 moves=f5", "level=2" },
+        { "level=Easy computer=White first=Black advice=-1 moves=f5", "advice=-1" },
+        { "level=Sensei computer=White first=Black advice=0 moves=f5", "Sensei, a level not open" },
+        { "level=Easy computer=White first=Black advice=0 moves=f5" + new string(' ', 70 * 1024), "more than the 65536" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfittingSavedGames))]
+    public void ASavedGameThatDoesNotFitIsKeptAsideWithOneWarningAndNotOffered(string text, string named)
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, Chessboard.CurrentGameFileName);
+        File.WriteAllText(path, text);
+        using var b = InFolder(dir);
+        Assert.Null(b.Board.ReadCurrentGame());
+        var warning = Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning).Message;
+        Assert.Contains(path, warning);
+        Assert.Contains(named, warning);
+        var backup = Assert.Single(Directory.GetFiles(dir, Chessboard.CurrentGameFileName + ".bad-*"));
+        Assert.Equal(text, File.ReadAllText(backup));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheSavedGameIsLeftAloneWithOneWarning()
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, Chessboard.CurrentGameFileName);
+        Directory.CreateDirectory(path);
+        using var b = InFolder(dir);
+        Assert.Null(b.Board.ReadCurrentGame());
+        Assert.Contains("it is a folder", Assert.Single(b.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        Assert.True(Directory.Exists(path));
     }
 
     [Fact]

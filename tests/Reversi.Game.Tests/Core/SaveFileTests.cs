@@ -271,6 +271,31 @@ public class SaveFileTests
         Assert.Equal(new[] { target }, Directory.GetFiles(elsewhere));
         Assert.Equal(new[] { path }, Directory.GetFiles(dir));
         Assert.Empty(Warnings(b));
+
+        // A link to a file that is no progress line: the link is set aside, never what it points at.
+        dir = NewFolder();
+        var notes = Path.Combine(elsewhere, "notes.txt");
+        File.WriteAllText(notes, "my notes");
+        path = Path.Combine(dir, "save_data.txt");
+        File.CreateSymbolicLink(path, notes);
+        b.Dispose();
+        b = InFolder(dir);
+        b.StartHandGame();
+        Assert.Equal("my notes", File.ReadAllText(notes));
+        Assert.Equal(new[] { notes, target }, Directory.GetFiles(elsewhere).Order(StringComparer.Ordinal));
+        Assert.Equal(notes, new FileInfo(Assert.Single(Backups(dir))).LinkTarget);
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("1 0 0 0 0 1 0 ", File.ReadAllText(path));
+
+        // A link that leads nowhere makes no file where it points; the game goes on with one warning.
+        dir = NewFolder();
+        path = Path.Combine(dir, "save_data.txt");
+        File.CreateSymbolicLink(path, Path.Combine(elsewhere, "gone.txt"));
+        b.Dispose();
+        b = InFolder(dir);
+        b.StartHandGame();
+        Assert.False(File.Exists(Path.Combine(elsewhere, "gone.txt")));
+        Assert.Contains(path, Assert.Single(Warnings(b)));
     }
 
     [Fact]
