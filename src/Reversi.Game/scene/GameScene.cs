@@ -43,6 +43,7 @@ public static class GameScene
         var reason = popups.AdviceButton.GameObject.AddComponent<AdviceReason>();
         (reason.button, reason.opponent, reason.predictor, reason.note) = (popups.AdviceButton, board.Opponent, predictor, note);
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
+        ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
 
         var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);

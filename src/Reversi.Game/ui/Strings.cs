@@ -52,14 +52,14 @@ public static class Strings
         ["sections.controls.body"] = (
             "Mouse: click a marked square to play; the buttons below the board undo, advise, start anew and open the menu. Against Sensei and Master advice is dimmed: Gorvanel is then your opponent.\n\n" +
             "Keyboard: arrows or W A S D move the red frame, Space or Enter plays there. T undo, H markers, hold R restart, hold Esc quit, Tab settings, M sound.\n\n" +
-            "Gamepad: stick or d-pad move, A plays, B undo, X markers, hold Y restart, hold Start quit, Select settings.\n\n" +
             "Popups: Enter, Space or A go on; Esc, Backspace or B go back. Menu: 1 to 5 choose a level, 6 this page. After a game Esc puts the result aside, Enter brings it back.\n\n" +
-            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 full screen.",
+            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 full screen.\n\n" +
+            "Review: Gorvanel reviews a game from the result (Review) or the menu (Review games); arrows or a click show any position, 1 to 6 a listed move, Esc leaves. A gamepad's buttons are listed in the settings.",
             "マウス：印のあるマスをクリックして置きます。盤の下のボタンで待った、アドバイス、リセット、メニュー。先生と達人が相手のときは、ゴルヴァネルが相手なのでアドバイスは使えません。\n\n" +
             "キーボード：矢印キーかWASDで赤い枠を動かし、スペースかエンターで置きます。Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Tabで設定、Mで音。\n\n" +
-            "ゲームパッド：スティックか十字キーで移動、Aで置く、Bで待った、Xで印、Y長押しでやり直し、スタート長押しで終了、セレクトで設定。\n\n" +
             "ポップアップ：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニュー：1〜5でレベル、6でこのページ。対局の後はEscで結果を閉じ、Enterで戻します。\n\n" +
-            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11で全画面。"),
+            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11で全画面。\n\n" +
+            "振り返り：結果の「振り返り」やメニューの「対局の振り返り」で、ゴルヴァネルが対局を検討します。矢印キーやクリックで局面を移動、1〜6で表の手へ、Escで戻ります。ゲームパッドのボタンは設定に出ます。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
@@ -121,6 +121,25 @@ public static class Strings
         ["popup.continue.text"] = ("Your last game was not finished. Continue it?", "前回のゲームが途中です。続けますか？"),
         ["popup.continue.yes"] = ("Continue", "続ける"),
         ["popup.continue.no"] = ("New game", "新しいゲーム"),
+
+        // ---- the review ----
+        ["review.title"] = ("Gorvanel reviews your game", "ゴルヴァネルの振り返り"),
+        ["review.open"] = ("Gorvanel reviews your game", "ゴルヴァネルと振り返る"),
+        ["review.short"] = ("Review", "振り返り"),
+        ["review.menu"] = ("Review games", "対局の振り返り"),
+        ["review.progress"] = ("Gorvanel is reviewing... {0} / {1}", "ゴルヴァネルが検討中… {0} / {1}"),
+        ["review.worst"] = ("{0}. {1}: {2} was better by {3} discs", "{0}. {1}：{2}なら{3}石よかった"),
+        ["review.worst.one"] = ("{0}. {1}: {2} was better by {3} disc", "{0}. {1}：{2}なら{3}石よかった"),
+        ["review.clean"] = ("No move lost a disc. Well played!", "石を損した手はありません。お見事！"),
+        ["review.position"] = ("Move {0} of {1}: {2} {3}", "{0}手目 / {1}：{2} {3}"),
+        ["review.best"] = ("Gorvanel: {0} ({1})", "ゴルヴァネル：{0}（{1}）"),
+        ["review.final"] = ("Final board  {0}", "最終盤面  {0}"),
+        ["review.toFinal"] = ("Final board", "最終盤面"),
+        ["review.none"] = ("No finished game yet", "終わった対局はまだありません"),
+        ["review.failed"] = ("This game cannot be reviewed", "この対局は振り返れません"),
+        ["review.twoPlayers"] = ("Two players", "二人対戦"),
+        ["review.youBlack"] = ("You: Black", "あなた：黒"),
+        ["review.youWhite"] = ("You: White", "あなた：白"),
 
         // ---- popups ----
         ["popup.watch"] = ("Watch ad", "広告を見る"),
@@ -209,7 +228,7 @@ public static class Strings
 
     // Keys set by their owners' builders; every other key also names, by its English text, the
     // unkeyed fixed texts of the scene (see AutoKey).
-    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note.", "advice."];
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note.", "advice.", "review."];
 
     /// <summary>
     /// Gives every text without a key, whose whole text is the English of a table entry, that
