@@ -69,7 +69,8 @@ public sealed class WindowHost : GameHost
             Console.Error.WriteLine($"reversi: cannot write the log in the data folder ({e.Message}); playing on without it.");
         }
         if (fileLog is not null) scene.Log.AddSink(fileLog);
-        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        // The console shows what the player must act on; the game's own accounts of play stay in the file.
+        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning, Leave = Chessboard.IsPlayReport });
         if (rotation is not null) scene.Log.Warning(rotation);
         using var signals = CloseOnSignals();
         scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}, clock {(FixedStep is null ? "wall" : "fixed step")}"));
@@ -95,6 +96,7 @@ public sealed class WindowHost : GameHost
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        InputFeeder.Start(scene.Log);
 
         var stats = new FrameStats();
         bool shotMissing = false;
@@ -198,6 +200,7 @@ public sealed class WindowHost : GameHost
         }
         finally
         {
+            InputFeeder.Stop();
             Raylib.CloseWindow();
         }
         // A check run whose picture was not written has not done what it was asked.

@@ -508,9 +508,8 @@ public sealed partial class Chessboard : Behaviour
             if (undoCoroutine is not null) StopCoroutine(undoCoroutine);
             undoCoroutine = StartCoroutine(UndoAI());
         }
-        else
+        else if (Undo(1))
         {
-            Undo(1);
             RestartCountdownAfterUndo();
         }
     }

@@ -117,6 +117,15 @@ public sealed class UI_Menu : Behaviour
         if (chessAI is not null && toggleEnableAI is not null) chessAI.enableAI = toggleEnableAI.IsOn;
     }
 
+    /// <summary>
+    /// A game that brings its own choice of whether the computer plays (one continued from the
+    /// last run) turns the switch to match: the switch shows the game, and later games follow it.
+    /// </summary>
+    public void ShowEnableAI(bool on)
+    {
+        if (toggleEnableAI is not null) toggleEnableAI.IsOn = on;
+    }
+
     public void ChangeDifficulty()
     {
         if (chessAI is null || dropdownDifficulty is null) return;
