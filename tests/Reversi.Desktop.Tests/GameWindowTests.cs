@@ -7,6 +7,9 @@ public sealed class GameWindowTests
 {
     private static readonly (int R, int G, int B) Felt = PngImage.Rgb(Reversi.Palette.Felt);
 
+    // A round button's card in its disabled look, over the backdrop.
+    private static readonly (int R, int G, int B) DimmedCard = (110, 117, 110);
+
     [SkippableFact]
     public void A_game_in_progress_shows_the_board_stones_and_coordinates()
     {
@@ -67,11 +70,13 @@ public sealed class GameWindowTests
         // Between the board and the side panel, the backdrop.
         var (gx, gy) = At(1062, 540);
         Assert.True(PngImage.Near(png[gx, gy], PngImage.Rgb(Reversi.Palette.Backdrop), 8), FormattableString.Invariant($"gap at {gx},{gy}: {png[gx, gy]}"));
-        // The round buttons at the foot of the panel: each a card above its icon.
+        // The round buttons at the foot of the panel: each a card above its icon; undo, with
+        // nothing to take back yet, dimmed.
         for (int i = 0; i < 4; i++)
         {
             var (bx, by) = At(refWidth - 720 + i * 200, 130 + 55);
-            Assert.True(PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Card), 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
+            var look = i == 0 ? DimmedCard : PngImage.Rgb(Reversi.Palette.Card);
+            Assert.True(PngImage.Near(png[bx, by], look, 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
         }
     }
 
@@ -107,12 +112,13 @@ public sealed class GameWindowTests
             return;
         }
         Assert.True(y1 - y0 > height * 0.68f, felt + ": bands above and below");
-        // The first round button's card starts soon after the frame ends.
+        // The first round button's card starts soon after the frame ends (undo's dimmed, with
+        // nothing to take back yet).
         var card = PngImage.Rgb(Reversi.Palette.Card);
         int buttons = width;
         for (int y = height / 2; y < height; y++)
             for (int x = x1 + 1; x < width; x++)
-                if (PngImage.Near(png[x, y], card, 12)) buttons = Math.Min(buttons, x);
+                if (PngImage.Near(png[x, y], card, 12) || PngImage.Near(png[x, y], DimmedCard, 12)) buttons = Math.Min(buttons, x);
         Assert.True(buttons - x1 < width * 0.1f, FormattableString.Invariant($"{felt}: the buttons start at {buttons}"));
     }
 

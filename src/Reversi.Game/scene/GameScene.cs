@@ -37,6 +37,7 @@ public static class GameScene
         HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource, layout);
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
+        if (popups.Continue is { } resume) resume.menu = router.menu;
         var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
