@@ -150,7 +150,7 @@ public sealed class UI_Menu : Behaviour
     }
 
     /// <summary>Sensei needs the loaded network; without a board to ask, nothing is held back.</summary>
-    private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsReady: true };
+    private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsAvailable: true };
 
     /// <summary>A level the player may pick: one of the five, opened by a win on the level below it.</summary>
     private bool IsOpen(DifficultyAI level) =>
