@@ -16,6 +16,7 @@ public static class SceneCatalog
         ["popup"] = s => PopupsScene.BuildShowcase(s, "popup"),
         ["gameover"] = s => PopupsScene.BuildShowcase(s, "gameover"),
         ["housead"] = s => PopupsScene.BuildShowcase(s, "housead"),
+        ["review"] = s => ReviewScene.BuildShowcase(s, 43),
     };
 
     public static IEnumerable<string> Names => Scenes.Keys;

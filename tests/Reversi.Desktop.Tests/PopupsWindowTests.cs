@@ -43,7 +43,8 @@ public sealed class PopupsWindowTests
         Assert.DoesNotContain("lacks glyphs", run.Log);
         Assert.Contains("GameoverPopup.show. Result:", run.Log);
         Assert.True(PngImage.Near(png[270, 450], Card, 10), $"card {png[270, 450]}");
-        Assert.InRange(png.Count(80, 380, 460, 430, Ink), 500, 20000);
+        // The sentence, above the count and the three buttons.
+        Assert.InRange(png.Count(80, 345, 460, 400, Ink), 500, 20000);
     }
 
     [SkippableFact]

@@ -63,8 +63,8 @@ public sealed class RealInputTests
             session.Tap("Down");
             PlayerSession.Pause();
         }
-        // Only Easy, How to play and the language list can be chosen on a first run: the highlight goes round them.
-        Assert.Equal(["AI_easy", "HowToPlayButton", "LanguageDropdown", "AI_easy"], session.Lines("Menu focus on ").Select(l => l["Menu focus on ".Length..]));
+        // Only Easy, How to play, Review games and the language list can be chosen on a first run: the highlight goes round them.
+        Assert.Equal(["AI_easy", "HowToPlayButton", "ReviewGamesButton", "LanguageDropdown"], session.Lines("Menu focus on ").Select(l => l["Menu focus on ".Length..]));
 
         // Held for 0.2 s the arrow still moves once; held for a second it repeats.
         session.Hold("Down", 0.2);

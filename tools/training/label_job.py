@@ -157,7 +157,8 @@ def main():
                  "--seed", str(src["seed"] * 1000 + k), "--limit", str(plan["shard_positions"]), "--skip", skip])
             records = np.fromfile(part, dtype=shards.RECORD) if os.path.exists(part) else np.zeros(0, shards.RECORD)
             full = len(records) >= plan["shard_positions"]
-            paths = [manifest_path]
+            # The whole shard folder: a shard listed by a run stopped before its commit goes in too.
+            paths = [manifest_path, shard_dir]
             if len(records):
                 file = f"shards/{name}-{k:03d}.rvs.xz"
                 count, nbytes, digest = shards.write_shard(records, os.path.join(args.data, file))
@@ -169,7 +170,6 @@ def main():
                     "exact_empties": label["exact"], "margin": label.get("margin", 600), "tool": version,
                     "made": f"{datetime.datetime.now(datetime.timezone.utc):%Y-%m-%d %H:%M} UTC",
                     "label_seconds": round(time.time() - t0)})
-                paths.append(os.path.join(args.data, file))
             if not full:
                 manifest["sources_done"].append(name)
             shards.save_manifest(manifest, manifest_path)

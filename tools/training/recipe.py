@@ -22,6 +22,8 @@ import shutil
 import subprocess
 import sys
 
+import numpy as np
+
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import shards  # noqa: E402
 from label_job import ROOT, commit, log, run  # noqa: E402
@@ -89,7 +91,6 @@ def main():
     if not os.path.exists(labels):
         log(f"unpacking {len(run_info['shards'])} shards")
         parts = [shards.read_shard(os.path.join(args.data, s["file"]), s["sha256"], s["positions"]) for s in run_info["shards"]]
-        import numpy as np
         np.concatenate(parts).tofile(labels + ".tmp")
         os.replace(labels + ".tmp", labels)
     if not os.path.exists(children):

@@ -19,12 +19,7 @@ import torch
 import torch.nn as nn
 import torch.nn.functional as F
 
-RECORD = np.dtype([
-    ("p", "<u8"), ("o", "<u8"), ("scores", "<i2", (64,)), ("best_score", "<i2"),
-    ("best", "u1"), ("flags", "u1"), ("result", "i1"), ("empties", "u1"),
-])
-assert RECORD.itemsize == 150
-NO_SCORE = -32768
+from shards import DIRS as _DIRS, NO_SCORE, RECORD, moves as _moves, shift as _shift
 
 
 def load(paths, samples=(), seed=1):
@@ -90,27 +85,6 @@ def thin_cap(grid, value, stones, cap):
     value[theirs] = np.maximum(value[theirs], -cap)
     print(f"thin cap: {int(mine.sum())} + {int(theirs.sum())} value targets within {cap} for the side with at most {stones} stones", flush=True)
     return value
-
-
-# Bitboards, square 8x + y: a shift along a column (y +- 1) must not wrap into the next one.
-_NOT_Y0 = np.uint64(sum(1 << (8 * x + y) for x in range(8) for y in range(1, 8)))
-_NOT_Y7 = np.uint64(sum(1 << (8 * x + y) for x in range(8) for y in range(7)))
-_DIRS = ((1, _NOT_Y0), (-1, _NOT_Y7), (8, None), (-8, None), (9, _NOT_Y0), (-9, _NOT_Y7), (7, _NOT_Y7), (-7, _NOT_Y0))
-
-
-def _shift(b, d, mask):
-    b = b << np.uint64(d) if d > 0 else b >> np.uint64(-d)
-    return b if mask is None else b & mask
-
-
-def _moves(p, o):
-    empty, m = ~(p | o), np.zeros_like(p)
-    for d, mask in _DIRS:
-        t = _shift(p, d, mask) & o
-        for _ in range(5):
-            t |= _shift(t, d, mask) & o
-        m |= _shift(t, d, mask) & empty
-    return m
 
 
 def _flips(p, o, move):

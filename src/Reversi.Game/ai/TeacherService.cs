@@ -128,21 +128,11 @@ public sealed class TeacherService
             long start = Stopwatch.GetTimestamp();
             var move = engine.SearchTimed(request.Position, request.Limits, token);
             var square = move.Square is >= 0 and < 64 ? new Coordinate(Bitboard.X(move.Square), Bitboard.Y(move.Square)) : new Coordinate(-1, -1);
-            return new TeacherResult(square, Discs(move), move.Depth, move.Exact, move.Nodes, Stopwatch.GetElapsedTime(start));
+            return new TeacherResult(square, GameAnalysis.Discs(move), move.Depth, move.Exact, move.Nodes, Stopwatch.GetElapsedTime(start));
         }
         finally
         {
             Engines.Add(engine);
         }
-    }
-
-    /// <summary>An answer's score as a disc margin: exact scores are in discs, the evaluation in hundredths, a found win above its bonus.</summary>
-    internal static double Discs(TeacherMove move)
-    {
-        if (move.Exact) return move.Score;
-        int s = move.Score;
-        if (s >= Evaluation.WinBonus) s -= Evaluation.WinBonus;
-        else if (s <= -Evaluation.WinBonus) s += Evaluation.WinBonus;
-        return s / 100.0;
     }
 }

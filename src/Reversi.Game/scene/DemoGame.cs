@@ -26,7 +26,10 @@ public sealed class DemoGame : Behaviour, IFrameActivity
     public static void Build(Scene scene, DifficultyAI level)
     {
         GameScene.Build(scene);
-        scene.CreateObject("DemoGame").AddComponent<DemoGame>().level = level;
+        var demo = scene.CreateObject("DemoGame").AddComponent<DemoGame>();
+        demo.level = level;
+        // Against Master the player's side answers at once, so the frames are nearly all frames of its search.
+        if (level == DifficultyAI.Master) demo.moveEvery = 0.1f;
     }
 
     protected override void Update()

@@ -41,6 +41,7 @@ public static class GameScene
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
+        ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
 
         var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);

@@ -55,13 +55,15 @@ public static class Strings
             "Gamepad: stick or d-pad move the frame, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
             "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 5 choose a level and 6 opens this page; arrows and Enter, or the pad and A, move and press.\n\n" +
             "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result or Enter brings it back, and undo takes the last moves back.\n\n" +
-            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 or Alt+Enter full screen.",
+            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 or Alt+Enter full screen.\n\n" +
+            "Review: Gorvanel reviews your game from the result (Review), or any recent game from the menu (Review games). The graph shows the final margin expected with best play for you, above the line while you are ahead; your three worst moves are listed with the better square. Arrows, the pad, a click on the graph or on a move show any position, with the move played (dot) and Gorvanel's square (ring); 1 to 6 jump to a listed move; up and down change the game; Esc returns to the final board, and again leaves.",
             "マウス・タッチ：印のあるマスをタップして置きます。置けるマスを指すと、うすい石が出ます。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
             "キーボード：矢印キーかWASDで赤い枠を1マスずつ動かします（押し続けると続けて動きます）。スペースかエンターで枠のマスに置きます（置けないマスでは枠がゆれます）。Tで待った（待ったボタンと同じ）、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開き、Mで音をオン・オフします。\n\n" +
             "ゲームパッド：スティックか十字キーで枠を動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
             "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜5のキーでレベルを選び、6でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。\n\n" +
             "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」かEnterで戻し、待ったで最後の手を戻せます。\n\n" +
-            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11かAlt+Enterで全画面。"),
+            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11かAlt+Enterで全画面。\n\n" +
+            "振り返り：結果の「振り返り」で今の対局を、メニューの「対局の振り返り」で最近の対局をゴルヴァネルが検討します。グラフは最善を尽くしたときの最終的な石差（線より上ならあなたが優勢）、悪かった三手はよりよいマスと一緒に表示されます。矢印キー、十字キー、グラフや手のクリックで局面を移動し、打った手（点）と先生の手（輪）が盤に出ます。1〜6で表の手へ、上下で別の対局へ、Escで最終盤面、もう一度で戻ります。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
@@ -122,6 +124,25 @@ public static class Strings
         ["popup.continue.text"] = ("Your last game was not finished. Continue it?", "前回のゲームが途中です。続けますか？"),
         ["popup.continue.yes"] = ("Continue", "続ける"),
         ["popup.continue.no"] = ("New game", "新しいゲーム"),
+
+        // ---- the review ----
+        ["review.title"] = ("Gorvanel reviews your game", "ゴルヴァネルの振り返り"),
+        ["review.open"] = ("Gorvanel reviews your game", "ゴルヴァネルと振り返る"),
+        ["review.short"] = ("Review", "振り返り"),
+        ["review.menu"] = ("Review games", "対局の振り返り"),
+        ["review.progress"] = ("Gorvanel is reviewing... {0} / {1}", "ゴルヴァネルが検討中… {0} / {1}"),
+        ["review.worst"] = ("{0}. {1}: {2} was better by {3} discs", "{0}. {1}：{2}なら{3}石よかった"),
+        ["review.worst.one"] = ("{0}. {1}: {2} was better by {3} disc", "{0}. {1}：{2}なら{3}石よかった"),
+        ["review.clean"] = ("No move lost a disc. Well played!", "石を損した手はありません。お見事！"),
+        ["review.position"] = ("Move {0} of {1}: {2} {3}", "{0}手目 / {1}：{2} {3}"),
+        ["review.best"] = ("Gorvanel: {0} ({1})", "ゴルヴァネル：{0}（{1}）"),
+        ["review.final"] = ("Final board  {0}", "最終盤面  {0}"),
+        ["review.toFinal"] = ("Final board", "最終盤面"),
+        ["review.none"] = ("No finished game yet", "終わった対局はまだありません"),
+        ["review.failed"] = ("This game cannot be reviewed", "この対局は振り返れません"),
+        ["review.twoPlayers"] = ("Two players", "二人対戦"),
+        ["review.youBlack"] = ("You: Black", "あなた：黒"),
+        ["review.youWhite"] = ("You: White", "あなた：白"),
 
         // ---- popups ----
         ["popup.watch"] = ("Watch ad", "広告を見る"),
@@ -210,7 +231,7 @@ public static class Strings
 
     // Keys set by their owners' builders; every other key also names, by its English text, the
     // unkeyed fixed texts of the scene (see AutoKey).
-    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note."];
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note.", "review."];
 
     /// <summary>
     /// Gives every text without a key, whose whole text is the English of a table entry, that

@@ -1,0 +1,149 @@
+using Reversi.Engine;
+using Reversi.Teacher;
+
+namespace Reversi.Tests.Review;
+
+/// <summary>The review screen in the whole scene: from the menu, stepping through a game, and leaving.</summary>
+public class GameReviewScenarioTests
+{
+    // Against Hard with White: the teacher at depth 4 for both sides, except White's 44th move, h5,
+    // the worst square of its position (g2 keeps 10 discs more).
+    private const string Blunder = "2026-12-30T10:00:00Z\tHard\tcomputer\tplayer\tBlack\t48-16\td3e3f6c3f3c5c4b5d2f4e2f2g5e1f1g1b4a3c1g4f5g3c2h6h4e6b3a2a4a5d7e7d8f7h3c8c7c6d6f8d1b1e8h5b7b6a6h2a1g2h1b2h7a7b8a8g6g7h8g8\n";
+
+    // Both sides by hand: the worst moves of each are listed.
+    private const string TwoPlayers = "2026-12-29T09:00:00Z\t-\tplayer\tplayer\tBlack\t50-14\td3e3f6c3f2c6f4f5e6d7e7f3b2d6g3c2g5g2c4h5e2g6c5c7f7b4b6f8b5a6a5g1h1e1f1d2d1a1c1b1b3a2a3a4h6h4e8h3b7h2g4c8a8b8g8d8g7h8h7a7\n";
+
+    private static HeadlessHost Start(string games)
+    {
+        var host = new HeadlessHost(s =>
+        {
+            File.WriteAllText(s.Platform.PersistentDataPath + "/" + Chessboard.GamesFileName, games);
+            GameScene.Build(s);
+        });
+        // Shallow midgame, so the test is quick; the exact end is the same at any depth.
+        host.Get<GameReviewService>("GameReviewService").options = new GameAnalysisOptions { MinDepth = 4, TableBits = 18 };
+        host.Get<GameReviewService>("GameReviewService").threads = 2;
+        host.Step();
+        return host;
+    }
+
+    // The frame loop goes on while the workers think; a review of a whole game takes a few seconds
+    // here, far longer on a machine busy with other work: the limit only stops a hung review.
+    private static void WaitForAnalysis(HeadlessHost host, GameReview review)
+    {
+        var limit = DateTime.UtcNow.AddMinutes(4);
+        while (review.Analysis is null && DateTime.UtcNow < limit)
+        {
+            host.Step();
+            Thread.Sleep(10);
+        }
+        Assert.NotNull(review.Analysis);
+        host.StepFrames(30);
+    }
+
+    private static int Sq(string name) => Bitboard.Parse(name);
+
+    [Fact]
+    public void TheLastGameIsReviewedFromTheMenuSteppedThroughAndKept()
+    {
+        using var host = Start(TwoPlayers + Blunder);
+        var review = host.Get<GameReview>("ReviewScreen");
+        var status = host.Get<Text>("Status");
+        host.Click("ReviewGamesButton");
+        Assert.Equal("review", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        Assert.StartsWith("Gorvanel is reviewing... ", status.Value, StringComparison.Ordinal);
+        Assert.EndsWith(" / 60", status.Value, StringComparison.Ordinal);
+        WaitForAnalysis(host, review);
+        Assert.Equal("", status.Value);
+
+        // The newest game, the player's (White's) three worst moves, the blunder first.
+        Assert.Equal(43, review.WorstMoves[0]);
+        Assert.InRange(review.WorstMoves.Count, 1, 3);
+        Assert.All(review.WorstMoves, i => Assert.False(review.Analysis!.Moves[i].BlackMoved));
+        Assert.Equal("44. h5: g2 was better by 10 discs", host.Get<Text>("Worst 1").Value);
+        Assert.Equal("", host.Get<Text>("Worst 4").Value);
+        var graph = host.Get<ReviewGraph>("Graph");
+        Assert.Equal(61, graph.Values.Length);
+        // White's view: the final 16-48 is 32 behind.
+        Assert.Equal(-32, graph.Values[^1]);
+        Assert.Equal(60, review.Position);
+
+        // Keys step through; a bar of the graph, a move of the list and a number jump there.
+        host.TapKey(Key.LeftArrow);
+        Assert.Equal(59, review.Position);
+        host.TapKey(Key.RightArrow);
+        host.TapKey(Key.RightArrow);
+        Assert.Equal(60, review.Position);
+        host.Click("Column 44");
+        Assert.Equal(43, review.Position);
+        var board = host.Get<ReviewBoardView>("ReviewBoard");
+        Assert.Equal((Sq("h5"), Sq("g2")), (board.PlayedSquare, board.BestSquare));
+        Assert.StartsWith("Move 44 of 60: White h5 (", host.Get<Text>("Position").Value, StringComparison.Ordinal);
+        Assert.Contains("Gorvanel: g2", host.Get<Text>("Position").Value, StringComparison.Ordinal);
+        host.TapKey(Key.Escape);
+        Assert.Equal(60, review.Position);
+        Assert.Equal(-1, board.BestSquare);
+        var cell = host.Object("MoveRows").Transform.Children.Select(c => c.GameObject)
+            .First(g => g.Name == "BlackPly" && g.ActiveSelf && g.GetComponentInChildren<Text>()!.Value == "d8");
+        host.TapScreen(host.Scene.FindObjectOfType<Canvas>()!.CanvasToScreen(cell.RectTransform!.CanvasRect().Center));
+        Assert.Equal(32, review.Position);
+        host.TapButton(GamepadButton.DpadRight);
+        Assert.Equal(33, review.Position);
+        host.TapKey(Key.Digit1);
+        Assert.Equal(43, review.Position);
+
+        // The older game, both sides by hand: each side's three worst moves.
+        host.TapKey(Key.DownArrow);
+        WaitForAnalysis(host, review);
+        Assert.Equal(6, review.WorstMoves.Count);
+        Assert.StartsWith("Black  ", host.Get<Text>("Worst 1").Value, StringComparison.Ordinal);
+        Assert.StartsWith("White  ", host.Get<Text>("Worst 4").Value, StringComparison.Ordinal);
+
+        host.Click("ReviewBack");
+        host.StepSeconds(1);
+        Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        var kept = File.ReadAllLines(host.Scene.Platform.PersistentDataPath + "/" + GameReviewService.FileName);
+        Assert.Equal(2, kept.Length);
+
+        // A second look is instant: nothing to work out.
+        host.Click("ReviewGamesButton");
+        Assert.NotNull(review.Analysis);
+        Assert.Null(review.Running);
+        Assert.Equal("44. h5: g2 was better by 10 discs", host.Get<Text>("Worst 1").Value);
+    }
+
+    [Fact]
+    public void LeavingCancelsTheWorkAndNothingOfItArrivesLater()
+    {
+        using var host = Start(Blunder);
+        var review = host.Get<GameReview>("ReviewScreen");
+        host.Click("ReviewGamesButton");
+        var job = review.Running;
+        Assert.NotNull(job);
+        host.StepSeconds(0.6f);
+        host.TapKey(Key.Escape);
+        Assert.False(job.IsRunning);
+        Assert.Null(review.Running);
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step();
+            Thread.Sleep(10);
+        }
+        Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        Assert.Null(review.Analysis);
+        Assert.False(File.Exists(host.Scene.Platform.PersistentDataPath + "/" + GameReviewService.FileName));
+    }
+
+    [Fact]
+    public void WithoutFinishedGamesTheReviewSaysSo()
+    {
+        using var host = Start("");
+        host.Click("ReviewGamesButton");
+        host.StepSeconds(0.6f);
+        Assert.Equal("No finished game yet", host.Get<Text>("Status").Value);
+        host.TapKey(Key.RightArrow);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(1);
+        Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+    }
+}
