@@ -70,7 +70,7 @@ public sealed class HostOptions
             CustomParser = r => CheckedPath(r, "--screenshot", "a file name", ScreenshotProblem),
         });
         command.Options.Add(OptionValues.OneOf("--scene", "NAME", "scene to show: game, play (a game the computer plays against itself), play-master (the same against Master), "
-            + "slides (the screens sliding in turn), and the fixed check scenes smoke, howto, popup, gameover, housead", [.. SceneCatalog.Names], "game"));
+            + "slides (the screens sliding in turn), soak (ten quick games in a row, with memory figures), and the fixed check scenes smoke, howto, popup, gameover, housead", [.. SceneCatalog.Names], "game"));
         command.Options.Add(OptionValues.OneOf("--lang", "en|ja", "language to start in, instead of the system's", ["en", "ja"], null));
         command.Options.Add(new Option<List<(string Name, int Frame)>>("--click")
         {

@@ -11,6 +11,7 @@ public static class SceneCatalog
         ["smoke"] = SmokeScene.Build,
         ["play"] = DemoGame.Build,
         ["play-master"] = s => DemoGame.Build(s, DifficultyAI.Master),
+        ["soak"] = SoakScene.Build,
         ["howto"] = s => ScreensScene.BuildOpenOn(s, UIScreenController.SectionsScreenId),
         ["slides"] = ScreensScene.BuildSlideLoop,
         ["popup"] = s => PopupsScene.BuildShowcase(s, "popup"),

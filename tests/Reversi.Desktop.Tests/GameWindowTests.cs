@@ -7,6 +7,9 @@ public sealed class GameWindowTests
 {
     private static readonly (int R, int G, int B) Felt = PngImage.Rgb(Reversi.Palette.Felt);
 
+    // A round button's card in its disabled look, over the backdrop.
+    private static readonly (int R, int G, int B) DimmedCard = (110, 117, 110);
+
     [SkippableFact]
     public void A_game_in_progress_shows_the_board_stones_and_coordinates()
     {
@@ -67,11 +70,13 @@ public sealed class GameWindowTests
         // Between the board and the side panel, the backdrop.
         var (gx, gy) = At(1062, 540);
         Assert.True(PngImage.Near(png[gx, gy], PngImage.Rgb(Reversi.Palette.Backdrop), 8), FormattableString.Invariant($"gap at {gx},{gy}: {png[gx, gy]}"));
-        // The round buttons at the foot of the panel: each a card above its icon.
+        // The round buttons at the foot of the panel: each a card above its icon; undo, with
+        // nothing to take back yet, dimmed.
         for (int i = 0; i < 4; i++)
         {
             var (bx, by) = At(refWidth - 720 + i * 200, 130 + 55);
-            Assert.True(PngImage.Near(png[bx, by], PngImage.Rgb(Reversi.Palette.Card), 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
+            var look = i == 0 ? DimmedCard : PngImage.Rgb(Reversi.Palette.Card);
+            Assert.True(PngImage.Near(png[bx, by], look, 12), FormattableString.Invariant($"button {i} at {bx},{by}: {png[bx, by]}"));
         }
     }
 
@@ -107,13 +112,36 @@ public sealed class GameWindowTests
             return;
         }
         Assert.True(y1 - y0 > height * 0.68f, felt + ": bands above and below");
-        // The first round button's card starts soon after the frame ends.
+        // The first round button's card starts soon after the frame ends (undo's dimmed, with
+        // nothing to take back yet).
         var card = PngImage.Rgb(Reversi.Palette.Card);
         int buttons = width;
         for (int y = height / 2; y < height; y++)
             for (int x = x1 + 1; x < width; x++)
-                if (PngImage.Near(png[x, y], card, 12)) buttons = Math.Min(buttons, x);
+                if (PngImage.Near(png[x, y], card, 12) || PngImage.Near(png[x, y], DimmedCard, 12)) buttons = Math.Min(buttons, x);
         Assert.True(buttons - x1 < width * 0.1f, FormattableString.Invariant($"{felt}: the buttons start at {buttons}"));
+    }
+
+    /// <summary>
+    /// The first window on a 1366x768 laptop (380x675) draws its smallest texts, the captions
+    /// under the round buttons, at a 15-pixel font at least: "Undo" stands 8 pixels tall or more
+    /// (at the designed size it would be 6).
+    /// </summary>
+    [SkippableFact]
+    public void At_the_first_laptop_size_the_smallest_captions_are_drawn_at_a_readable_size()
+    {
+        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out var run, "--lang", "en", "--window", "380x675", "--click", "AI_easy", "--frames", "90");
+        var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(dir);
+        run.SaveScreenshot(Path.Combine(dir, "game-380x675.png"));
+        // "Undo" under the first round button, in light ink on the backdrop, in the window's bottom strip.
+        int top = int.MaxValue, bottom = -1;
+        for (int y = 644; y < png.Height; y++)
+            for (int x = 5; x < 95; x++)
+                if (png[x, y] is var c && c.R > 100 && c.G > 100)
+                    (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+        Assert.True(bottom >= 0, "no caption under the undo button");
+        Assert.True(bottom - top + 1 >= 8, FormattableString.Invariant($"the caption is {bottom - top + 1} px tall (rows {top}..{bottom})"));
     }
 
     [Fact]

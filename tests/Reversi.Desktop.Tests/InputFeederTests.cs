@@ -54,4 +54,33 @@ public sealed class InputFeederTests
         Frame(Key.LeftAlt);
         Assert.False(keyboard.IsDown(Key.Enter));
     }
+
+    [Fact]
+    public void A_click_between_two_polls_is_a_press_for_one_frame_and_a_release_in_the_next()
+    {
+        var feed = new ClickFeed();
+        // Pressed and let go before the window library looked: the server's press makes it a click.
+        feed.Heard(1, overWindow: true);
+        Assert.True(feed.NeedsFrame);
+        Assert.True(feed.Write(down: false));
+        Assert.True(feed.NeedsFrame); // the release is still to be fed
+        Assert.False(feed.Write(down: false));
+        Assert.False(feed.NeedsFrame);
+
+        // A press the library sees is that press, not a second one; its release is its own.
+        feed.Heard(1, overWindow: true);
+        Assert.True(feed.Write(down: true));
+        Assert.True(feed.Write(down: true));
+        Assert.False(feed.Write(down: false));
+        // Reported before the library's poll saw it down: down a frame early, then the same press.
+        feed.Heard(1, overWindow: true);
+        Assert.True(feed.Write(down: false));
+        Assert.True(feed.Write(down: true));
+        Assert.False(feed.Write(down: false));
+
+        // A click on another window is not the game's.
+        feed.Heard(1, overWindow: false);
+        Assert.False(feed.NeedsFrame);
+        Assert.False(feed.Write(down: false));
+    }
 }

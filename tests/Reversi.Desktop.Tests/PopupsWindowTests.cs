@@ -42,6 +42,9 @@ public sealed class PopupsWindowTests
         Keep("popup-gameover-ja.png", run);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         Assert.Contains("GameoverPopup.show. Result:", run.Log);
+        // The end of a game is the log's to keep at its level; the console is for what the player must act on.
+        Assert.Contains(" W GAME OVER! ", run.Log);
+        Assert.DoesNotContain("GAME OVER", run.Stdout + run.Stderr);
         Assert.True(PngImage.Near(png[270, 450], Card, 10), $"card {png[270, 450]}");
         // The sentence, above the count and the three buttons.
         Assert.InRange(png.Count(80, 345, 460, 400, Ink), 500, 20000);

@@ -95,6 +95,21 @@ public sealed class RealInputTests
         session.Tap("1");
         session.WaitForLog("setStoneObjects:", after: starts);
     }
+
+    [SkippableFact]
+    public void A_click_whose_press_and_release_come_at_once_is_never_lost()
+    {
+        using var session = PlayerSession.Start(WriteUnfinished);
+        var current = Path.Combine(session.DataDir, "current.txt");
+        // xdotool's click sends the press and the release together, as some touchpads' taps do.
+        PlayerSession.Pause();
+        session.Click(375, 560); // Continue, on the question
+        session.WaitForLog("Game continued after 2 moves");
+        PlayerSession.Pause();
+        session.Click(241, 528); // d6, on the board of a 540x960 window
+        PlayerSession.Pause();
+        Assert.Contains("moves=d3c5d6", File.ReadAllText(current), StringComparison.Ordinal);
+    }
 }
 
 /// <summary>The real-input sessions run one at a time: each is timed by the wall clock.</summary>

@@ -138,9 +138,14 @@ internal sealed unsafe class FontAtlas : IDisposable
     public void Refresh()
     {
         if (!Dirty && loaded) return;
-        Dirty = false;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (main is not null && !Load(main, codepoints.ToArray()))
+        // The glyphs may have been baked ahead on another thread (see Bake); they serve while
+        // neither the characters nor the size changed since.
+        if (pending is null || pending.Characters != codepoints.Count || pending.Size != BaseSize) Bake();
+        var bake = pending!;
+        pending = null;
+        Dirty = false;
+        if (main is not null && !Upload(main, bake.Main))
         {
             log.Warning($"The font {main.Path} could not be read; using the built-in font, which shows only ASCII.");
             main = null;
@@ -148,29 +153,29 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         if (main is null)
         {
+            Free(bake.Symbols);
             Font = Raylib.GetFontDefault();
             BaseSize = Font.BaseSize;
         }
         else
         {
             Font = main.Font;
-            var missing = Missing(main.Font);
             symbolGlyph.Clear();
-            if (symbols is not null && missing.Count > 0 && !Load(symbols, missing.ToArray()))
+            if (symbols is not null && bake.Missing.Count > 0 && !Upload(symbols, bake.Symbols))
             {
                 log.Warning($"The symbol font {symbols.Path} could not be read; a few signs will be missing.");
                 symbols = null;
             }
-            if (symbols is not null && missing.Count > 0)
+            if (symbols is not null && bake.Missing.Count > 0)
             {
                 for (int i = 0; i < symbols.Font.GlyphCount; i++)
                     if (symbols.Font.Recs[i].Width > 0) symbolGlyph[symbols.Font.Glyphs[i].Value] = i;
             }
-            var lacking = missing.Where(c => !symbolGlyph.ContainsKey(c) && reported.Add(c)).ToList();
+            var lacking = bake.Missing.Where(c => !symbolGlyph.ContainsKey(c) && reported.Add(c)).ToList();
             if (lacking.Count > 0)
                 log.Warning("The font lacks glyphs for: " + string.Join(" ", lacking.Select(c => $"U+{c:X4}")));
         }
-        var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds + bake.Seconds;
         if (loaded) log.Info(FormattableString.Invariant($"Font atlas rebuilt for {codepoints.Count} characters at {BaseSize} px in {took * 1000:0} ms."));
         loaded = true;
         Generation++;
@@ -178,32 +183,126 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// Bakes the face; false when the library could not read it. It then hands back its own
-    /// built-in font, whose texture is not ours to change or unload.
+    /// Rasterises the glyphs of the characters known now at the current size, on the CPU only: it
+    /// needs no window, so the start does it on a worker while the window opens. The next
+    /// <see cref="Refresh"/> uploads it.
     /// </summary>
-    private bool Load(Face face, int[] cps)
+    public void Bake()
+    {
+        Free(pending);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bake = new Baking { Characters = codepoints.Count, Size = BaseSize };
+        if (main is not null)
+        {
+            bake.Main = Rasterise(main, codepoints.ToArray());
+            if (bake.Main is { } m)
+            {
+                bake.Missing = Missing(m);
+                if (symbols is not null && bake.Missing.Count > 0) bake.Symbols = Rasterise(symbols, bake.Missing.ToArray());
+            }
+        }
+        bake.Seconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        pending = bake;
+    }
+
+    private Baking? pending;
+
+    /// <summary>A face's glyphs for one set of characters, packed into an atlas image.</summary>
+    private sealed class Baked
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    private sealed class Baking
+    {
+        public int Characters;
+        public int Size;
+        public Baked? Main;
+        public Baked? Symbols;
+        public List<int> Missing = [];
+        public double Seconds;
+    }
+
+    // The padding the library's own font loader leaves around each glyph.
+    private const int GlyphPadding = 4;
+
+    /// <summary>The glyph bitmaps and their atlas, as the library's font loader makes them; null when it cannot read the face.</summary>
+    private Baked? Rasterise(Face face, int[] cps)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = face.Data)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, face.Data.Length, BaseSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        // The atlas holds every pixel the drawing needs; the bitmaps of single glyphs are not kept.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var baked = new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+        if (atlas.Data == null || recs == null || !HasOutlines(recs, cps.Length))
+        {
+            Free(baked);
+            return null;
+        }
+        // Text is drawn small as often as large: the smaller levels are made here on the CPU,
+        // where a software renderer would take longer on the window's thread.
+        Raylib.ImageMipmaps(ref baked.Atlas);
+        return baked;
+    }
+
+    private static void Free(Baking? bake)
+    {
+        if (bake is null) return;
+        Free(bake.Main);
+        Free(bake.Symbols);
+    }
+
+    private static void Free(Baked? baked)
+    {
+        if (baked is null) return;
+        if (baked.Atlas.Data != null) Raylib.UnloadImage(baked.Atlas);
+        if (baked.Glyphs != null) Raylib.UnloadFontData(baked.Glyphs, baked.Count);
+        if (baked.Recs != null) Raylib.MemFree(baked.Recs);
+        baked.Atlas = default;
+        baked.Glyphs = null;
+        baked.Recs = null;
+    }
+
+    /// <summary>Makes the face's font of a bake: its atlas becomes a texture. False when there is nothing usable to upload.</summary>
+    private bool Upload(Face face, Baked? baked)
     {
         if (face.Loaded) Raylib.UnloadFont(face.Font);
         face.Loaded = false;
-        var font = Raylib.LoadFontFromMemory(face.Type, face.Data, BaseSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount != cps.Length || !HasOutlines(font))
+        if (baked is null) return false;
+        var tex = Raylib.LoadTextureFromImage(baked.Atlas);
+        Raylib.UnloadImage(baked.Atlas);
+        baked.Atlas = default;
+        if (tex.Id == 0)
         {
-            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            Free(baked);
             return false;
         }
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        face.Font = font with { Texture = tex };
+        face.Font = new Font { BaseSize = BaseSize, GlyphCount = baked.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = baked.Recs, Glyphs = baked.Glyphs };
+        // The font owns them now: its unload frees them.
+        baked.Recs = null;
+        baked.Glyphs = null;
         Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
         face.Loaded = true;
         return true;
     }
 
     // A font that bakes no outline at all is as good as none.
-    private static bool HasOutlines(Font font)
+    private static bool HasOutlines(Rectangle* recs, int count)
     {
-        for (int i = 0; i < font.GlyphCount; i++)
-            if (font.Recs[i].Width > 0) return true;
+        for (int i = 0; i < count; i++)
+            if (recs[i].Width > 0) return true;
         return false;
     }
 
@@ -233,13 +332,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     // A character the font has no outline for bakes to an empty glyph.
-    private static List<int> Missing(Font font)
+    private static List<int> Missing(Baked baked)
     {
         var missing = new List<int>();
-        for (int i = 0; i < font.GlyphCount; i++)
+        for (int i = 0; i < baked.Count; i++)
         {
-            int cp = font.Glyphs[i].Value;
-            if (font.Recs[i].Width <= 0 && !char.IsWhiteSpace((char)cp) && cp != 0x3000) missing.Add(cp);
+            int cp = baked.Glyphs[i].Value;
+            if (baked.Recs[i].Width <= 0 && !char.IsWhiteSpace((char)cp) && cp != 0x3000) missing.Add(cp);
         }
         return missing;
     }
@@ -272,6 +371,8 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        Free(pending);
+        pending = null;
         foreach (var f in new[] { main, symbols })
         {
             if (f is { Loaded: true })

@@ -35,12 +35,23 @@ internal sealed class FrameStats
 
     public double Startup { get; set; }
 
+    private long updateBytes;
+    private int updateFrames;
+
     /// <summary>Managed bytes allocated while drawing one frame (the first frames build caches; they are left out).</summary>
     public void AddDrawAllocation(long bytes)
     {
         if (work.Count < 10) return;
         drawBytes += bytes;
         drawFrames++;
+    }
+
+    /// <summary>Managed bytes allocated by one frame's input and scene step, this thread's only (the first frames are left out).</summary>
+    public void AddUpdateAllocation(long bytes)
+    {
+        if (work.Count < 10) return;
+        updateBytes += bytes;
+        updateFrames++;
     }
 
     /// <summary>Time spent on input, the scene's step and drawing, before the frame waits for its turn.</summary>
@@ -79,7 +90,8 @@ internal sealed class FrameStats
                $"frame work over {steady.Length} frames: median {Ms(p(0.5))} ms, p99 {Ms(p(0.99))} ms, max {Ms(steady.Length == 0 ? 0 : steady[^1])} ms; " +
                FormattableString.Invariant($"medians: scene step {Ms(Median(steps))} ms, world draw {Ms(Median(worldDraws))} ms ({meshes} meshes), UI draw {Ms(Median(uiDraws))} ms; ") +
                $"frame interval over {intervals.Length} frames: median {Ms(q(intervals, 0.5))} ms, p99 {Ms(q(intervals, 0.99))} ms, max {Ms(intervals.Length == 0 ? 0 : intervals[^1])} ms; " +
-               FormattableString.Invariant($"drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame; ") +
+               FormattableString.Invariant($"the update allocates {(updateFrames == 0 ? 0 : updateBytes / updateFrames)} bytes per frame, drawing allocates {(drawFrames == 0 ? 0 : drawBytes / drawFrames)} bytes per frame; ") +
+               FormattableString.Invariant($"memory at the end: resident {Environment.WorkingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB; ") +
                FormattableString.Invariant($"rested {restSeconds:0.0} s in {rests} waits");
     }
 }

@@ -56,6 +56,28 @@ internal static class InputFeeder
 
     private static readonly KeyFeed keyFeed = new(GameKeys);
 
+    private static readonly ClickFeed clickFeed = new();
+
+    // The X server's own count of presses, for the clicks too quick for the window library's polls.
+    private static XButtonPresses? presses;
+
+    /// <summary>Opens what the feed reads besides the window library; once the window is open.</summary>
+    public static void Start(Log log)
+    {
+        presses = XButtonPresses.Open(out var problem);
+        log.Info(presses is not null
+            ? "Clicks quicker than a frame are heard through XInput 2."
+            : "Clicks quicker than a frame may be missed: " + problem + ".");
+    }
+
+    public static void Stop()
+    {
+        presses?.Dispose();
+        presses = null;
+    }
+
+    private static void TakeClicks() => clickFeed.Heard(presses?.TakeLeftPresses() ?? 0, Raylib.IsCursorOnScreen());
+
     /// <summary>
     /// Moves Raylib's queue of presses into the feed. Raylib empties the queue at every poll of
     /// events, so whoever polls (the frame, the rest) must take it first.
@@ -80,7 +102,8 @@ internal static class InputFeeder
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw > 0 && sh > 0) m = new Vector2(m.X * Raylib.GetRenderWidth() / sw, m.Y * Raylib.GetRenderHeight() / sh);
         var pos = new Vector2(m.X - vx, vh - (m.Y - vy));
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        TakeClicks();
+        bool left = clickFeed.Write(Raylib.IsMouseButtonDown(MouseButton.Left));
         if (pointer is { } p) (left, pos) = p;
         input.Mouse.Position = pos;
         input.Mouse.LeftButton = left;
@@ -108,7 +131,8 @@ internal static class InputFeeder
     public static bool Stirred()
     {
         TakePresses();
-        if (keyFeed.NeedsFrame) return true;
+        TakeClicks();
+        if (keyFeed.NeedsFrame || clickFeed.NeedsFrame) return true;
         foreach (var (ray, _) in Keys)
             if (Raylib.IsKeyDown(ray)) return true;
         var delta = Raylib.GetMouseDelta();
@@ -164,5 +188,35 @@ internal sealed class KeyFeed(IReadOnlyList<Key> keys)
             keyboard.SetKey(key, on);
             if (on) held.Add(key);
         }
+    }
+}
+
+/// <summary>
+/// The left button of one frame as the game gets it. The window library sees the button only at
+/// its polls, so a click whose press and release both fall in between would be lost: a press the
+/// X server reported over the window while the button was seen up throughout is played as a
+/// press for one frame and its release in the next, as the keys' taps are.
+/// </summary>
+internal sealed class ClickFeed
+{
+    private int heard;
+    private bool wasDown;
+
+    /// <summary>Presses the server reported since the last frame; those away from the window do not count.</summary>
+    public void Heard(int presses, bool overWindow)
+    {
+        if (overWindow) heard += presses;
+    }
+
+    /// <summary>A frame must be fed before the window may rest: a click waits, or the game still holds the button down.</summary>
+    public bool NeedsFrame => heard > 0 || wasDown;
+
+    /// <summary>The button for this frame, given whether the window library sees it down now.</summary>
+    public bool Write(bool down)
+    {
+        bool lost = heard > 0 && !down && !wasDown;
+        heard = 0;
+        wasDown = down || lost;
+        return wasDown;
     }
 }

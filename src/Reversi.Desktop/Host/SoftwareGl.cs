@@ -45,6 +45,10 @@ internal static partial class SoftwareGl
         return renderer;
     }
 
+    /// <summary>Mesa was told to draw in software.</summary>
+    public static bool ForcedSoftware() =>
+        OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
+
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glGetString(uint name);
 

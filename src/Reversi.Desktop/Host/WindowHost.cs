@@ -32,6 +32,10 @@ public sealed class WindowHost : GameHost
     {
         ServiceSettings.InstallLocalServices(scene);
         scene.Platform.Clipboard = new RaylibClipboard();
+        // The menu needs no network: it loads when a game first asks for it. A check run on a
+        // fixed step loads it with the scene instead, so that its frames do not depend on how
+        // long the loading takes on a busy machine.
+        scene.Services.LoadModelsWhenNeeded = FixedStep is null;
     }
 
     public static int Run(HostOptions options)
@@ -69,39 +73,58 @@ public sealed class WindowHost : GameHost
             Console.Error.WriteLine($"reversi: cannot write the log in the data folder ({e.Message}); playing on without it.");
         }
         if (fileLog is not null) scene.Log.AddSink(fileLog);
-        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        // The console shows what the player must act on; the game's own accounts of play stay in the file.
+        scene.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning, Leave = Chessboard.IsPlayReport });
         if (rotation is not null) scene.Log.Warning(rotation);
         using var signals = CloseOnSignals();
         scene.Log.Info(FormattableString.Invariant($"Starting: window {options.WindowWidth}x{options.WindowHeight}, scene {options.SceneName}, data {scene.Platform.PersistentDataPath}, clock {(FixedStep is null ? "wall" : "fixed step")}"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The scene and its glyphs are made on a worker while the window opens: after the window
+        // they are the longest part of the start, and they need nothing of it. Until they are
+        // done this thread leaves the scene alone and holds its own log lines back.
+        double tBeforeWindow = startClock.Elapsed.TotalMilliseconds;
+        OnnxTelemetry.SetSwitch();
+        var making = Task.Run(() => Make(options));
+        var held = new HeldLog();
         // Hidden until it has its place, so it does not open at one size and jump to another;
         // high-DPI aware, so text is drawn at the screen's own pixels.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        double tBeforeWindow = startClock.Elapsed.TotalMilliseconds;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        bool software = SoftwareGl.ForcedSoftware() || DisplayProbe.LacksDirectRendering;
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Reversi");
         double tWindow = startClock.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("reversi: could not open a window (no usable display or OpenGL 3.3). Check DISPLAY, or run under xvfb-run.");
+            Settle(making);
+            held.Replay(scene.Log);
             scene.Log.Error("Could not open a window.");
             return 1;
         }
-        if (SoftwareGl.DropMultisamplingIfSoftware() is { } renderer)
-            scene.Log.Info("Renderer " + renderer + " draws in software: multisampling off.");
+        if (software) held.Log.Info("The display has no direct rendering: the window opens without multisampling.");
+        else if (SoftwareGl.DropMultisamplingIfSoftware() is { } renderer)
+            held.Log.Info("Renderer " + renderer + " draws in software: multisampling off.");
         Raylib.SetWindowMinSize(180, 320);
-        Place(options);
+        Place(options, held.Log);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        InputFeeder.Start(scene.Log);
 
         var stats = new FrameStats();
+        FontAtlas? made = null;
         bool shotMissing = false;
         try
         {
+            double tPlaced = startClock.Elapsed.TotalMilliseconds;
+            var (madeFont, sceneMs, glyphMs) = making.GetAwaiter().GetResult();
+            using var font = made = madeFont;
+            double tMade = startClock.Elapsed.TotalMilliseconds;
+            held.Replay(scene.Log);
             using var textures = new TextureCache();
-            using var font = new FontAtlas(scene.Log);
             using var world = new WorldRenderer(textures);
             var ui = new UiRenderer(font, textures);
             double tRenderers = startClock.Elapsed.TotalMilliseconds;
@@ -111,14 +134,11 @@ public sealed class WindowHost : GameHost
             var (vx, vy, vw, vh) = Viewport();
             scene.Platform.ScreenWidth = vw;
             scene.Platform.ScreenHeight = vh;
-            Build(SceneCatalog.Get(options.SceneName));
-            double tScene = startClock.Elapsed.TotalMilliseconds;
-            font.AddScene(scene);
             font.SetPixelScale(MathF.Min(vw / 1080f, vh / 1920f));
             font.Refresh();
             stats.Startup = startClock.Elapsed.TotalSeconds;
-            scene.Log.Info(FormattableString.Invariant($"Startup {stats.Startup * 1000:0} ms: before the window {tBeforeWindow:0}, window {tWindow - tBeforeWindow:0}, ") +
-                FormattableString.Invariant($"renderers {tRenderers - tWindow:0}, audio {tAudio - tRenderers:0}, scene {tScene - tAudio:0}, glyphs {stats.Startup * 1000 - tScene:0}."));
+            scene.Log.Info(FormattableString.Invariant($"Startup {stats.Startup * 1000:0} ms: before the window {tBeforeWindow:0}, window {tWindow - tBeforeWindow:0}, placing {tPlaced - tWindow:0}, ") +
+                FormattableString.Invariant($"waiting for the scene {tMade - tPlaced:0} (made alongside: scene {sceneMs:0}, glyphs {glyphMs:0}), renderers {tRenderers - tMade:0}, audio {tAudio - tRenderers:0}, glyph upload {stats.Startup * 1000 - tAudio:0}."));
 
             var clicks = new ScriptedClicks(options.Clicks, scene.Log);
             var hover = new PointerHover();
@@ -133,12 +153,15 @@ public sealed class WindowHost : GameHost
                 (vx, vy, vw, vh) = Viewport();
                 scene.Platform.ScreenWidth = vw;
                 scene.Platform.ScreenHeight = vh;
+                if (!options.WindowSizeGiven) FollowNormalPlace();
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
+                long updateAllocated = GC.GetAllocatedBytesForCurrentThread();
                 InputFeeder.Feed(scene.Input, vx, vy, vw, vh, clicks.Pointer(scene, frame));
                 var stepStart = Stopwatch.GetTimestamp();
                 Step(frame == 0 ? 1f / 60 : (float)sinceStep.Elapsed.TotalSeconds, rested);
+                stats.AddUpdateAllocation(GC.GetAllocatedBytesForCurrentThread() - updateAllocated);
                 sinceStep.Restart();
                 fileLog?.Flush();
                 stats.AddStep(Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
@@ -189,6 +212,7 @@ public sealed class WindowHost : GameHost
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            if (made is null) Settle(making);
             // The details go to the log file; the player gets one sentence.
             fileLog?.Write(LogLevel.Error, $"The game stopped on an internal error: {e}");
             fileLog?.Flush();
@@ -197,6 +221,7 @@ public sealed class WindowHost : GameHost
         }
         finally
         {
+            InputFeeder.Stop();
             Raylib.CloseWindow();
         }
         // A check run whose picture was not written has not done what it was asked.
@@ -242,20 +267,80 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>
+    /// Builds the scene and bakes the glyphs its texts need, at the size the window is likely to
+    /// have (the window corrects it, rarely with a second bake). Touches no window.
+    /// </summary>
+    private (FontAtlas Font, double SceneMs, double GlyphMs) Make(HostOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var scene = Scene;
+        scene.Platform.ScreenWidth = options.WindowWidth;
+        scene.Platform.ScreenHeight = options.WindowHeight;
+        Build(SceneCatalog.Get(options.SceneName));
+        double sceneMs = clock.Elapsed.TotalMilliseconds;
+        var font = new FontAtlas(scene.Log);
+        try
+        {
+            font.AddScene(scene);
+            font.SetPixelScale(MathF.Min(options.WindowWidth / 1080f, options.WindowHeight / 1920f));
+            font.Bake();
+        }
+        catch
+        {
+            font.Dispose();
+            throw;
+        }
+        return (font, sceneMs, clock.Elapsed.TotalMilliseconds - sceneMs);
+    }
+
+    /// <summary>Waits for a start that will not be used and frees what it made; its fault, if any, is not the one to report.</summary>
+    private static void Settle(Task<(FontAtlas Font, double SceneMs, double GlyphMs)> making)
+    {
+        try
+        {
+            making.GetAwaiter().GetResult().Font.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+        }
+    }
+
+    /// <summary>Log lines of this thread held back while the worker owns the scene's log, then written in order.</summary>
+    private sealed class HeldLog : ILogSink
+    {
+        private readonly List<(LogLevel Level, string Message)> lines = new();
+
+        public HeldLog() => Log.AddSink(this);
+
+        public Log Log { get; } = new();
+
+        public void Write(LogLevel level, string message) => lines.Add((level, message));
+
+        public void Replay(Log to)
+        {
+            foreach (var (level, message) in lines) to.Write(level, message);
+            lines.Clear();
+        }
+    }
+
+    /// <summary>
     /// The window's size and place: as given by --window, else where the last run left it, else
     /// the largest portrait window that fits the monitor, centred.
     /// </summary>
-    private void Place(HostOptions options)
+    private void Place(HostOptions options, Log log)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var origin = Raylib.GetMonitorPosition(monitor);
         string how;
         if (options.WindowSizeGiven) how = "as asked";
-        else if (WindowPlacement.Load(Scene.Platform.PersistentDataPath, (int)origin.X, (int)origin.Y, mw, mh, Scene.Log) is { } saved)
+        else if (WindowPlacement.Load(Scene.Platform.PersistentDataPath, (int)origin.X, (int)origin.Y, mw, mh, log) is { } saved)
         {
-            Raylib.SetWindowSize(saved.Width, saved.Height);
-            Raylib.SetWindowPosition(saved.X, saved.Y);
+            // A maximised window opens at its normal place first: un-maximising goes back there.
+            var opening = saved.Opening;
+            Raylib.SetWindowSize(opening.Width, opening.Height);
+            Raylib.SetWindowPosition(opening.X, opening.Y);
+            if (!saved.Maximized || saved.Normal is not null) normalPlace = opening;
             if (saved.Maximized) Raylib.MaximizeWindow();
             how = "as the last run left it";
         }
@@ -267,14 +352,25 @@ public sealed class WindowHost : GameHost
             how = "fitted to the monitor";
         }
         var scale = Raylib.GetWindowScaleDPI();
-        Scene.Log.Info(FormattableString.Invariant($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({how}) on a {mw}x{mh} monitor, screen scale {scale.X:0.##}"));
+        log.Info(FormattableString.Invariant($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({how}) on a {mw}x{mh} monitor, screen scale {scale.X:0.##}"));
+    }
+
+    // The window's last place while neither maximised nor full screen.
+    private WindowGeometry? normalPlace;
+
+    private void FollowNormalPlace()
+    {
+        if (Raylib.IsWindowMaximized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        var at = Raylib.GetWindowPosition();
+        normalPlace = new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void KeepPlace()
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
         var at = Raylib.GetWindowPosition();
-        new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized())
+        bool maximized = Raylib.IsWindowMaximized();
+        new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized, maximized ? normalPlace : null)
             .Save(Scene.Platform.PersistentDataPath, Scene.Log);
     }
 

@@ -55,9 +55,12 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
 
+    /// <summary>Lines at the level that still stay off the console (the log file keeps them).</summary>
+    public Func<string, bool>? Leave { get; init; }
+
     public void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel) return;
+        if (level < MinimumLevel || Leave?.Invoke(message) == true) return;
         var w = level <= LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine($"[{level}] {message}");
     }

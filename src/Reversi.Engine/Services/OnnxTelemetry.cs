@@ -15,11 +15,26 @@ public static class OnnxTelemetry
     public const string Variable = "ORT_DISABLE_TELEMETRY";
 
     private static readonly Lazy<bool> TurnedOff = new(TurnOffOnce, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<bool> SwitchSet = new(SetSwitchOnce, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Call before the first model is loaded; later calls do nothing.</summary>
     public static void TurnOff() => _ = TurnedOff.Value;
 
+    /// <summary>
+    /// Sets only the environment switch, without starting the runtime. A host that loads models on
+    /// a worker calls it first on its own thread while no other thread runs: changing the C
+    /// library's environment is not safe while another thread reads it.
+    /// </summary>
+    public static void SetSwitch() => _ = SwitchSet.Value;
+
     private static bool TurnOffOnce()
+    {
+        SetSwitch();
+        OrtEnv.Instance().DisableTelemetryEvents();
+        return true;
+    }
+
+    private static bool SetSwitchOnce()
     {
         // A player who set the switch on purpose keeps their choice.
         if (Environment.GetEnvironmentVariable(Variable) is null)
@@ -27,7 +42,6 @@ public static class OnnxTelemetry
             Environment.SetEnvironmentVariable(Variable, "1");
             if (!OperatingSystem.IsWindows()) _ = NativeSetEnv(Variable, "1", 0);
         }
-        OrtEnv.Instance().DisableTelemetryEvents();
         return true;
     }
 

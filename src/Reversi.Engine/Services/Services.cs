@@ -7,6 +7,13 @@ public sealed class ServiceRegistry
     public IRewardedAdService Ads { get; set; } = new NoAdService();
     public Localization Localization { get; set; } = new();
     public IInferenceBackend Inference { get; set; } = new OnnxInferenceBackend();
+
+    /// <summary>
+    /// Models are loaded off the frame when first needed rather than while the scene is made
+    /// (the window sets it: the inference runtime is the largest library of the process, and the
+    /// menu does not need it). Tests leave it off and get their models at once.
+    /// </summary>
+    public bool LoadModelsWhenNeeded { get; set; }
 }
 
 /// <summary>Logs an event by name; nothing is read back.</summary>

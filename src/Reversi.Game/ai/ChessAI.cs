@@ -43,6 +43,13 @@ public sealed class ChessAI : Behaviour
 
     private IEnumerator ClassicDecision()
     {
+        if (difficulty == DifficultyAI.Sensei && chessboard?.ONNX_AI is { } network)
+        {
+            // The network loads when first needed: Sensei thinks once it is there, and plays
+            // Normal's move below if it never comes.
+            network.EnsureLoading();
+            while (network.IsLoading) yield return null;
+        }
         var chosen = ChooseCoordinate();
         if (!Coordinate.IsInBound(chosen) && chessboard is not null && chessboard.IsValidTurn(chessColor))
         {

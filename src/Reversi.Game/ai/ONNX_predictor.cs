@@ -22,36 +22,130 @@ public sealed class ONNX_predictor : Behaviour
     /// <summary>True once the model is loaded and its worker exists; without it nothing may ask the network.</summary>
     public bool IsReady => model != null && worker != null;
 
+    /// <summary>The network is being loaded on a worker; Sensei waits for it.</summary>
+    public bool IsLoading { get; private set; }
+
+    /// <summary>
+    /// Sensei and advice can be offered: the network is loaded, or has a file that may still load
+    /// (on demand, see <see cref="ServiceRegistry.LoadModelsWhenNeeded"/>). False once loading failed.
+    /// </summary>
+    public bool IsAvailable => IsReady || modelSource != null && !loadFailed;
+
     private Log? Sink => Log.Wants(LogLevel.Debug) ? Log : null;
 
     private bool loadAttempted;
+    private bool loadFailed;
+    private bool onDemand;
+    private bool destroyed;
 
     protected override void Awake()
     {
         if (modelSource != null) LoadModel();
     }
 
-    /// <summary>Loads the model and creates the worker once; a failure is logged once, naming the file.</summary>
+    /// <summary>
+    /// Loads the model and creates the worker once; a failure is logged once, naming the file. Where
+    /// the host loads models on demand, a model whose file is there is only noted here, and loads
+    /// off the frame when first needed (<see cref="EnsureLoading"/>).
+    /// </summary>
     public void LoadModel()
     {
         if (IsReady || loadAttempted || modelSource == null) return;
+        if (Scene.Services.LoadModelsWhenNeeded && File.Exists(modelSource.Path))
+        {
+            onDemand = true;
+            return;
+        }
         loadAttempted = true;
         try
         {
-            var backend = Scene.Services.Inference;
-            model = backend.Load(modelSource);
-            worker = backend.CreateWorker(model);
-            CheckContract(model, worker);
+            (model, worker) = Open(Scene.Services.Inference, modelSource);
         }
-        catch (Exception e) when (e is ModelLoadException or ArgumentException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        catch (Exception e) when (IsLoadFailure(e))
         {
-            worker?.Dispose();
-            model?.Dispose();
-            model = null;
-            worker = null;
-            Log.Error("ONNX_predictor: could not load the model " + modelSource.FileName + " (" + modelSource.Path + "): " + e.Message
-                + " Sensei and advice are unavailable.");
+            Failed(e);
         }
+    }
+
+    /// <summary>Starts loading a model left for later, on a worker; the result comes back at the start of a frame.</summary>
+    public void EnsureLoading()
+    {
+        if (!onDemand || loadAttempted || modelSource == null) return;
+        loadAttempted = true;
+        IsLoading = true;
+        var backend = Scene.Services.Inference;
+        var source = modelSource;
+        var queue = Scene.MainThread;
+        Log.Info("ONNX_predictor: loading the model " + source.FileName + ".");
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Task.Run(() =>
+        {
+            try
+            {
+                var (m, w) = Open(backend, source);
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                queue.Post(() =>
+                {
+                    Log.Info("ONNX_predictor: the model " + source.FileName + " is loaded (" + took.ToString("0", Inv) + " ms).");
+                    Loaded(m, w);
+                });
+            }
+            catch (Exception e)
+            {
+                // A fault that is no load failure is the frame's to report, like any other.
+                var fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                queue.Post(() =>
+                {
+                    IsLoading = false;
+                    if (IsLoadFailure(e)) Failed(e);
+                    else fault.Throw();
+                });
+            }
+        });
+    }
+
+    private void Loaded(IModel m, IWorker w)
+    {
+        IsLoading = false;
+        if (destroyed)
+        {
+            w.Dispose();
+            m.Dispose();
+            return;
+        }
+        model = m;
+        worker = w;
+    }
+
+    private (IModel Model, IWorker Worker) Open(IInferenceBackend backend, ModelAsset source)
+    {
+        IModel? m = null;
+        IWorker? w = null;
+        try
+        {
+            m = backend.Load(source);
+            w = backend.CreateWorker(m);
+            CheckContract(m, w);
+            return (m, w);
+        }
+        catch
+        {
+            w?.Dispose();
+            m?.Dispose();
+            throw;
+        }
+    }
+
+    private static bool IsLoadFailure(Exception e) =>
+        e is ModelLoadException or ArgumentException or InvalidOperationException or DllNotFoundException or TypeInitializationException;
+
+    private void Failed(Exception e)
+    {
+        model = null;
+        worker = null;
+        loadFailed = true;
+        Log.Error("ONNX_predictor: could not load the model " + modelSource!.FileName + " (" + modelSource.Path + "): " + e.Message
+            + " Sensei and advice are unavailable.");
     }
 
     /// <summary>An 8 x 8 input, a policy of at least 65 entries first and a value second; anything else would fail mid-search.</summary>
@@ -84,6 +178,7 @@ public sealed class ONNX_predictor : Behaviour
 
     protected override void OnDestroy()
     {
+        destroyed = true;
         worker?.Dispose();
         model?.Dispose();
         worker = null;
@@ -100,6 +195,7 @@ public sealed class ONNX_predictor : Behaviour
         Sink?.Debug("board:" + grid);
         if (!IsReady || mcts == null)
         {
+            EnsureLoading();
             // Never ask the search without a network: the caller treats (9, 9) as "no square".
             return new Coordinate(9, 9);
         }

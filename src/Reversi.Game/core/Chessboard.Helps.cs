@@ -10,15 +10,19 @@ public sealed partial class Chessboard
     public bool Undo(int repeat = 1)
     {
         if (!isPlaying) return false;
-        // Whatever was pending was about the position being taken back.
-        StopOpponentMove();
-        StopCountdown();
         for (int i = 0; i < repeat; i++)
         {
             if (histories.Count == 0)
             {
                 Log.Warning("Failed to undo, no history exists.");
                 return false;
+            }
+            if (i == 0)
+            {
+                // Whatever was pending was about the position being taken back; with nothing to
+                // take back the clock and the opponent go on as they were.
+                StopOpponentMove();
+                StopCountdown();
             }
             RemoveHints();
             var record = histories.Pop();
@@ -53,6 +57,7 @@ public sealed partial class Chessboard
         }
         if (chessAI is not null) chessAI.enableAI = true;
         undoCoroutine = null;
+        if (taken == 0) yield break;
         // Only the opponent's opening was taken back: it is to move, so it moves again.
         if (isPlaying && IsOpponentTurn) CheckTurn();
         else RestartCountdownAfterUndo();
@@ -73,6 +78,19 @@ public sealed partial class Chessboard
         StopCountdown();
         countdownCoroutine = StartCoroutine(Countdown());
     }
+
+    /// <summary>
+    /// The warnings that tell how the play went (a game's end, an undo with nothing to take back):
+    /// warnings by the game's documents, yet nothing a player has to act on.
+    /// </summary>
+    public static bool IsPlayReport(string message) =>
+        message.StartsWith("GAME OVER! ", StringComparison.Ordinal) || message == "Failed to undo, no history exists.";
+
+    /// <summary>
+    /// The undo button has something to take back: two moves or more (it takes two), on the
+    /// player's turn or after the end, never while the computer is thinking.
+    /// </summary>
+    public bool CanTakeBack => histories.Count > 1 && (isPlaying ? !IsOpponentTurn : finished);
 
     public void UndoSimple()
     {

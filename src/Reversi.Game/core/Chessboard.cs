@@ -90,6 +90,8 @@ public sealed partial class Chessboard : Behaviour
     {
         LoadSave();
         UpdateButtons();
+        // A player who has Master open may well play it: its engine gets ready meanwhile.
+        if (masterActivated && persistent) TeacherService.Warm();
     }
 
     protected override void OnDestroy()
@@ -111,6 +113,8 @@ public sealed partial class Chessboard : Behaviour
 
     public void GameStart()
     {
+        // Every game offers advice: the network starts loading now if it waits for a first need.
+        ONNX_AI?.EnsureLoading();
         finished = false;
         // Whatever game comes now, continued or new, gets a games file line of its own.
         recordedLine = null;
@@ -473,7 +477,7 @@ public sealed partial class Chessboard : Behaviour
         foreach (var b in buttons)
             if (b?.GetComponent<UIScreenButton>() is { } sb) sb.requireAds = locked;
         for (int i = 0; i < buttons.Length; i++)
-            if (buttons[i] is { } b) b.Interactable = IsLevelOpen(levels[i]) && (levels[i] != DifficultyAI.Sensei || ONNX_AI is not { IsReady: false });
+            if (buttons[i] is { } b) b.Interactable = IsLevelOpen(levels[i]) && (levels[i] != DifficultyAI.Sensei || ONNX_AI is not { IsAvailable: false });
     }
 
     /// <summary>Whether the player may play a level: the four flags, and Master's own. NotSet and unknown values are no level.</summary>
@@ -508,9 +512,8 @@ public sealed partial class Chessboard : Behaviour
             if (undoCoroutine is not null) StopCoroutine(undoCoroutine);
             undoCoroutine = StartCoroutine(UndoAI());
         }
-        else
+        else if (Undo(1))
         {
-            Undo(1);
             RestartCountdownAfterUndo();
         }
     }

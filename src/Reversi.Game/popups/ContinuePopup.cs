@@ -13,6 +13,9 @@ public sealed class ContinuePopup : PopupBase
     public UIScreenController? UIcontroller;
     public Text? mainText;
 
+    /// <summary>The settings panel, whose computer switch follows the continued game.</summary>
+    public UI_Menu? menu;
+
     /// <summary>The game on offer while the popup is open.</summary>
     public Chessboard.SavedGame? saved;
 
@@ -34,6 +37,7 @@ public sealed class ContinuePopup : PopupBase
         saved = null;
         chessboard.ContinueAtNextStart(game);
         if (chessboard.chessAI is { } ai) ai.enableAI = game.Computer is not null;
+        menu?.ShowEnableAI(game.Computer is not null);
         var screens = UIcontroller ?? (SingletonComponent<UIScreenController>.Exists(Scene) ? SingletonComponent<UIScreenController>.Instance(Scene) : null);
         if (screens is not null) screens.Show(UIScreenController.GameScreenId, false, game.Level);
         else chessboard.GameStart();

@@ -36,9 +36,10 @@ public sealed class MattaPopup : PopupBase
         Grow();
     }
 
-    /// <summary>The undo button of the game screen.</summary>
+    /// <summary>The undo button of the game screen. With nothing to take back (or the computer thinking) it offers nothing and counts nothing.</summary>
     public void OnClickButton()
     {
+        if (chessboard is { CanTakeBack: false }) return;
         SendEvent("MattaButtonClicked");
         PlaySound(11);
         if (requireAd)

@@ -117,6 +117,15 @@ public sealed class UI_Menu : Behaviour
         if (chessAI is not null && toggleEnableAI is not null) chessAI.enableAI = toggleEnableAI.IsOn;
     }
 
+    /// <summary>
+    /// A game that brings its own choice of whether the computer plays (one continued from the
+    /// last run) turns the switch to match: the switch shows the game, and later games follow it.
+    /// </summary>
+    public void ShowEnableAI(bool on)
+    {
+        if (toggleEnableAI is not null) toggleEnableAI.IsOn = on;
+    }
+
     public void ChangeDifficulty()
     {
         if (chessAI is null || dropdownDifficulty is null) return;
@@ -141,7 +150,7 @@ public sealed class UI_Menu : Behaviour
     }
 
     /// <summary>Sensei needs the loaded network; without a board to ask, nothing is held back.</summary>
-    private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsReady: true };
+    private bool SenseiAvailable => chessboard is null || chessboard.ONNX_AI is { IsAvailable: true };
 
     /// <summary>A level the player may pick: one of the five, opened by a win on the level below it.</summary>
     private bool IsOpen(DifficultyAI level) =>

@@ -183,7 +183,7 @@ public sealed class GameReview : Behaviour
             b = b.Play(s);
         }
         boards.Add(b.MustPass ? b.Play(Bitboard.Pass) : b);
-        rows?.SetMoves(colours);
+        rows?.SetMoves(colours, game.BlackFirst);
         SetCaption();
         WorstMoves.Clear();
         foreach (var t in worstTexts) t.Value = "";

@@ -27,14 +27,29 @@ public sealed class MoveRowsView : Behaviour
     private List<(string Text, int Move)> plies = new();
     private int current = -1;
 
+    /// <summary>The lines in view as a player reads them ("14. b2 c7"), for tests.</summary>
+    public List<string> ShownLines()
+    {
+        var lines = new List<string>();
+        foreach (var (number, cells, texts, _) in pool)
+        {
+            if (!number.GameObject.ActiveSelf) continue;
+            var pair = number.Value + " " + string.Join(" ", Enumerable.Range(0, 2).Where(k => cells[k].GameObject.ActiveSelf).Select(k => texts[k].Value));
+            lines.Add(pair);
+        }
+        return lines;
+    }
+
     /// <summary>The first line in view, for tests.</summary>
     public int FirstLine { get; private set; }
 
     /// <summary>Sets the moves: each move's square, and whether Black played it.</summary>
-    public void SetMoves(IReadOnlyList<(Coordinate Square, bool Black)> moves)
+    public void SetMoves(IReadOnlyList<(Coordinate Square, bool Black)> moves, bool blackFirst = true)
     {
         plies = new List<(string, int)>();
-        bool blackToMove = true;
+        // A game opened by White starts with Black's pass, so the pairs stay Black then White.
+        if (!blackFirst) plies.Add((GameRecord.Pass, -1));
+        bool blackToMove = blackFirst;
         for (int i = 0; i < moves.Count; i++)
         {
             if (moves[i].Black != blackToMove) plies.Add((GameRecord.Pass, -1));

@@ -9,8 +9,8 @@ namespace Reversi;
 /// </summary>
 public sealed class DemoGame : Behaviour, IFrameActivity
 {
-    // The demo plays by itself, frame by frame.
-    public bool IsAnimating => true;
+    // The demo plays by itself, frame by frame, until its game ends; then the window rests as the game's does.
+    public bool IsAnimating => !opened || (board is { isPlaying: true } && played < humanMoves);
 
     public DifficultyAI level = DifficultyAI.Hard;
     public float moveEvery = 0.8f;

@@ -37,9 +37,12 @@ public static class GameScene
         HudScene.Build(scene, screens.Game.Transform, board.Board, board.Opponent, out var router, board.Sound.audioSource, layout);
         var popups = PopupsScene.Build(scene, screens.Game.Transform, board.Board, controller, predictor, layout);
         router.undoButton = popups.UndoButton;
+        if (popups.Continue is { } resume) resume.menu = router.menu;
         var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
+        var reason = popups.AdviceButton.GameObject.AddComponent<AdviceReason>();
+        (reason.button, reason.opponent, reason.predictor, reason.note) = (popups.AdviceButton, board.Opponent, predictor, note);
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
 

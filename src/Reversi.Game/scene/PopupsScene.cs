@@ -420,6 +420,9 @@ public static class PopupsScene
     {
         var undo = RoundButton(scene, screen, "UndoButton", UndoX, "popup.button.undo", Icon.Undo);
         undo.OnClick.AddPersistentListener(matta.OnClickButton);
+        var undoGate = undo.GameObject.AddComponent<UndoGate>();
+        undoGate.chessboard = matta.chessboard;
+        undoGate.button = undo;
 
         // Advice goes through the advice popup's allowance, and only while the teacher's network is there.
         var advice = RoundButton(scene, screen, "AdviceButton", AdviceX, "popup.button.advice", Icon.Advice);

@@ -111,7 +111,30 @@ public static class ReviewScene
         Strings.Localize(Btn("ReviewBack", "", 400, -145, 170, review.Leave).GameObject.GetComponentInChildren<Text>()!, "sections.back");
 
         AddEntries(scene, review, gameOver, screens, layout);
+        AddGameRows(scene, review, board, layout);
         return review;
+    }
+
+    /// <summary>The game screen's record as rows, where its one line was.</summary>
+    private static void AddGameRows(Scene scene, GameReview review, Chessboard board, ScreenLayout? layout)
+    {
+        if (scene.FindIncludingInactive("MoveList") is not { } list || list.GetComponent<MoveListView>() is not { } view) return;
+        var lrt = list.RectTransform!;
+        var go = UiKit.Rect(scene, "GameMoveRows", lrt.Parent!, lrt.AnchorMin, lrt.AnchoredPosition + new Vector2(0, 6), new Vector2(lrt.SizeDelta.X, 76));
+        if (layout?.widgets.FindIndex(w => w.Rect == lrt) is int i and >= 0)
+        {
+            var l = layout.widgets[i].Landscape;
+            layout.Add(go.RectTransform!, l with { Size = new Vector2(l.Size.X, 230) });
+        }
+        // The rows in a child, so that hiding them leaves their keeper running.
+        var rowsGo = UiKit.Stretch(scene, "Rows", go.Transform);
+        var rows = rowsGo.AddComponent<MoveRowsView>();
+        rows.area = rowsGo.RectTransform;
+        (rows.pairsPerLine, rows.lines, rows.fontSize) = (5, 2, 28);
+        rows.Prepare(12);
+        var keeper = go.AddComponent<GameMoveRows>();
+        (keeper.chessboard, keeper.rows, keeper.layout, keeper.review) = (board, rows, layout, review);
+        (keeper.line, keeper.lineView) = (view.text, view);
     }
 
     private static void AddEntries(Scene scene, GameReview review, GameOverPopup gameOver, ScreenRow screens, ScreenLayout? layout)

@@ -3,9 +3,9 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// A turning fill shown while the teacher's network is not ready. The predictor loads while the
-/// scene is made, so a network still missing at the first frame did not load: the circle then
-/// stops and the line says that Sensei and advice are off.
+/// A turning fill shown while the teacher's network is not ready: the predictor loads it while
+/// the scene is made or, in the window, on a worker when a game first needs it. Once loading
+/// failed the circle stops and the line says that Sensei and advice are off.
 /// </summary>
 public sealed class LoadingCircle : Behaviour
 {
@@ -23,7 +23,8 @@ public sealed class LoadingCircle : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        if (reported || predictor.modelSource is null) return;
+        // Still to load, or loading: the circle turns on.
+        if (predictor.IsAvailable || reported || predictor.modelSource is null) return;
         reported = true;
         circle?.SetActive(false);
         if (text is not null) Strings.Localize(text, UnavailableKey);

@@ -27,6 +27,9 @@ public sealed class MoveListView : Behaviour, IFrameActivity
     /// <summary>How long the list says that the game was copied.</summary>
     public float copiedSeconds = 1.5f;
 
+    /// <summary>The list says that the game was copied, in place of the moves.</summary>
+    public bool ShowsNote => copiedLeft > 0;
+
     private int shownVersion = -1;
     private int shownPlies;
     private float copiedLeft;

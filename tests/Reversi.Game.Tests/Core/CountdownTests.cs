@@ -90,6 +90,19 @@ public class CountdownTests
     }
 
     [Fact]
+    public void AnUndoWithNothingToTakeBackKeepsTheClocksTime()
+    {
+        using var b = new BoardHost(withCountdown: true);
+        b.StartHandGame();
+        b.Host.StepSeconds(3.05f);
+        Assert.Equal("Black: 6s", b.Board.textUI!.Value);
+        b.Host.TapKey(Key.T);
+        b.Host.StepSeconds(1f);
+        Assert.Equal("Black: 5s", b.Board.textUI.Value);
+        Assert.True(b.Board.isPlaying);
+    }
+
+    [Fact]
     public void WithoutTheWidgetNoCountdownStarts()
     {
         using var b = new BoardHost();

@@ -153,6 +153,7 @@ public class PopupKeysTests
     {
         using var w = new PopupWorld();
         w.StartHandGame();
+        w.Play(2);
         w.Parts.Matta.requireAd = true;
         w.Click("UndoButton");
         w.Click("MattaAgreeButton");

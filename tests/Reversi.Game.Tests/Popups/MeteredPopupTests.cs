@@ -51,16 +51,37 @@ public class MeteredPopupTests
     }
 
     [Fact]
-    public void Cancelling_keeps_the_ad_required_and_an_undo_without_moves_still_counts()
+    public void With_nothing_to_take_back_the_undo_button_is_dimmed_and_offers_and_counts_nothing()
     {
         using var w = new PopupWorld();
+        var undo = w.Host.Get<Button>("UndoButton");
         w.StartHandGame();
-        w.Play(1);
-        w.Click("UndoButton"); // one move recorded: nothing is taken back, the press counts
-        Assert.Single(w.Board.histories);
-        Assert.Equal(1, w.Board.countMatta);
-        Assert.Contains("Hitories Count:1", w.Log.Messages);
+        w.TakeEvents();
+        // At the start and after one move (the button takes two back): nothing to take back.
+        foreach (int moves in new[] { 0, 1 })
+        {
+            w.Play(moves);
+            Assert.False(undo.Interactable);
+            w.Parts.Matta.OnClickButton();
+            w.Settle();
+            Assert.Equal((moves, 0), (w.Board.histories.Count, w.Board.countMatta));
+            Assert.False(w.Active("MattaPopup"));
+        }
+        Assert.Empty(w.TakeEvents());
+
+        // The allowance used up, the start position still offers no ad.
+        w.Play(3);
         w.Click("UndoButton");
+        w.Click("UndoButton");
+        Assert.Empty(w.Board.histories);
+        Assert.True(w.Parts.Matta.requireAd);
+        w.Parts.Matta.OnClickButton();
+        w.Settle();
+        Assert.False(w.Active("MattaPopup"));
+
+        // With moves again the press asks for the ad; cancelling keeps it asked for.
+        w.Play(2);
+        Assert.True(undo.Interactable);
         w.Click("UndoButton");
         w.Click("MattaCancelButton");
         Assert.False(w.Active("MattaPopup"));
@@ -68,6 +89,37 @@ public class MeteredPopupTests
         w.Click("UndoButton");
         Assert.True(w.Active("MattaPopup"));
         Assert.Contains("MattaCancelClicked", w.Events);
+    }
+
+    [Fact]
+    public void While_the_computer_thinks_the_undo_button_is_dimmed_and_takes_nothing_back()
+    {
+        using var w = new PopupWorld();
+        var undo = w.Host.Get<Button>("UndoButton");
+        var ai = w.Board.chessAI!;
+        ai.delay = 1f;
+        w.Board.firstHand = ChessColor.Black;
+        do w.Board.GameStart(); while (ai.chessColor != ChessColor.White);
+        void PlayersMove()
+        {
+            Assert.True(w.Board.SpawnChess(w.Board.GetAllValidCoordinates(ChessColor.Black)[0], ChessColor.Black, true));
+            w.Host.Step();
+        }
+        PlayersMove();
+        w.Host.StepSeconds(1.2f);
+        PlayersMove();
+        // The computer thinks over its reply: the button does nothing, whatever presses it.
+        Assert.Equal(3, w.Board.histories.Count);
+        Assert.False(undo.Interactable);
+        w.Parts.Matta.OnClickButton();
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal((3, 0), (w.Board.histories.Count, w.Board.countMatta));
+        w.Host.StepSeconds(0.7f);
+        Assert.Equal(4, w.Board.histories.Count);
+        Assert.True(undo.Interactable);
+        w.Click("UndoButton");
+        Assert.Equal(2, w.Board.histories.Count);
+        Assert.Equal(ChessColor.Black, w.Board.SelectorPiece!.chessColor);
     }
 
     [Fact]

@@ -147,3 +147,38 @@ public class GameReviewScenarioTests
         Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
     }
 }
+
+/// <summary>The game screen's record as numbered rows.</summary>
+public class GameMoveRowsTests
+{
+    [Theory]
+    [InlineData(1080, 1920, 5)]
+    [InlineData(1920, 1080, 3)]
+    public void TheRowsFollowTheGameAndKeepItsLastMoveInView(int width, int height, int pairsPerLine)
+    {
+        using var host = new HeadlessHost(GameScene.Build, width: width, height: height);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.delay = 0.1f;
+        // Both sides by the computer would take long; the player's moves are the first marker each time.
+        board.chessAI.enableAI = false;
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        for (int i = 0; i < 30 && board.isPlaying; i++)
+        {
+            host.ClickObject(board.hints[0].GameObject);
+            host.StepSeconds(0.3f);
+        }
+        var rows = host.Get<MoveRowsView>("Rows");
+        Assert.Equal(pairsPerLine, rows.pairsPerLine);
+        var plies = board.record.Plies();
+        var shown = rows.ShownLines();
+        // The last line holds the last pair; the lines before it, the pairs before, numbered in order.
+        int pairs = (plies.Count + 1) / 2;
+        Assert.Equal(string.Join(" ", new[] { pairs.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." }.Concat(plies.Skip(2 * (pairs - 1)))), shown[^1]);
+        // Whole lines from the first in view: the last one may be short.
+        int first = Math.Max(0, (pairs + pairsPerLine - 1) / pairsPerLine - rows.lines);
+        Assert.Equal(pairs - first * pairsPerLine, shown.Count);
+        Assert.StartsWith((pairs - shown.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ". ", shown[0], StringComparison.Ordinal);
+    }
+}

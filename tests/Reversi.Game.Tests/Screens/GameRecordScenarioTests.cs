@@ -123,4 +123,30 @@ public class GameRecordScenarioTests
         again.Click("ContinueButton");
         Assert.Equal("f5f6e6", again.Get<Chessboard>("PF_Chessboard").record.ToLine());
     }
+
+    [Fact]
+    public void AContinuedGameOfTwoPlayersTurnsTheComputerSwitchOffAndTheNextGameFollowsTheSwitch()
+    {
+        using var host = Start(s => File.WriteAllText(s.Platform.PersistentDataPath + "/current.txt", "level=Easy computer=none first=Black advice=0 moves=d3c5"));
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        var toggle = host.Get<Toggle>("ToggleEnableAI");
+        Assert.True(toggle.IsOn);
+        host.StepSeconds(0.5f);
+        host.Click("ContinueButton");
+        host.StepSeconds(1);
+        Assert.False(board.chessAI!.enableAI);
+        Assert.False(toggle.IsOn);
+
+        // The player switches the computer on, goes back to the menu and starts a game: the computer plays in it.
+        toggle.IsOn = true;
+        host.Click("MenuButton");
+        host.StepSeconds(0.5f);
+        host.Click("BackToMenuOKButton");
+        host.StepSeconds(1.5f);
+        host.Click("AI_easy");
+        host.StepSeconds(1.5f);
+        Assert.True(board.isPlaying);
+        Assert.True(board.chessAI.enableAI);
+        Assert.DoesNotContain("computer=none", board.CurrentGameLine(), StringComparison.Ordinal);
+    }
 }

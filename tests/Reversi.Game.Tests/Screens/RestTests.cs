@@ -40,4 +40,17 @@ public class RestTests
         var again = Settle(host);
         Assert.False(again.Busy, again.Reason);
     }
+
+    [Fact]
+    public void The_game_that_plays_itself_rests_once_it_has_ended()
+    {
+        using var host = new HeadlessHost(DemoGame.Build);
+        host.Step();
+        host.Get<DemoGame>("DemoGame").moveEvery = 0.05f;
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        for (int i = 0; i < 240 && (board.isPlaying || !board.record.Moves.Any()); i++) host.StepSeconds(0.5f);
+        Assert.False(board.isPlaying);
+        var over = Settle(host);
+        Assert.False(over.Busy, over.Reason);
+    }
 }

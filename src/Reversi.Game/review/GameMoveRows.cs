@@ -1,0 +1,61 @@
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// The game screen's record as numbered rows that keep the last move in view (several pairs a line
+/// under the board in a tall window, a column of rows in the side panel of a wide one), in place of
+/// the one line of <see cref="MoveListView"/>, which still says when the game was copied. Once a
+/// game is over, a click on a move opens Gorvanel's review there.
+/// </summary>
+public sealed class GameMoveRows : Behaviour
+{
+    public Chessboard? chessboard;
+    public MoveRowsView? rows;
+    public ScreenLayout? layout;
+    public GameReview? review;
+
+    /// <summary>The one-line list: its text is kept up to date by its own view, and shown only for its notes.</summary>
+    public Text? line;
+    public MoveListView? lineView;
+
+    private int shownVersion = -1;
+    private bool? laidLandscape;
+    private Color lineColor;
+
+    protected override void Start()
+    {
+        if (rows is not null) rows.onPick = Pick;
+        if (line is not null) lineColor = line.Color;
+    }
+
+    private void Pick(int move)
+    {
+        if (chessboard is not { isPlaying: false } || review is null || chessboard.record.Moves.Count == 0) return;
+        review.ReviewFinishedGame();
+        review.JumpTo(move);
+    }
+
+    protected override void Update()
+    {
+        if (chessboard is null || rows is null) return;
+        bool wide = layout?.IsLandscape ?? false;
+        if (wide != laidLandscape)
+        {
+            laidLandscape = wide;
+            (rows.pairsPerLine, rows.lines, rows.fontSize) = wide ? (3, 4, 34) : (5, 2, 28);
+            shownVersion = -1;
+        }
+        // The line shows through only for what is not a move ("copied").
+        if (line is not null)
+        {
+            bool note = lineView is { ShowsNote: true };
+            line.Color = note ? lineColor : lineColor.WithAlpha(0);
+            rows.GameObject.SetActive(!note);
+        }
+        if (chessboard.record.Version == shownVersion) return;
+        shownVersion = chessboard.record.Version;
+        var moves = chessboard.record.Moves.Select(m => (m.Square, m.Color == ChessColor.Black)).ToList();
+        rows.SetMoves(moves, chessboard.record.FirstMover == ChessColor.Black);
+    }
+}
