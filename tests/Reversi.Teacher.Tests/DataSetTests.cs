@@ -25,7 +25,8 @@ public class DataSetTests(ITestOutputHelper output)
             File.WriteAllText(Path.Combine(data, "sources.json"), """
                 {"label": {"depth": 2, "exact": 6}, "shard_positions": 120,
                  "sources": [{"name": "a", "first": "teacher:1", "second": "normal", "games": 6, "seed": 3, "options": ["--noise", 10]},
-                             {"name": "b", "first": "teacher:1", "second": "easy", "games": 4, "seed": 4}]}
+                             {"name": "b", "first": "teacher:1", "second": "easy", "games": 4, "seed": 4},
+                             {"name": "c", "lopsided": {"plies": 2, "limit": 40}, "seed": 5}]}
                 """);
             string job = $"tools/training/label_job.py --data \"{data}\" --work \"{Path.Combine(dir, "labels")}\" --threads 1 --no-commit";
             Run(job);
@@ -37,7 +38,9 @@ public class DataSetTests(ITestOutputHelper output)
             {
                 var shards = m.RootElement.GetProperty("shards").EnumerateArray().ToList();
                 Assert.True(shards.All(s => s.GetProperty("positions").GetInt32() <= 120 && s.GetProperty("depth").GetInt32() == 2));
-                Assert.Equal(["a", "b"], m.RootElement.GetProperty("sources_done").EnumerateArray().Select(e => e.GetString()));
+                Assert.Equal(["a", "b", "c"], m.RootElement.GetProperty("sources_done").EnumerateArray().Select(e => e.GetString()));
+                // The positions grown from the lopsided ones are labelled into shards of their own.
+                Assert.Contains(shards, s => s.GetProperty("source").GetString() == "c" && s.GetProperty("positions").GetInt32() > 0);
             }
 
             // A new machine (one worker plays the same games again), with the last shard of source a never committed: the job labels what is
@@ -48,12 +51,11 @@ public class DataSetTests(ITestOutputHelper output)
             int dropped = (int)lastOfA["positions"]!;
             File.Delete(Path.Combine(data, (string)lastOfA["file"]!));
             list.Remove(lastOfA);
-            node["sources_done"] = new System.Text.Json.Nodes.JsonArray();
+            node["sources_done"] = new System.Text.Json.Nodes.JsonArray("b", "c");
             File.WriteAllText(manifest, node.ToJsonString());
             Directory.Delete(Path.Combine(dir, "labels"), true);
             string again = Run(job);
             Assert.Matches(FormattableString.Invariant($@"labelling {dropped} with"), again);
-            Assert.Matches(@"label: 0 distinct positions, 0 already labelled, \d+ skipped", again);
             var after = Positions(manifest);
             Assert.Equal(positions.Select(x => Bitboard.Canonical(x.P, x.O)).Order(), after.Select(x => Bitboard.Canonical(x.P, x.O)).Order());
 

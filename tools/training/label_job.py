@@ -1,6 +1,8 @@
 #!/usr/bin/python3
-"""The labelling job: plays the games each source of data/sources.json names, labels their positions
-with the teacher shard by shard, and commits each shard with the manifest as soon as it is full.
+"""The labelling job: plays the games each source of data/sources.json names (or, for a "lopsided"
+source, grows the positions a few plies on from the lopsided ones of the shards so far), labels
+their positions with the teacher shard by shard, and commits each shard with the manifest as soon as
+it is full.
 
     tools/training/label_job.py [--work DIR] [--threads N] [--no-commit]
 
@@ -130,13 +132,30 @@ def main():
         if name in manifest["sources_done"]:
             continue
         play = os.path.join(args.work, f"play_{name}.bin")
-        if not os.path.exists(play):
-            log(f"source {name}: {src['first']} against {src['second']}, {src['games']} games")
-            run([*arena, "play", player(src["first"]), player(src["second"]), "--games", str(src["games"]),
-                 "--seed", str(src["seed"]), "--workers", str(threads(args.work, args.threads)), "--out", play,
-                 *[str(x) for x in src.get("options", [])]])
-        models = {s: sha256(os.path.join(ROOT, s[len("sensei:"):]))[:16]
-                  for s in (src["first"], src["second"]) if s.startswith("sensei:")}
+        lop = src.get("lopsided")
+        if lop:
+            # Positions a few plies on from the lopsided ones of the data set so far (no game).
+            games = (f"positions up to {lop['plies']} plies on from the lopsided ones of the data set's "
+                     f"shards before it, at most {lop['limit']}, seed {src['seed']}")
+            if not os.path.exists(play):
+                log(f"source {name}: {games}")
+                grown = os.path.join(args.work, "lopsided_from.bin")
+                shards.manifest_records(manifest_path).tofile(grown)
+                run([*teacher, "lopsided", "--in", grown, "--out", play + ".tmp", "--plies", str(lop["plies"]),
+                     "--limit", str(lop["limit"]), "--seed", str(src["seed"])])
+                os.replace(play + ".tmp", play)
+                os.remove(grown)
+            models = {}
+        else:
+            games = (f"{src['first']} against {src['second']}, {src['games']} games, seed {src['seed']}, "
+                     f"options {' '.join(str(x) for x in src.get('options', [])) or 'none'}")
+            if not os.path.exists(play):
+                log(f"source {name}: {src['first']} against {src['second']}, {src['games']} games")
+                run([*arena, "play", player(src["first"]), player(src["second"]), "--games", str(src["games"]),
+                     "--seed", str(src["seed"]), "--workers", str(threads(args.work, args.threads)), "--out", play,
+                     *[str(x) for x in src.get("options", [])]])
+            models = {s: sha256(os.path.join(ROOT, s[len("sensei:"):]))[:16]
+                      for s in (src["first"], src["second"]) if s.startswith("sensei:")}
         while True:
             manifest = shards.load_manifest(manifest_path)
             size = sum(s["bytes"] for s in manifest["shards"])
@@ -164,8 +183,7 @@ def main():
                 count, nbytes, digest = shards.write_shard(records, os.path.join(args.data, file))
                 manifest["shards"].append({
                     "file": file, "source": name, "positions": count, "bytes": nbytes, "sha256": digest,
-                    "games": f"{src['first']} against {src['second']}, {src['games']} games, seed {src['seed']}, "
-                             f"options {' '.join(str(x) for x in src.get('options', [])) or 'none'}",
+                    "games": games,
                     "models": models, "teacher": label.get("teacher", "pattern"), "depth": label["depth"],
                     "exact_empties": label["exact"], "margin": label.get("margin", 600), "tool": version,
                     "made": f"{datetime.datetime.now(datetime.timezone.utc):%Y-%m-%d %H:%M} UTC",

@@ -2,7 +2,7 @@
 """Trains a net by a recipe (tools/training/recipes/NAME.json) from the committed data set, end to
 end, in a run that outlives the machine.
 
-    tools/training/recipe.py NAME [--work DIR] [--threads N] [--commit] [--pause-minutes M]
+    tools/training/recipe.py NAME [--work DIR] [--threads N] [--commit] [--pause-minutes M] [--measure]
 
 The steps: the tools are built; the shards the run is pinned to are checked and unpacked (a new
 run pins every shard of the manifest, or of the recipe's sources, and writes the list to
@@ -40,6 +40,7 @@ def main():
     ap.add_argument("--commit", action="store_true", help="commit the checkpoint at each pause and the finished run")
     ap.add_argument("--pause-minutes", type=float, default=30)
     ap.add_argument("--stop-at", type=int, default=0, help="stop the training after this step (its checkpoint kept)")
+    ap.add_argument("--measure", action="store_true", help="when finished, measure.sh --quick into data/runs/NAME/figures.txt")
     args = ap.parse_args()
 
     path = args.recipe if os.path.exists(args.recipe) else os.path.join(ROOT, "tools", "training", "recipes", args.recipe + ".json")
@@ -134,6 +135,13 @@ def main():
         os.remove(kept_state)
     commit([keep], f"Training: run {name} finished", args.commit)
     log(f"run {name} finished: {os.path.join(keep, 'model.onnx')}")
+    if args.measure:
+        figures = run([os.path.join(ROOT, "tools", "training", "measure.sh"), os.path.join(keep, "model.onnx"), "--quick",
+                       "--jobs", str(args.threads), "--work", os.path.join(work, "measure")], capture_output=True, text=True).stdout
+        with open(os.path.join(keep, "figures.txt"), "w") as f:
+            f.write(figures)
+        print(figures, end="", flush=True)
+        commit([keep], f"Training: the figures of run {name}", args.commit)
 
 
 def checkpoint_step(state):
