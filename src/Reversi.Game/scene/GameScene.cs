@@ -41,6 +41,8 @@ public static class GameScene
         var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
+        var reason = popups.AdviceButton.GameObject.AddComponent<AdviceReason>();
+        (reason.button, reason.opponent, reason.predictor, reason.note) = (popups.AdviceButton, board.Opponent, predictor, note);
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
 
