@@ -136,6 +136,63 @@ public class InputTests
     }
 
     [Fact]
+    public void Each_holder_gets_actions_of_its_own_from_one_parse_and_hears_its_faults()
+    {
+        using var host = Fixtures.EmptyHost();
+        var first = InputActionAsset.FromJson(Actions, input: host.Input);
+        var second = InputActionAsset.FromJson(Actions, input: host.Input);
+        var (a, b) = (first.FindAction("Place")!, second.FindAction("Place")!);
+        Assert.NotSame(a, b);
+        Assert.Same(a.Bindings[0], b.Bindings[0]); // the document was read once
+        int heardA = 0, heardB = 0;
+        a.Performed += _ => heardA++;
+        b.Performed += _ => heardB++;
+        first.Enable();
+        host.TapKey(Key.Space);
+        Assert.Equal((1, 0), (heardA, heardB));
+
+        const string bad = """
+            { "name": "Bad", "maps": [ { "name": "M", "actions": [ { "name": "Go", "type": "Button" } ],
+              "bindings": [ { "path": "<Keyboard>/nokey", "action": "Go" } ] } ] }
+            """;
+        foreach (var _ in new[] { 1, 2 })
+        {
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            InputActionAsset.FromJson(bad, log);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("<Keyboard>/nokey", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Reading_the_controls_allocates_nothing_frame_after_frame()
+    {
+        using var host = Fixtures.EmptyHost();
+        var asset = InputActionAsset.FromJson(Actions, input: host.Input);
+        asset.FindAction("Move")!.Repeat = InputRepeat.Standard;
+        asset.FindAction("Undo")!.Gate = () => false;
+        asset.Enable();
+        long Frames(int n)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Frames(120);
+        // Nothing held; an arrow held (a press, then repeats), R held past its hold, a gated key
+        // held, a stick pushed, the touch screen held.
+        Assert.Equal(0, Frames(120));
+        host.KeyDown(Key.RightArrow);
+        host.KeyDown(Key.R);
+        host.KeyDown(Key.T);
+        host.Input.Gamepad.LeftStick = new Vector2(0, 0.9f);
+        host.Input.Touchscreen.SetPrimary(true, Vector2.One);
+        Frames(2);
+        Assert.Equal(0, Frames(120));
+    }
+
+    [Fact]
     public void A_button_starts_and_performs_on_press_and_cancels_on_release_with_its_context()
     {
         var (host, _, calls) = Setup();
