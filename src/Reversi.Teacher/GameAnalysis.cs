@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -38,6 +38,9 @@ public sealed record GameAnalysisOptions
 
     /// <summary>Worker threads; the default is half the machine's cores.</summary>
     public int Threads { get; init; } = DefaultThreads;
+
+    /// <summary>The workers yield to the rest of the machine (a game's frames): a lower scheduling priority where the system allows it.</summary>
+    public bool Background { get; init; }
 
     /// <summary>Transposition table of each worker: 2^TableBits entries of 24 bytes.</summary>
     public int TableBits { get; init; } = 20;
@@ -115,25 +118,41 @@ public sealed class GameAnalysis
         var order = Enumerable.Range(0, n)
             .OrderByDescending(i => positions[i].Board.EmptyCount <= options.ExactEmpties ? 100 + positions[i].Board.EmptyCount : positions[i].Board.EmptyCount)
             .ToArray();
-        var engines = new ConcurrentBag<TeacherEngine>();
-        int done = 0;
+        int done = 0, taken = -1;
         progress?.Invoke(0, n);
-        Parallel.ForEach(
-            Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads), CancellationToken = cancellation },
-            i =>
+        Exception? failure = null;
+        // Own threads rather than the pool's: they run below the frame's priority and end with the work.
+        var workers = new Thread[Math.Max(1, Math.Min(options.Threads, n))];
+        for (int w = 0; w < workers.Length; w++)
+        {
+            workers[w] = new Thread(() =>
             {
-                if (!engines.TryTake(out var engine)) engine = new TeacherEngine(options.TableBits);
+                if (options.Background) WorkerPriority.Lower();
+                var engine = new TeacherEngine(options.TableBits);
                 try
                 {
-                    (best[i], played[i]) = AnalysePosition(engine, positions[i], options, cancellation);
+                    for (int k = Interlocked.Increment(ref taken); k < n && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref taken))
+                    {
+                        cancellation.ThrowIfCancellationRequested();
+                        int i = order[k];
+                        (best[i], played[i]) = AnalysePosition(engine, positions[i], options, cancellation);
+                        progress?.Invoke(Interlocked.Increment(ref done), n);
+                    }
                 }
-                finally
+                catch (Exception e)
                 {
-                    engines.Add(engine);
+                    Interlocked.CompareExchange(ref failure, e, null);
                 }
-                progress?.Invoke(Interlocked.Increment(ref done), n);
-            });
+            })
+            {
+                IsBackground = true,
+                Name = "Review worker",
+            };
+            workers[w].Start();
+        }
+        foreach (var t in workers) t.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        cancellation.ThrowIfCancellationRequested();
 
         var moves = new MoveAnalysis[n];
         for (int i = 0; i < n; i++)
@@ -277,4 +296,31 @@ public sealed class GameAnalysis
         for (int i = 0; i < moves.Count; i++) moves[i] = moves[i] with { BlackMoved = positions[i].Board.BlackToMove };
         return new GameAnalysis(blackFirst, moves, final);
     }
+}
+
+/// <summary>Lowers the calling thread's scheduling priority (its nice value on Linux); elsewhere nothing.</summary>
+internal static class WorkerPriority
+{
+    private const int PrioProcess = 0;
+    private const int Nice = 10;
+
+    public static void Lower()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // On Linux a thread is a task of its own: PRIO_PROCESS with its id sets that thread alone.
+            _ = SetPriority(PrioProcess, GetTid(), Nice);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // An older C library: the workers run at the usual priority.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int prio);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
 }

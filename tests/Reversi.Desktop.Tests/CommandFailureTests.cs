@@ -58,4 +58,18 @@ public sealed class CommandFailureTests
             Directory.Delete(temp, true);
         }
     }
+
+    [Theory]
+    [InlineData("LC_ALL", "a b")]
+    [InlineData("LANG", "é")]
+    [InlineData("LC_MESSAGES", "x/y")]
+    public void A_locale_name_the_runtime_cannot_read_does_not_stop_the_game(string variable, string value)
+    {
+        // Left to the runtime, such a name ends the process in its first culture lookup, with a trace of 29 lines.
+        var (code, stderr) = WindowRunner.RunCommand(["--version"], Path.GetTempPath(), new() { [variable] = value });
+        // (bash, which starts the game here, says it cannot use the locale either; that is its own line.)
+        Assert.DoesNotContain("Process terminated", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal(0, code);
+    }
 }

@@ -122,6 +122,28 @@ public sealed class GameWindowTests
         Assert.True(buttons - x1 < width * 0.1f, FormattableString.Invariant($"{felt}: the buttons start at {buttons}"));
     }
 
+    /// <summary>
+    /// The first window on a 1366x768 laptop (380x675) draws its smallest texts, the captions
+    /// under the round buttons, at a 15-pixel font at least: "Undo" stands 8 pixels tall or more
+    /// (at the designed size it would be 6).
+    /// </summary>
+    [SkippableFact]
+    public void At_the_first_laptop_size_the_smallest_captions_are_drawn_at_a_readable_size()
+    {
+        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out var run, "--lang", "en", "--window", "380x675", "--click", "AI_easy", "--frames", "90");
+        var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
+        Directory.CreateDirectory(dir);
+        run.SaveScreenshot(Path.Combine(dir, "game-380x675.png"));
+        // "Undo" under the first round button, in light ink on the backdrop, in the window's bottom strip.
+        int top = int.MaxValue, bottom = -1;
+        for (int y = 644; y < png.Height; y++)
+            for (int x = 5; x < 95; x++)
+                if (png[x, y] is var c && c.R > 100 && c.G > 100)
+                    (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+        Assert.True(bottom >= 0, "no caption under the undo button");
+        Assert.True(bottom - top + 1 >= 8, FormattableString.Invariant($"the caption is {bottom - top + 1} px tall (rows {top}..{bottom})"));
+    }
+
     [Fact]
     public void The_match_command_plays_and_reports_both_sides()
     {

@@ -57,6 +57,43 @@ public sealed class WindowPlacementTests
         }
     }
 
+    [Fact]
+    public void A_maximised_window_keeps_its_normal_place_so_that_un_maximising_after_a_restart_returns_to_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = new Log();
+            var warnings = new MemoryLogSink();
+            log.AddSink(warnings);
+            var normal = new WindowGeometry(200, 60, 405, 720);
+            new WindowPlacement(0, 0, 1366, 740, Maximized: true, normal).Save(dir, log);
+            var back = WindowPlacement.Load(dir, 0, 0, 1366, 768, log);
+            Assert.Equal(new WindowPlacement(0, 0, 1366, 740, true, normal), back);
+            // The window is placed at its normal size, then maximised.
+            Assert.Equal(normal, back!.Opening);
+
+            // A file of the earlier form, without the normal place, opens as it says.
+            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{ \"x\": 0, \"y\": 0, \"width\": 1366, \"height\": 740, \"maximized\": true }");
+            Assert.Equal(new WindowGeometry(0, 0, 1366, 740), WindowPlacement.Load(dir, 0, 0, 1366, 768, log)!.Opening);
+            // A normal place that is off this monitor or half written is dropped alone.
+            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{ \"x\": 0, \"y\": 0, \"width\": 1366, \"height\": 740, \"maximized\": true, \"normal\": { \"x\": 3000, \"y\": 60, \"width\": 405, \"height\": 720 } }");
+            Assert.Equal(new WindowPlacement(0, 0, 1366, 740, true), WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
+            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{ \"x\": 0, \"y\": 0, \"width\": 1366, \"height\": 740, \"maximized\": true, \"normal\": { \"x\": \"a\" } }");
+            Assert.Equal(new WindowPlacement(0, 0, 1366, 740, true), WindowPlacement.Load(dir, 0, 0, 1366, 768, log));
+            Assert.Empty(warnings.Entries);
+
+            // A window that is not maximised is its own normal place: the file says it once.
+            new WindowPlacement(10, 20, 405, 720, false, normal).Save(dir, log);
+            Assert.DoesNotContain("normal", File.ReadAllText(Path.Combine(dir, WindowPlacement.FileName)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void On_a_laptop_screen_the_first_window_fits_and_the_next_run_opens_where_the_last_one_was()
     {

@@ -119,6 +119,58 @@ public class DataFilesTests
         Assert.False(File.Exists(P("games.txt")) || new FileInfo(P("games.txt")).LinkTarget is not null);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    [InlineData("folder")]
+    [InlineData("leftover")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // pipes and links of Unix
+    public void Something_in_place_of_the_temporary_file_is_never_written_through(string what)
+    {
+        var dir = NewFolder();
+        var elsewhere = NewFolder();
+        var path = Path.Combine(dir, "save_data.txt");
+        var tmp = path + DataFiles.TemporarySuffix;
+        var outside = Path.Combine(elsewhere, "passwd");
+        File.WriteAllText(outside, "root:x:0:0");
+        File.WriteAllText(path, "old");
+        switch (what)
+        {
+            case "pipe": SpecialFiles.MakeFifo(tmp); break;
+            case "link": File.CreateSymbolicLink(tmp, outside); break;
+            case "folder": Directory.CreateDirectory(tmp); break;
+            default: File.WriteAllText(tmp, "half a line"); break;
+        }
+        Exception? failed = null;
+        // A pipe opened to write waits for a reader: the write must not.
+        var write = new Thread(() =>
+        {
+            try
+            {
+                new DataFiles().Write(path, "new");
+            }
+            catch (IOException e)
+            {
+                failed = e;
+            }
+        }) { IsBackground = true };
+        write.Start();
+        Assert.True(write.Join(TimeSpan.FromSeconds(30)), "the write waits on the pipe");
+        Assert.Equal("root:x:0:0", File.ReadAllText(outside));
+        if (what == "leftover")
+        {
+            Assert.Null(failed);
+            Assert.Equal("new", File.ReadAllText(path));
+            Assert.False(File.Exists(tmp));
+        }
+        else
+        {
+            Assert.Contains("in the way", failed?.Message);
+            Assert.Equal("old", File.ReadAllText(path));
+            Assert.Null(new FileInfo(path).LinkTarget);
+        }
+    }
+
     [Fact]
     public void Moving_aside_keeps_every_earlier_backup()
     {

@@ -136,6 +136,63 @@ public class InputTests
     }
 
     [Fact]
+    public void Each_holder_gets_actions_of_its_own_from_one_parse_and_hears_its_faults()
+    {
+        using var host = Fixtures.EmptyHost();
+        var first = InputActionAsset.FromJson(Actions, input: host.Input);
+        var second = InputActionAsset.FromJson(Actions, input: host.Input);
+        var (a, b) = (first.FindAction("Place")!, second.FindAction("Place")!);
+        Assert.NotSame(a, b);
+        Assert.Same(a.Bindings[0], b.Bindings[0]); // the document was read once
+        int heardA = 0, heardB = 0;
+        a.Performed += _ => heardA++;
+        b.Performed += _ => heardB++;
+        first.Enable();
+        host.TapKey(Key.Space);
+        Assert.Equal((1, 0), (heardA, heardB));
+
+        const string bad = """
+            { "name": "Bad", "maps": [ { "name": "M", "actions": [ { "name": "Go", "type": "Button" } ],
+              "bindings": [ { "path": "<Keyboard>/nokey", "action": "Go" } ] } ] }
+            """;
+        foreach (var _ in new[] { 1, 2 })
+        {
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            InputActionAsset.FromJson(bad, log);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("<Keyboard>/nokey", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Reading_the_controls_allocates_nothing_frame_after_frame()
+    {
+        using var host = Fixtures.EmptyHost();
+        var asset = InputActionAsset.FromJson(Actions, input: host.Input);
+        asset.FindAction("Move")!.Repeat = InputRepeat.Standard;
+        asset.FindAction("Undo")!.Gate = () => false;
+        asset.Enable();
+        long Frames(int n)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Frames(120);
+        // Nothing held; an arrow held (a press, then repeats), R held past its hold, a gated key
+        // held, a stick pushed, the touch screen held.
+        Assert.Equal(0, Frames(120));
+        host.KeyDown(Key.RightArrow);
+        host.KeyDown(Key.R);
+        host.KeyDown(Key.T);
+        host.Input.Gamepad.LeftStick = new Vector2(0, 0.9f);
+        host.Input.Touchscreen.SetPrimary(true, Vector2.One);
+        Frames(2);
+        Assert.Equal(0, Frames(120));
+    }
+
+    [Fact]
     public void A_button_starts_and_performs_on_press_and_cancels_on_release_with_its_context()
     {
         var (host, _, calls) = Setup();
@@ -199,24 +256,29 @@ public class InputTests
         asset.FindAction("Move")!.Repeat = InputRepeat.Standard;
         int Performed(string action) => Count(calls, action, InputActionPhase.Performed);
 
-        // Taps of 60 ms, each the first input after a rest: no hold completes.
-        foreach (var (key, button) in new (Key?, GamepadButton?)[] { (Key.R, null), (null, GamepadButton.North), (null, GamepadButton.Start) })
+        // A control pressed as the first input after a rest and held that long.
+        void AfterRest(Action press, float held)
         {
-            if (key is { } k) host.KeyDown(k);
-            if (button is { } b) host.ButtonDown(b);
+            press();
             host.StepAfterRest(rest);
-            host.StepSeconds(0.06f);
-            if (key is { } k2) host.KeyUp(k2);
-            if (button is { } b2) host.ButtonUp(b2);
+            host.StepSeconds(held);
+        }
+        void Tap(Action press, Action release)
+        {
+            AfterRest(press, 0.06f);
+            release();
             host.Step();
         }
+
+        // Taps of 60 ms: no hold completes.
+        Tap(() => host.KeyDown(Key.R), () => host.KeyUp(Key.R));
+        Tap(() => host.ButtonDown(GamepadButton.North), () => host.ButtonUp(GamepadButton.North));
+        Tap(() => host.ButtonDown(GamepadButton.Start), () => host.ButtonUp(GamepadButton.Start));
         Assert.Equal(0, Performed("Restart"));
         Assert.Equal(0, Performed("Quit"));
 
-        // A hold after a rest performs once, a second after the press.
-        host.KeyDown(Key.R);
-        host.StepAfterRest(rest);
-        host.StepSeconds(0.9f);
+        // A hold performs once, a second after the press.
+        AfterRest(() => host.KeyDown(Key.R), 0.9f);
         Assert.Equal(0, Performed("Restart"));
         host.StepSeconds(0.15f);
         Assert.Equal(1, Performed("Restart"));
@@ -227,15 +289,9 @@ public class InputTests
 
         // An arrow tap moves once; a held arrow repeats only 0.35 s after its press.
         calls.Clear();
-        host.KeyDown(Key.RightArrow);
-        host.StepAfterRest(rest);
-        host.StepSeconds(0.07f);
-        host.KeyUp(Key.RightArrow);
-        host.Step();
+        Tap(() => host.KeyDown(Key.RightArrow), () => host.KeyUp(Key.RightArrow));
         Assert.Equal(1, Performed("Move"));
-        host.KeyDown(Key.RightArrow);
-        host.StepAfterRest(rest);
-        host.StepSeconds(0.3f);
+        AfterRest(() => host.KeyDown(Key.RightArrow), 0.3f);
         Assert.Equal(2, Performed("Move"));
         host.StepSeconds(0.1f);
         Assert.Equal(3, Performed("Move"));

@@ -137,9 +137,17 @@ public class BoardKeysTests
         Assert.Equal([sound.clickSound10], host.Scene.Audio.Played.Select(p => p.Clip));
         Assert.Contains("spawn chess. the coordinate is not placeable", host.Log.Messages);
         var cursor = board.SelectorPiece!.cursor!;
-        host.StepFrames(3);
-        Assert.NotEqual(0f, cursor.Transform.LocalPosition.X);
-        host.StepSeconds(0.5f);
+        // A shake that is seen: it swings a fifth of a square (0.05) each way and goes on for 0.4 s.
+        float left = 0, right = 0, lastMoved = 0;
+        for (int f = 0; f < 40; f++)
+        {
+            host.Step();
+            float x = cursor.Transform.LocalPosition.X;
+            (left, right) = (MathF.Min(left, x), MathF.Max(right, x));
+            if (MathF.Abs(x) > 0.002f) lastMoved = f / 60f;
+        }
+        Assert.True(right > 0.008f && left < -0.008f, FormattableString.Invariant($"the cursor swung {left:0.0000}..{right:0.0000}"));
+        Assert.True(lastMoved >= 0.35f, FormattableString.Invariant($"the shake stopped after {lastMoved:0.00} s"));
         Assert.Equal(0f, cursor.Transform.LocalPosition.X);
     }
 

@@ -166,4 +166,22 @@ public class ChoicesAndNotesTests
         Assert.True(note.text.FontSize > host.Get<UI_Game>("UI_Game").textInfo!.FontSize);
         Assert.Equal(side == ChessColor.Black ? "info.skip.black" : "info.skip.white", host.Get<UI_Game>("UI_Game").textInfo!.LocalizationKey);
     }
+
+    [Theory]
+    [InlineData(DifficultyAI.Sensei, "Gorvanel is your opponent: no advice in this game")]
+    [InlineData(DifficultyAI.Master, "Gorvanel is your opponent: no advice in this game")]
+    [InlineData(DifficultyAI.Easy, null)]
+    public void The_pointer_on_a_dimmed_advice_button_says_why(DifficultyAI level, string? said)
+    {
+        using var host = Start();
+        host.Get<UIScreenController>("UIScreenController").Show(UIScreenController.GameScreenId, difficulty: level);
+        host.StepSeconds(1);
+        var advice = host.Get<Button>("AdviceButton");
+        Assert.Equal(said is null, advice.IsInteractable());
+        var canvas = host.Get<Canvas>(ScreensScene.CanvasName);
+        host.Input.Mouse.Position = canvas.CanvasToScreen(advice.GameObject.RectTransform!.CanvasRect().Center);
+        host.Step();
+        var note = host.Get<ScreenNote>("ScreenNote");
+        Assert.Equal(said, said is null ? note.ShownKey : note.text!.Value);
+    }
 }

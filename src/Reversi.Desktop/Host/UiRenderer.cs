@@ -45,6 +45,9 @@ internal sealed unsafe class UiRenderer
     public static readonly EngineColor ListCard = EngineColor.FromBytes(250, 247, 240);
     public static readonly EngineColor ListInk = EngineColor.FromBytes(40, 44, 40);
     public static readonly EngineColor ListSelected = EngineColor.FromBytes(206, 228, 212);
+    /// <summary>The smallest font size drawn, in window pixels: its capitals stand about 11 pixels tall.</summary>
+    public const float MinTextPixels = 15;
+
     public static readonly EngineColor ListPointer = EngineColor.FromBytes(232, 132, 58);
 
     public UiRenderer(FontAtlas font, TextureCache textures)
@@ -372,6 +375,9 @@ internal sealed unsafe class UiRenderer
         var text = key as Text;
         float size = sizeOverride ?? text?.FontSize ?? 32;
         if (size <= 0) return;
+        // However small the window, no text is drawn below a size a player can read.
+        float pixels = MathF.Sqrt(MathF.Abs(affine.GetDeterminant()));
+        if (pixels > 0 && size * pixels < MinTextPixels) size = MinTextPixels / pixels;
         var align = alignOverride ?? text?.Alignment ?? TextAnchor.MiddleLeft;
         bool bold = text?.Bold ?? false;
 

@@ -153,6 +153,7 @@ public sealed class WindowHost : GameHost
                 (vx, vy, vw, vh) = Viewport();
                 scene.Platform.ScreenWidth = vw;
                 scene.Platform.ScreenHeight = vh;
+                if (!options.WindowSizeGiven) FollowNormalPlace();
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
@@ -335,8 +336,11 @@ public sealed class WindowHost : GameHost
         if (options.WindowSizeGiven) how = "as asked";
         else if (WindowPlacement.Load(Scene.Platform.PersistentDataPath, (int)origin.X, (int)origin.Y, mw, mh, log) is { } saved)
         {
-            Raylib.SetWindowSize(saved.Width, saved.Height);
-            Raylib.SetWindowPosition(saved.X, saved.Y);
+            // A maximised window opens at its normal place first: un-maximising goes back there.
+            var opening = saved.Opening;
+            Raylib.SetWindowSize(opening.Width, opening.Height);
+            Raylib.SetWindowPosition(opening.X, opening.Y);
+            if (!saved.Maximized || saved.Normal is not null) normalPlace = opening;
             if (saved.Maximized) Raylib.MaximizeWindow();
             how = "as the last run left it";
         }
@@ -351,11 +355,22 @@ public sealed class WindowHost : GameHost
         log.Info(FormattableString.Invariant($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({how}) on a {mw}x{mh} monitor, screen scale {scale.X:0.##}"));
     }
 
+    // The window's last place while neither maximised nor full screen.
+    private WindowGeometry? normalPlace;
+
+    private void FollowNormalPlace()
+    {
+        if (Raylib.IsWindowMaximized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        var at = Raylib.GetWindowPosition();
+        normalPlace = new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     private void KeepPlace()
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
         var at = Raylib.GetWindowPosition();
-        new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized())
+        bool maximized = Raylib.IsWindowMaximized();
+        new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized, maximized ? normalPlace : null)
             .Save(Scene.Platform.PersistentDataPath, Scene.Log);
     }
 

@@ -7,9 +7,11 @@ namespace Reversi.Desktop;
 /// <summary>
 /// Where the window goes: the first size fits the monitor keeping the layout's portrait shape,
 /// and the size, position and maximised state of the last run are kept in "window.json" in the
-/// data folder (written whole, so a crash never leaves half a file).
+/// data folder (written whole, so a crash never leaves half a file). A maximised window also
+/// keeps its last normal place ("normal"), so that un-maximising after a restart goes back to
+/// it; a file without it (from an earlier version) still opens as it says.
 /// </summary>
-internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized)
+internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized, WindowGeometry? Normal = null)
 {
     public const string FileName = "window.json";
 
@@ -47,10 +49,12 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
             var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
                 r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(),
                 r.TryGetProperty("maximized", out var m) && m.ValueKind == JsonValueKind.True);
-            // A window from a larger or another monitor is not brought back off screen.
-            bool fits = p.Width >= 90 && p.Height >= 160 && p.Width <= monitorWidth && p.Height <= monitorHeight
-                && p.X >= monitorX - p.Width / 2 && p.Y >= monitorY && p.X + p.Width / 2 <= monitorX + monitorWidth && p.Y + 40 <= monitorY + monitorHeight;
-            return fits ? p : null;
+            // The normal place is a help, not a need: one that is unreadable or off this monitor is dropped alone.
+            if (p.Maximized && r.TryGetProperty("normal", out var n) && n.ValueKind == JsonValueKind.Object
+                && Int(n, "x", out int x) && Int(n, "y", out int y) && Int(n, "width", out int w) && Int(n, "height", out int h)
+                && Fits(new WindowGeometry(x, y, w, h), monitorX, monitorY, monitorWidth, monitorHeight))
+                p = p with { Normal = new WindowGeometry(x, y, w, h) };
+            return Fits(p.Geometry, monitorX, monitorY, monitorWidth, monitorHeight) ? p : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -59,11 +63,30 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         }
     }
 
+    private static bool Int(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    public WindowGeometry Geometry => new(X, Y, Width, Height);
+
+    /// <summary>Where the window is placed before it is maximised: its normal place, which un-maximising returns to.</summary>
+    public WindowGeometry Opening => Maximized && Normal is { } n ? n : Geometry;
+
+    // A window from a larger or another monitor is not brought back off screen.
+    private static bool Fits(WindowGeometry g, int monitorX, int monitorY, int monitorWidth, int monitorHeight) =>
+        g.Width >= 90 && g.Height >= 160 && g.Width <= monitorWidth && g.Height <= monitorHeight
+        && g.X >= monitorX - g.Width / 2 && g.Y >= monitorY && g.X + g.Width / 2 <= monitorX + monitorWidth && g.Y + 40 <= monitorY + monitorHeight;
+
     public void Save(string dataDir, Log log)
     {
         var path = Path.Combine(dataDir, FileName);
+        var normal = Maximized && Normal is { } n
+            ? string.Create(CultureInfo.InvariantCulture, $", \"normal\": {{ \"x\": {n.X}, \"y\": {n.Y}, \"width\": {n.Width}, \"height\": {n.Height} }}")
+            : "";
         var json = string.Create(CultureInfo.InvariantCulture,
-            $"{{ \"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"maximized\": {(Maximized ? "true" : "false")} }}\n");
+            $"{{ \"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"maximized\": {(Maximized ? "true" : "false")}{normal} }}\n");
         try
         {
             Platform.WriteAllText(path, json);
@@ -74,3 +97,6 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         }
     }
 }
+
+/// <summary>A window's place and size on the desktop, in screen pixels.</summary>
+internal readonly record struct WindowGeometry(int X, int Y, int Width, int Height);

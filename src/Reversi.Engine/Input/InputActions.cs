@@ -77,6 +77,10 @@ public readonly struct InputCallbackContext
 
 public sealed class InputBinding
 {
+    private InputControl? control;
+    private IInputInteraction? interaction;
+    private bool interactionRead;
+
     public string? Name { get; init; }
     public string? Id { get; init; }
     public string Path { get; init; } = "";
@@ -85,6 +89,138 @@ public sealed class InputBinding
     public bool IsComposite { get; init; }
     public bool IsPartOfComposite { get; init; }
     internal List<InputBinding> Parts { get; } = new();
+
+    /// <summary>The control the path names, resolved at the first read: no string is looked at again.</summary>
+    internal InputControl Control => control ??= InputControl.Parse(Path);
+
+    /// <summary>The binding's own interaction, parsed once; null when it has none.</summary>
+    internal IInputInteraction? Interaction
+    {
+        get
+        {
+            if (!interactionRead)
+            {
+                interaction = InputSystem.ParseInteraction(Interactions);
+                interactionRead = true;
+            }
+            return interaction;
+        }
+    }
+
+    internal bool IsModifierComposite => IsComposite && Path == InputSystem.OneModifier;
+}
+
+/// <summary>
+/// One control of a device, resolved from its path once ("&lt;Keyboard&gt;/space" is the space key)
+/// and read from the devices without strings.
+/// </summary>
+internal sealed class InputControl
+{
+    private enum Kind
+    {
+        None,
+        Key,
+        PadButton,
+        LeftStick,
+        RightStick,
+        Dpad,
+        StickDirection,
+        Touch,
+    }
+
+    private readonly Kind kind;
+    private readonly Key key;
+    private readonly GamepadButton button;
+    private readonly Kind stick;
+    private readonly Vector2 direction;
+
+    private InputControl(Kind kind, Key key = Key.None, GamepadButton button = default, Kind stick = Kind.None, Vector2 direction = default)
+    {
+        this.kind = kind;
+        this.key = key;
+        this.button = button;
+        this.stick = stick;
+        this.direction = direction;
+    }
+
+    private static readonly InputControl Nothing = new(Kind.None);
+
+    public static InputControl Parse(string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash < 0) return Nothing;
+        var device = path[..slash];
+        var control = path[(slash + 1)..];
+        switch (device)
+        {
+            case "<Keyboard>":
+                var k = InputSystem.KeyFromControl(control);
+                return k == Key.None ? Nothing : new InputControl(Kind.Key, key: k);
+            case "<Gamepad>":
+                if (control == "leftStick") return new InputControl(Kind.LeftStick);
+                if (control == "rightStick") return new InputControl(Kind.RightStick);
+                if (control == "dpad") return new InputControl(Kind.Dpad);
+                if (InputSystem.DirectionOf(control) is { } dir)
+                {
+                    var which = dir.Stick switch { "leftStick" => Kind.LeftStick, "rightStick" => Kind.RightStick, _ => Kind.Dpad };
+                    return new InputControl(Kind.StickDirection, stick: which, direction: dir.Direction);
+                }
+                return InputSystem.ButtonFromControl(control) is { } b ? new InputControl(Kind.PadButton, button: b) : Nothing;
+            case "<Touchscreen>":
+                return new InputControl(Kind.Touch);
+            default:
+                return Nothing;
+        }
+    }
+
+    /// <summary>The control's value now and whether it is actuated.</summary>
+    public (Vector2 Value, bool Actuated) Read(InputSystem input)
+    {
+        switch (kind)
+        {
+            case Kind.Key:
+            {
+                bool on = input.Keyboard.Present && input.Keyboard.IsDown(key);
+                return (on ? Vector2.UnitX : Vector2.Zero, on);
+            }
+            case Kind.PadButton:
+            {
+                bool on = input.Gamepad.Present && input.Gamepad.IsDown(button);
+                return (on ? Vector2.UnitX : Vector2.Zero, on);
+            }
+            case Kind.LeftStick:
+                return input.Gamepad.Present ? Stick(input.Gamepad.LeftStick) : (Vector2.Zero, false);
+            case Kind.RightStick:
+                return input.Gamepad.Present ? Stick(input.Gamepad.RightStick) : (Vector2.Zero, false);
+            case Kind.Dpad:
+            {
+                if (!input.Gamepad.Present) return (Vector2.Zero, false);
+                var d = input.Gamepad.Dpad;
+                return (d, d != Vector2.Zero);
+            }
+            case Kind.StickDirection:
+            {
+                // "leftStick/up" or "dpad/left": one direction as a button; a stick counts past half way.
+                if (!input.Gamepad.Present) return (Vector2.Zero, false);
+                var pad = input.Gamepad;
+                var v = stick switch { Kind.LeftStick => pad.LeftStick, Kind.RightStick => pad.RightStick, _ => pad.Dpad };
+                float along = Vector2.Dot(v, direction);
+                bool pressed = stick == Kind.Dpad ? along > 0 : along > 0.5f;
+                return (pressed ? Vector2.UnitX : Vector2.Zero, pressed);
+            }
+            case Kind.Touch:
+            {
+                var t = input.Touchscreen.PrimaryTouch;
+                bool on = input.Touchscreen.Present && t is { Phase: TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary };
+                return (on ? Vector2.UnitX : Vector2.Zero, on);
+            }
+            default:
+                return (Vector2.Zero, false);
+        }
+
+        // Small deflections of a resting stick are noise.
+        static (Vector2, bool) Stick(Vector2 v) => v.Length() > InputSystem.StickDeadZone ? (v, true) : (Vector2.Zero, false);
+    }
 }
 
 /// <summary>A named action with its bindings; fires started, performed and canceled while enabled.</summary>
@@ -165,7 +301,7 @@ public sealed class InputAction
         else
         {
             // Without the initial check, a control already held counts only after it is let go.
-            heldAtEnable = Bindings.Any(b => input.ReadBinding(b).Actuated);
+            heldAtEnable = AnyActuated(input);
         }
     }
 
@@ -194,15 +330,16 @@ public sealed class InputAction
                 actuated = false;
                 repeatAt = double.PositiveInfinity;
                 lastValue = Vector2.Zero;
-                Fire(InputActionPhase.Canceled, Type == InputActionType.Value ? Vector2.Zero : 0f, now);
+                if (Type == InputActionType.Value) Fire(InputActionPhase.Canceled, Vector2.Zero, now);
+                else Fire(InputActionPhase.Canceled, 0f, now);
                 Phase = InputActionPhase.Waiting;
             }
-            heldAtEnable = Bindings.Any(b => input.ReadBinding(b).Actuated);
+            heldAtEnable = AnyActuated(input);
             return;
         }
         if (heldAtEnable)
         {
-            if (Bindings.Any(b => input.ReadBinding(b).Actuated)) return;
+            if (AnyActuated(input)) return;
             heldAtEnable = false;
         }
 
@@ -211,8 +348,9 @@ public sealed class InputAction
         Vector2 value = Vector2.Zero;
         IInputInteraction? interaction = Interaction;
         string? control = null;
-        foreach (var b in Bindings)
+        for (int i = 0; i < Bindings.Count; i++)
         {
+            var b = Bindings[i];
             var (v, on) = input.ReadBinding(b, out var path);
             if (!on) continue;
             if (!down)
@@ -220,7 +358,7 @@ public sealed class InputAction
                 down = true;
                 value = v;
                 control = path;
-                interaction = InputSystem.ParseInteraction(b.Interactions) ?? Interaction;
+                interaction = b.Interaction ?? Interaction;
             }
             else if (Type == InputActionType.Value && value == Vector2.Zero) value = v;
         }
@@ -294,11 +432,39 @@ public sealed class InputAction
         }
     }
 
+    private bool AnyActuated(InputSystem input)
+    {
+        for (int i = 0; i < Bindings.Count; i++)
+            if (input.ReadBinding(Bindings[i]).Actuated) return true;
+        return false;
+    }
+
     // One repeat per frame at most: a long frame does not burst out the repeats it slept through.
     private void NextRepeat(double now)
     {
         repeatAt += Repeat!.Interval;
         if (repeatAt <= now) repeatAt = now + Repeat.Interval;
+    }
+
+    // A button's two values, boxed once.
+    private static readonly object Pressed = 1f;
+    private static readonly object Released = 0f;
+
+    private void Fire(InputActionPhase phase, float value, double now, bool isRepeat = false) =>
+        Fire(phase, value > 0 ? Pressed : Released, now, isRepeat);
+
+    // A direction, boxed again only when it changes: a held key's repeats share one.
+    private object boxedDirection = Vector2.Zero;
+    private Vector2 boxedFor;
+
+    private void Fire(InputActionPhase phase, Vector2 value, double now, bool isRepeat = false)
+    {
+        if (value != boxedFor)
+        {
+            boxedFor = value;
+            boxedDirection = value;
+        }
+        Fire(phase, boxedDirection, now, isRepeat);
     }
 
     private void Fire(InputActionPhase phase, object value, double now, bool isRepeat = false)
@@ -389,29 +555,64 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     public InputSystem? Input { get; set; }
 
     /// <summary>
-    /// Parses the document. A binding whose control path this facility cannot read is kept (it
-    /// reads nothing) and reported to <paramref name="log"/> as one error naming the path.
+    /// Makes the actions of the document. A binding whose control path this facility cannot read
+    /// is kept (it reads nothing) and reported to <paramref name="log"/> as one error naming the
+    /// path. Each document is parsed once: every holder gets actions of its own, made from the
+    /// parsed form, with the bindings shared (they do not change once read).
     /// </summary>
     public static InputActionAsset FromJson(string json, Log? log = null, InputSystem? input = null)
     {
+        Definition def;
+        lock (Parsed)
+        {
+            if (!Parsed.TryGetValue(json, out def!))
+            {
+                def = Parse(json);
+                Parsed[json] = def;
+            }
+        }
+        var asset = new InputActionAsset(def.Name) { Input = input };
+        foreach (var m in def.Maps)
+        {
+            var map = new InputActionMap(asset, m.Name, m.Id);
+            asset.ActionMaps.Add(map);
+            foreach (var a in m.Actions)
+                map.Actions.Add(new InputAction(map, a.Name, a.Id, a.Type, a.ControlType, InputSystem.ParseInteraction(a.Interactions), a.InitialStateCheck));
+            foreach (var fault in m.Faults) log?.Error(fault);
+            foreach (var (action, binding) in m.Bindings) map.Actions[action].Bindings.Add(binding);
+        }
+        return asset;
+    }
+
+    private sealed record ActionDefinition(string Name, string? Id, InputActionType Type, string? ControlType, string? Interactions, bool InitialStateCheck);
+
+    private sealed record MapDefinition(string Name, string? Id, List<ActionDefinition> Actions, List<(int Action, InputBinding Binding)> Bindings, List<string> Faults);
+
+    private sealed record Definition(string Name, List<MapDefinition> Maps);
+
+    // The documents parsed so far, by their text: a handful of constants in the game.
+    private static readonly Dictionary<string, Definition> Parsed = new(StringComparer.Ordinal);
+
+    private static Definition Parse(string json)
+    {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
-        var asset = new InputActionAsset(Str(root, "name") ?? "actions") { Input = input };
+        var def = new Definition(Str(root, "name") ?? "actions", new());
         foreach (var m in root.GetProperty("maps").EnumerateArray())
         {
-            var map = new InputActionMap(asset, Str(m, "name") ?? "", Str(m, "id"));
-            asset.ActionMaps.Add(map);
+            var map = new MapDefinition(Str(m, "name") ?? "", Str(m, "id"), new(), new(), new());
+            def.Maps.Add(map);
             foreach (var a in m.GetProperty("actions").EnumerateArray())
             {
                 var type = string.Equals(Str(a, "type"), "Value", StringComparison.OrdinalIgnoreCase) ? InputActionType.Value : InputActionType.Button;
                 bool check = a.TryGetProperty("initialStateCheck", out var isc) && isc.ValueKind == JsonValueKind.True;
-                map.Actions.Add(new InputAction(map, Str(a, "name") ?? "", Str(a, "id"), type, Str(a, "expectedControlType"), InputSystem.ParseInteraction(Str(a, "interactions")), check));
+                map.Actions.Add(new ActionDefinition(Str(a, "name") ?? "", Str(a, "id"), type, Str(a, "expectedControlType"), Str(a, "interactions"), check));
             }
             InputBinding? composite = null;
             void EndComposite()
             {
                 if (composite is not null && InputSystem.CheckComposite(composite) is { } missing)
-                    log?.Error($"Input actions \"{asset.Name}\", map \"{map.Name}\", action \"{composite.Action}\": {missing}");
+                    map.Faults.Add($"Input actions \"{def.Name}\", map \"{map.Name}\", action \"{composite.Action}\": {missing}");
             }
             foreach (var b in m.GetProperty("bindings").EnumerateArray())
             {
@@ -426,7 +627,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
                     IsPartOfComposite = Bool(b, "isPartOfComposite"),
                 };
                 if (InputSystem.CheckBinding(binding, binding.IsPartOfComposite ? composite : null) is { } fault)
-                    log?.Error($"Input actions \"{asset.Name}\", map \"{map.Name}\", action \"{binding.Action}\": {fault}");
+                    map.Faults.Add($"Input actions \"{def.Name}\", map \"{map.Name}\", action \"{binding.Action}\": {fault}");
                 if (binding.IsPartOfComposite)
                 {
                     composite?.Parts.Add(binding);
@@ -434,12 +635,14 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
                 }
                 EndComposite();
                 composite = binding.IsComposite ? binding : null;
-                var action = map.FindAction(binding.Action ?? "", throwIfNotFound: true)!;
-                action.Bindings.Add(binding);
+                var name = binding.Action ?? "";
+                int action = map.Actions.FindIndex(x => x.Name == name || x.Id == name);
+                if (action < 0) throw new ArgumentException($"Cannot find action '{name}' in map '{map.Name}'");
+                map.Bindings.Add((action, binding));
             }
             EndComposite();
         }
-        return asset;
+        return def;
 
         static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
         static bool Bool(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
@@ -512,6 +715,11 @@ public sealed class InputSystem
 {
     private readonly List<InputAction> enabled = new();
 
+    // The enabled actions as this frame reads them: a handler may enable or disable actions while
+    // they are read, so the frame goes over a copy, made again only when the list changed.
+    private InputAction[] reading = [];
+    private bool readingStale;
+
     public Keyboard Keyboard { get; } = new();
     public Mouse Mouse { get; } = new();
     public Touchscreen Touchscreen { get; } = new();
@@ -540,10 +748,15 @@ public sealed class InputSystem
 
     internal void Register(InputAction action)
     {
-        if (!enabled.Contains(action)) enabled.Add(action);
+        if (enabled.Contains(action)) return;
+        enabled.Add(action);
+        readingStale = true;
     }
 
-    internal void Unregister(InputAction action) => enabled.Remove(action);
+    internal void Unregister(InputAction action)
+    {
+        if (enabled.Remove(action)) readingStale = true;
+    }
 
     /// <summary>
     /// Fires the enabled actions for this frame's devices. A control first seen down went down
@@ -555,7 +768,12 @@ public sealed class InputSystem
         double now = time.TimeAsDouble;
         double frameStart = now - Math.Clamp(inputSeconds, 0f, time.DeltaTime);
         Focus.BeginFrame();
-        foreach (var a in enabled.ToArray())
+        if (readingStale)
+        {
+            reading = enabled.ToArray();
+            readingStale = false;
+        }
+        foreach (var a in reading)
             if (a.Enabled) a.Evaluate(this, now, frameStart);
     }
 
@@ -592,19 +810,20 @@ public sealed class InputSystem
     public (Vector2 Value, bool Actuated) ReadBinding(InputBinding b, out string? control)
     {
         control = null;
-        if (b.IsComposite && b.Path == OneModifier)
+        var parts = b.Parts;
+        if (b.IsModifierComposite)
         {
             // The binding counts only while a modifier is held with it: Ctrl+C, not C.
             bool modifier = false;
-            foreach (var part in b.Parts)
-                if (part.Name == "modifier" && ReadControl(part.Path).Actuated) modifier = true;
+            for (int i = 0; i < parts.Count; i++)
+                if (parts[i].Name == "modifier" && parts[i].Control.Read(this).Actuated) modifier = true;
             if (!modifier) return (Vector2.Zero, false);
-            foreach (var part in b.Parts)
+            for (int i = 0; i < parts.Count; i++)
             {
-                if (part.Name != "binding") continue;
-                var pressed = ReadControl(part.Path);
+                if (parts[i].Name != "binding") continue;
+                var pressed = parts[i].Control.Read(this);
                 if (!pressed.Actuated) continue;
-                control = part.Path;
+                control = parts[i].Path;
                 return pressed;
             }
             return (Vector2.Zero, false);
@@ -612,9 +831,10 @@ public sealed class InputSystem
         if (b.IsComposite)
         {
             var v = Vector2.Zero;
-            foreach (var part in b.Parts)
+            for (int i = 0; i < parts.Count; i++)
             {
-                if (!ReadControl(part.Path).Actuated) continue;
+                var part = parts[i];
+                if (!part.Control.Read(this).Actuated) continue;
                 control ??= part.Path;
                 v += part.Name switch
                 {
@@ -629,64 +849,19 @@ public sealed class InputSystem
             if (v == Vector2.Zero) control = null;
             return (v, v != Vector2.Zero);
         }
-        var read = ReadControl(b.Path);
+        var read = b.Control.Read(this);
         if (read.Actuated) control = b.Path;
         return read;
     }
 
     /// <summary>Reads a control path such as "&lt;Keyboard&gt;/space" or "&lt;Gamepad&gt;/leftStick".</summary>
-    public (Vector2 Value, bool Actuated) ReadControl(string path)
-    {
-        int slash = path.IndexOf('/');
-        if (slash < 0) return (Vector2.Zero, false);
-        var device = path[..slash];
-        var control = path[(slash + 1)..];
-        switch (device)
-        {
-            case "<Keyboard>":
-            {
-                var key = KeyFromControl(control);
-                bool on = Keyboard.Present && key != Key.None && Keyboard.IsDown(key);
-                return (on ? Vector2.UnitX : Vector2.Zero, on);
-            }
-            case "<Gamepad>":
-            {
-                if (!Gamepad.Present) return (Vector2.Zero, false);
-                if (control == "leftStick") return Stick(Gamepad.LeftStick);
-                if (control == "rightStick") return Stick(Gamepad.RightStick);
-                if (control == "dpad") return (Gamepad.Dpad, Gamepad.Dpad != Vector2.Zero);
-                if (DirectionOf(control) is { } dir)
-                {
-                    // "leftStick/up" or "dpad/left": one direction as a button; a stick counts past half way.
-                    var (stick, which) = dir;
-                    var v = stick switch { "leftStick" => Gamepad.LeftStick, "rightStick" => Gamepad.RightStick, _ => Gamepad.Dpad };
-                    float along = Vector2.Dot(v, which);
-                    bool pressed = stick == "dpad" ? along > 0 : along > 0.5f;
-                    return (pressed ? Vector2.UnitX : Vector2.Zero, pressed);
-                }
-                var button = ButtonFromControl(control);
-                bool on = button is not null && Gamepad.IsDown(button.Value);
-                return (on ? Vector2.UnitX : Vector2.Zero, on);
-            }
-            case "<Touchscreen>":
-            {
-                var t = Touchscreen.PrimaryTouch;
-                bool on = Touchscreen.Present && t is { Phase: TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary };
-                return (on ? Vector2.UnitX : Vector2.Zero, on);
-            }
-            default:
-                return (Vector2.Zero, false);
-        }
-
-        // Small deflections of a resting stick are noise.
-        static (Vector2, bool) Stick(Vector2 v) => v.Length() > StickDeadZone ? (v, true) : (Vector2.Zero, false);
-    }
+    public (Vector2 Value, bool Actuated) ReadControl(string path) => InputControl.Parse(path).Read(this);
 
     public const float StickDeadZone = 0.125f;
 
     private static readonly string[] Devices = ["<Keyboard>", "<Gamepad>", "<Touchscreen>"];
 
-    private static (string Stick, Vector2 Direction)? DirectionOf(string control)
+    internal static (string Stick, Vector2 Direction)? DirectionOf(string control)
     {
         int slash = control.IndexOf('/');
         if (slash < 0) return null;

@@ -117,6 +117,7 @@ public class DataFiles
         // A link's target folder is the player's; only our own data folder is created.
         if (!linked && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = target + TemporarySuffix;
+        ClearTemporary(tmp);
         try
         {
             using (var fs = CreateTemporary(tmp, mode))
@@ -134,13 +135,27 @@ public class DataFiles
         }
     }
 
+    /// <summary>
+    /// Makes way for a write's temporary file: a plain file left by a killed write is removed;
+    /// anything else there (a pipe, a folder, a link) is not ours to remove, and refuses the write.
+    /// </summary>
+    private static void ClearTemporary(string tmp)
+    {
+        var info = new FileInfo(tmp);
+        if (info.LinkTarget is not null || Directory.Exists(tmp)) throw new IOException($"{tmp} is in the way of the write (a folder or a link)");
+        if (!info.Exists) return;
+        if (!IsRegular(tmp)) throw new IOException($"{tmp} is in the way of the write (not a regular file)");
+        File.Delete(tmp);
+    }
+
     /// <summary>Opens a file to read; never blocks on a pipe. Tests put in one that throws.</summary>
     protected virtual Stream OpenRead(string path) => OpenForReading(path);
 
     /// <summary>Creates the temporary file a write goes through, with the mode of the file it replaces.</summary>
     protected virtual Stream CreateTemporary(string path, UnixFileMode? mode)
     {
-        var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        // A new file only: never a pipe (whose open waits for a reader) or a link's target put in its place.
+        var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
             if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, m);

@@ -109,15 +109,16 @@ public sealed class RectTransform : Transform
     /// </summary>
     public Vector2[] CanvasCorners()
     {
+        var (a, b, c, d) = Corners();
+        return [a, b, c, d];
+    }
+
+    private (Vector2, Vector2, Vector2, Vector2) Corners()
+    {
         var r = Rect;
         var m = ToRootMatrix();
-        return
-        [
-            Project(new Vector3(r.XMin, r.YMin, 0), m),
-            Project(new Vector3(r.XMin, r.YMax, 0), m),
-            Project(new Vector3(r.XMax, r.YMax, 0), m),
-            Project(new Vector3(r.XMax, r.YMin, 0), m),
-        ];
+        return (Project(new Vector3(r.XMin, r.YMin, 0), m), Project(new Vector3(r.XMin, r.YMax, 0), m),
+            Project(new Vector3(r.XMax, r.YMax, 0), m), Project(new Vector3(r.XMax, r.YMin, 0), m));
 
         static Vector2 Project(Vector3 v, Matrix4x4 m)
         {
@@ -126,12 +127,12 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Bounding rectangle of <see cref="CanvasCorners"/>.</summary>
+    /// <summary>Bounding rectangle of <see cref="CanvasCorners"/>, found without an array (it is asked every frame).</summary>
     public Rect CanvasRect()
     {
-        var c = CanvasCorners();
-        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        var (a, b, c, d) = Corners();
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return Rect.FromMinMax(min, max);
     }
 

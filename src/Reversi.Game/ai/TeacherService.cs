@@ -46,6 +46,7 @@ public sealed class TeacherService
 
     // Engines are big (their tables): kept between requests and shared by every service.
     private static readonly ConcurrentBag<TeacherEngine> Engines = new();
+    private static int warmed;
 
     private readonly MainThreadQueue mainThread;
     private readonly SemaphoreSlim slots;
@@ -116,6 +117,21 @@ public sealed class TeacherService
                 slots.Release();
             }
         }, token);
+    }
+
+    /// <summary>
+    /// Loads the pattern weights, makes an engine and runs its search once, on a worker thread:
+    /// the first answer of a run otherwise came half a second late on a busy machine. Once a run.
+    /// </summary>
+    public static void Warm()
+    {
+        if (Interlocked.Exchange(ref warmed, 1) == 1) return;
+        Task.Run(() =>
+        {
+            var engine = new TeacherEngine(20);
+            engine.SearchTimed(TeacherBoard.Start, new TimedSearch(null, MinDepth: 4, MaxDepth: 4, SolveEmpties: 0, TrySolveEmpties: 0));
+            Engines.Add(engine);
+        });
     }
 
     /// <summary>Thinks on the calling thread (a match, a benchmark); throws <see cref="OperationCanceledException"/> when cancelled.</summary>

@@ -37,7 +37,9 @@ public sealed class Selector : Behaviour, IFrameActivity
     /// <summary>Height of the cursor frame and the preview, whatever height the selector itself glides to.</summary>
     public const float CursorHeight = 0.03f;
 
-    private const float ShakeSeconds = 0.3f;
+    // Big and long enough to be seen on a small window: a fifth of a square each way, three swings.
+    public const float ShakeSeconds = 0.45f;
+    public const float ShakeAmplitude = 0.011f;
     private float shakeLeft;
 
     public bool IsCursorShown => cursor is { ActiveSelf: true };
@@ -125,7 +127,9 @@ public sealed class Selector : Behaviour, IFrameActivity
         if (shakeLeft > 0)
         {
             shakeLeft = MathF.Max(0, shakeLeft - Time.DeltaTime);
-            shake = 0.006f * MathF.Sin((ShakeSeconds - shakeLeft) * 60f) * (shakeLeft / ShakeSeconds);
+            // Three full swings, easing out only towards the end.
+            float t = (ShakeSeconds - shakeLeft) / ShakeSeconds;
+            shake = ShakeAmplitude * MathF.Sin(t * 3 * 2 * MathF.PI) * MathF.Sqrt(shakeLeft / ShakeSeconds);
         }
         if (cursor is not null) cursor.Transform.LocalPosition = new Vector3(shake, lift, 0);
         if (preview is not null) preview.Transform.LocalPosition = new Vector3(0, lift - 0.005f, 0);

@@ -79,7 +79,7 @@ public sealed class GameReviewService : Behaviour
         var job = new Job(game.Key);
         running = job;
         var squares = game.Moves.Select(c => Bitboard.Square(c.x, c.y)).ToList();
-        var opts = (options ?? new GameAnalysisOptions()) with { Threads = Math.Max(1, threads) };
+        var opts = (options ?? new GameAnalysisOptions()) with { Threads = Math.Max(1, threads), Background = true };
         var queue = Scene.MainThread;
         var token = job.cancel.Token;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Review of {squares.Count} moves started on {opts.Threads} threads."));

@@ -41,8 +41,13 @@ public static class GameScene
         var note = HudScene.BuildNote(scene, scene.Find("PopupCanvas")!.Transform, layout);
         board.Board.game!.note = note;
         scene.FindObjectOfType<PlayerPreferences>()!.note = note;
+        var reason = popups.AdviceButton.GameObject.AddComponent<AdviceReason>();
+        (reason.button, reason.opponent, reason.predictor, reason.note) = (popups.AdviceButton, board.Opponent, predictor, note);
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
+
+        var aside = scene.CreateObject("AsideRow").AddComponent<AsideRow>();
+        (aside.resultButton, aside.label, aside.counts) = (popups.GameOver.resultButton, controller.BottomLabel?.GameObject, scene.FindObjectOfType<StoneCountPlacer>());
 
         var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);

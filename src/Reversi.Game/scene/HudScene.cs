@@ -207,9 +207,9 @@ public static class HudScene
         BuildControlsHelp(scene, card.Transform, y - 270);
 
         UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
-            "First move and colour apply from the next game.", 36, Palette.Secondary);
+            "First move and colour apply from the next game.", 36, Palette.SubtitleInk);
         UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(820, 56)),
-            "Arrows and Enter change a setting; Tab or Esc closes", 36, Palette.Secondary);
+            "Arrows and Enter change a setting; Tab or Esc closes", 36, Palette.SubtitleInk);
         return menu;
     }
 
@@ -230,7 +230,7 @@ public static class HudScene
         dropdown.TargetGraphic = img;
         var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(280, 96), new Vector2(0, 0.5f));
         dropdown.CaptionText = UiKit.Label(caption, "", 46, Palette.Ink, TextAnchor.MiddleLeft);
-        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▼", 30, Palette.Secondary);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(60, 96)), "▼", 30, Palette.SubtitleInk);
         return dropdown;
     }
 

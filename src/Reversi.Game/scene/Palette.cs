@@ -26,6 +26,9 @@ public static class Palette
     public static readonly Color GreyInk = Color.FromBytes(150, 170, 160);
     public static readonly Color Accent = Color.FromBytes(232, 132, 58);
     public static readonly Color Secondary = Color.FromBytes(92, 134, 145);
+
+    /// <summary>Small lines on the cream cards (a level's note, the settings' notes): the secondary hue, dark enough to read (6:1 on the card).</summary>
+    public static readonly Color SubtitleInk = Color.FromBytes(62, 96, 108);
     public static readonly Color OnButton = Color.White;
     public static readonly Color SwitchOff = Color.FromBytes(190, 186, 176);
     public static readonly Color LockBadge = Color.FromBytes(150, 154, 152);

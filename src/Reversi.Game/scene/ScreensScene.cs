@@ -183,7 +183,7 @@ public static class ScreensScene
         var caption = UiKit.Rect(scene, "Caption", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, 26), new Vector2(620, 80), new Vector2(0, 0.5f));
         Keyed(UiKit.Label(caption, "", 58, Palette.Ink, TextAnchor.MiddleLeft, bold: true), level.Key);
         var note = UiKit.Rect(scene, "Note", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(620, 50), new Vector2(0, 0.5f));
-        Keyed(UiKit.Label(note, "", 34, Palette.Secondary, TextAnchor.MiddleLeft), level.Key + ".note");
+        Keyed(UiKit.Label(note, "", 34, Palette.SubtitleInk, TextAnchor.MiddleLeft), level.Key + ".note");
 
         var lockBadge = UiKit.Rect(scene, "Padlock", locked.Transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(112, 112));
         UiKit.Panel(lockBadge, Palette.LockBadge, 56);
@@ -231,7 +231,7 @@ public static class ScreensScene
         dropdown.TargetGraphic = bg;
         var caption = UiKit.Rect(scene, "Label", go.Transform, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(300, 100), new Vector2(0, 0.5f));
         dropdown.CaptionText = UiKit.Label(caption, "", 46, Palette.Ink, TextAnchor.MiddleLeft);
-        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(60, 100)), "▼", 34, Palette.Secondary);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", go.Transform, new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(60, 100)), "▼", 34, Palette.SubtitleInk);
         dropdown.AddOptions(LocaleSelector.NativeNames(scene.Services.Localization));
 
         var selector = go.AddComponent<LocaleSelector>();
@@ -294,7 +294,7 @@ public static class ScreensScene
         var row = UiKit.Rect(scene, "Example", card, Bottom, new Vector2(0, 200), new Vector2(800, 300));
         // Squares by (column, row) from the upper left: W white, B black, + the marker, * the new stone.
         MiniBoard(scene, row.Transform, "Before", -250, ["....", "WBB+", ".WB.", "...."]);
-        UiKit.Label(UiKit.Rect(scene, "Arrow", row.Transform, Middle, Vector2.Zero, new Vector2(120, 120)), "→", 80, Palette.Secondary, bold: true);
+        UiKit.Label(UiKit.Rect(scene, "Arrow", row.Transform, Middle, Vector2.Zero, new Vector2(120, 120)), "→", 80, Palette.SubtitleInk, bold: true);
         MiniBoard(scene, row.Transform, "After", 250, ["....", "WWW*", ".WB.", "...."]);
     }
 

@@ -50,24 +50,21 @@ public static class Strings
             "盤が埋まるか、どちらも置けなくなったら終わりです。石の多い方が勝ちです。\n\n" +
             "アドバイスを使わずに勝つと、次のレベルが解放されます。"),
         ["sections.controls.body"] = (
-            "Mouse or touch: tap a marked square to play; pointing at a square you may play shows a faint stone there. The buttons below the board undo, advise, start anew and open the menu.\n\n" +
-            "Keyboard: arrows or W A S D move the red frame one square per press, and on while held; Space or Enter plays its square (a square that cannot be played shakes the frame). T undoes as the undo button does, H shows the markers, hold R for one second to restart, hold Esc to quit, Tab opens the settings, M switches the sound on or off.\n\n" +
-            "Gamepad: stick or d-pad move the frame, A plays, B undoes, X shows the markers, hold Y to restart, hold Start to quit, Select opens the settings.\n\n" +
-            "In a popup: Enter, Space or A go on; Esc, Backspace or B go back. On the menu: keys 1 to 5 choose a level and 6 opens this page; arrows and Enter, or the pad and A, move and press.\n\n" +
-            "After a game: Esc, × or a tap beside the result puts it aside to study the board; Result or Enter brings it back, and undo takes the last moves back.\n\n" +
-            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 or Alt+Enter full screen.\n\n" +
-            "Review: Gorvanel reviews your game from the result (Review), or any recent game from the menu (Review games). The graph shows the final margin expected with best play for you, above the line while you are ahead; your three worst moves are listed with the better square. Arrows, the pad, a click on the graph or on a move show any position, with the move played (dot) and Gorvanel's square (ring); 1 to 6 jump to a listed move; up and down change the game; Esc returns to the final board, and again leaves.",
-            "マウス・タッチ：印のあるマスをタップして置きます。置けるマスを指すと、うすい石が出ます。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
-            "キーボード：矢印キーかWASDで赤い枠を1マスずつ動かします（押し続けると続けて動きます）。スペースかエンターで枠のマスに置きます（置けないマスでは枠がゆれます）。Tで待った（待ったボタンと同じ）、Hで印を表示、Rを1秒押し続けるとやり直し、Escを押し続けると終了、Tabで設定を開き、Mで音をオン・オフします。\n\n" +
-            "ゲームパッド：スティックか十字キーで枠を動かし、Aで置く、Bで待った、Xで印を表示、Y長押しでやり直し、スタート長押しで終了、セレクトで設定を開きます。\n\n" +
-            "ポップアップでは：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニューでは：1〜5のキーでレベルを選び、6でこのページを開きます。矢印キーとエンター、または十字キーとAで選んで押します。\n\n" +
-            "対局の後：Esc、×、または結果の外をタップすると結果が閉じて盤を見られます。「結果」かEnterで戻し、待ったで最後の手を戻せます。\n\n" +
-            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11かAlt+Enterで全画面。\n\n" +
-            "振り返り：結果の「振り返り」で今の対局を、メニューの「対局の振り返り」で最近の対局をゴルヴァネルが検討します。グラフは最善を尽くしたときの最終的な石差（線より上ならあなたが優勢）、悪かった三手はよりよいマスと一緒に表示されます。矢印キー、十字キー、グラフや手のクリックで局面を移動し、打った手（点）と先生の手（輪）が盤に出ます。1〜6で表の手へ、上下で別の対局へ、Escで最終盤面、もう一度で戻ります。"),
+            "Mouse: click a marked square to play; the buttons below the board undo, advise, start anew and open the menu. Against Sensei and Master advice is dimmed: Gorvanel is then your opponent.\n\n" +
+            "Keyboard: arrows or W A S D move the red frame, Space or Enter plays there. T undo, H markers, hold R restart, hold Esc quit, Tab settings, M sound.\n\n" +
+            "Popups: Enter, Space or A go on; Esc, Backspace or B go back. Menu: 1 to 5 choose a level, 6 this page. After a game Esc puts the result aside, Enter brings it back.\n\n" +
+            "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page (in a game: the settings), F11 full screen.\n\n" +
+            "Review: Gorvanel reviews a game from the result (Review) or the menu (Review games); arrows or a click show any position, 1 to 6 a listed move, Esc leaves. A gamepad's buttons are listed in the settings.",
+            "マウス：印のあるマスをクリックして置きます。盤の下のボタンで待った、アドバイス、リセット、メニュー。先生と達人が相手のときは、ゴルヴァネルが相手なのでアドバイスは使えません。\n\n" +
+            "キーボード：矢印キーかWASDで赤い枠を動かし、スペースかエンターで置きます。Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Tabで設定、Mで音。\n\n" +
+            "ポップアップ：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。メニュー：1〜5でレベル、6でこのページ。対局の後はEscで結果を閉じ、Enterで戻します。\n\n" +
+            "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中は設定）、F11で全画面。\n\n" +
+            "振り返り：結果の「振り返り」やメニューの「対局の振り返り」で、ゴルヴァネルが対局を検討します。矢印キーやクリックで局面を移動、1〜6で表の手へ、Escで戻ります。ゲームパッドのボタンは設定に出ます。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
         ["game.unavailable"] = ("Sensei and advice are unavailable", "先生とアドバイスは使えません"),
+        ["advice.reason.opponent"] = ("Gorvanel is your opponent: no advice in this game", "ゴルヴァネルが相手なので、アドバイスはありません"),
 
         // ---- HUD, settings and controls help (keyed by their English text, see AutoKey) ----
         ["hud.settings"] = ("Settings", "設定"),
@@ -231,7 +228,7 @@ public static class Strings
 
     // Keys set by their owners' builders; every other key also names, by its English text, the
     // unkeyed fixed texts of the scene (see AutoKey).
-    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note.", "review."];
+    private static readonly string[] ExplicitPrefixes = ["menu.", "sections.", "game.", "info.", "option.", "note.", "advice.", "review."];
 
     /// <summary>
     /// Gives every text without a key, whose whole text is the English of a table entry, that

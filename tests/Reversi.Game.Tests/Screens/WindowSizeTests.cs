@@ -140,4 +140,64 @@ public class WindowSizeTests
         for (Transform? t = caption.Transform; t is not null; t = t.Parent) scale *= t.LocalScale.Y;
         Assert.True(caption.FontSize * scale * canvas.ScaleFactor >= ScreenLayout.SmallestTextPixels - 0.01f, FormattableString.Invariant($"caption {caption.FontSize * scale * canvas.ScaleFactor:0.0} px"));
     }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    [Fact]
+    public void Every_text_on_a_cream_card_has_a_readable_contrast()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var checkedTexts = new List<string>();
+        foreach (var go in host.Scene.AllObjects())
+            foreach (var text in go.GetComponents<Text>())
+            {
+                // The nearest panel behind the text.
+                Image? under = null;
+                for (var t = text.Transform.Parent; t is not null && under is null; t = t.Parent) under = t.GameObject.GetComponent<Image>();
+                if (under is null || under.Color != Palette.Card || text.Color.A < 1) continue;
+                // A caption under a round button stands beside its card, not on it.
+                if (!under.GameObject.RectTransform!.CanvasRect().Contains(text.GameObject.RectTransform!.CanvasRect().Center)) continue;
+                double a = Luminance(text.Color), b = Luminance(under.Color);
+                double ratio = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+                Assert.True(ratio >= 4.5, FormattableString.Invariant($"{go.Name} \"{text.Value}\" at {ratio:0.0}:1 on the card"));
+                checkedTexts.Add(go.Name);
+            }
+        // The level notes and the settings' notes are among them.
+        Assert.Contains("Note", checkedTexts);
+        Assert.Contains("Hint", checkedTexts);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(380, 675)]
+    [InlineData(800, 600)]
+    [InlineData(1366, 768)]
+    public void A_result_put_aside_leaves_its_buttons_clear_of_everything_else(int width, int height)
+    {
+        using var host = Game(width, height);
+        host.Get<Chessboard>("PF_Chessboard").GameEnd();
+        host.StepSeconds(1);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(1);
+        Assert.True(host.Get<GameOverPopup>("GameOverPopup").isAside);
+        var buttons = new[] { "ResultButton", "ReviewButton" }.Where(n => host.Scene.FindIncludingInactive(n) is { ActiveInHierarchy: true }).ToList();
+        Assert.Contains("ResultButton", buttons);
+        var others = new List<(string Name, (Vector2 Min, Vector2 Max) Rect)> { ("board", Board(host)) };
+        foreach (var n in Widgets.Append("MoveList"))
+            if (host.Object(n).ActiveInHierarchy) others.Add((n, n.EndsWith("Label", StringComparison.Ordinal) ? TextOnScreen(host, n) : OnScreen(host, n)));
+        foreach (var n in Figures)
+            if (host.Object(n).ActiveInHierarchy) others.Add((n, DrawnOnScreen(host, host.Object(n))));
+        foreach (var b in buttons)
+        {
+            var r = OnScreen(host, b);
+            Assert.True(r.Min.X >= 0 && r.Max.X <= width && r.Min.Y >= 0 && r.Max.Y <= height, $"{b} {Show(r)} is cut");
+            foreach (var (name, rect) in others)
+                Assert.False(Overlap(r, rect, 4), $"{b} {Show(r)} overlaps {name} {Show(rect)}");
+        }
+    }
 }
