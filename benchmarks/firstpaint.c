@@ -4,7 +4,8 @@
 //
 //   firstpaint [--hold SECONDS] -- COMMAND [ARG ...]
 //
-// Prints one line: "map_ms=N paint_ms=N rss_kb=N anon_kb=N file_kb=N" (memory only with --hold).
+// Prints one line: "map_ms=N paint_ms=N rss_kb=N anon_kb=N file_kb=N gl_kb=N" (memory only with
+// --hold; gl_kb is the part of the resident memory that is the software OpenGL driver).
 // "Painted" means a pixel of the window's middle rows is no longer black: run the display with a
 // black root (Xvfb -br), where a mapped window shows black until its first frame arrives.
 #define _GNU_SOURCE
@@ -42,6 +43,30 @@ static long status_kb(pid_t pid, const char *key)
 
 // A band of rows through the middle of the window: every program here paints its whole window at
 // once. Its pixels are folded into a checksum, 0 while the band is all black.
+// Resident kB of the software GL driver (Mesa's llvmpipe: libLLVM and the DRI driver), which a
+// program loads only when it draws with OpenGL.
+static long gl_driver_kb(pid_t pid)
+{
+    char path[64], line[512];
+    snprintf(path, sizeof path, "/proc/%d/smaps", (int)pid);
+    FILE *f = fopen(path, "r");
+    if (!f) return -1;
+    long kb = 0;
+    int in_driver = 0;
+    while (fgets(line, sizeof line, f))
+    {
+        if (strchr(line, '-') && strchr(line, '-') < strchr(line, ' ') && line[0] != ' ')
+        {
+            // A mapping's first line: "start-end perms offset dev inode path".
+            in_driver = strstr(line, "libLLVM") != NULL || strstr(line, "_dri.so") != NULL;
+            continue;
+        }
+        if (in_driver && strncmp(line, "Rss:", 4) == 0) kb += atol(line + 4);
+    }
+    fclose(f);
+    return kb;
+}
+
 static unsigned long band_sum(Display *d, Window root, int x, int y, int w, int h)
 {
     int band = h < 8 ? h : 8;
@@ -127,7 +152,7 @@ int main(int argc, char **argv)
     if (hold > 0 && paint_ms >= 0)
     {
         usleep((useconds_t)(hold * 1e6));
-        printf(" rss_kb=%ld anon_kb=%ld file_kb=%ld", status_kb(pid, "VmRSS"), status_kb(pid, "RssAnon"), status_kb(pid, "RssFile"));
+        printf(" rss_kb=%ld anon_kb=%ld file_kb=%ld gl_kb=%ld", status_kb(pid, "VmRSS"), status_kb(pid, "RssAnon"), status_kb(pid, "RssFile"), gl_driver_kb(pid));
     }
     printf("\n");
     fflush(stdout);

@@ -61,8 +61,13 @@ for _ in 1 2 3; do
   measure game-rss 10 "${game_cmd[@]}"
   measure gnome-rss 10 "${gnome_cmd[@]}"
 done
-echo "ten games in one window..." >&2
-"$game" --data-dir "$work/soak" --scene soak --stats >"$work/soak" 2>/dev/null
+echo "ten games in one window, then 600 frames of a game in play..." >&2
+for run in "soak --scene soak" "play --scene play --frames 600"; do
+  set -- $run
+  name=$1; shift
+  "$game" --data-dir "$work/$name-data" "$@" --stats >"$work/$name" 2>"$work/$name.err" \
+    || { echo "the $name run failed (exit $?):" >&2; tail -5 "$work/$name.err" >&2; }
+done
 
 python3 - "$work" <<'EOF'
 import re, statistics, sys
@@ -77,12 +82,17 @@ def med(name, key, scale=1.0):
     return statistics.median(xs) if xs else float("nan")
 def line(label, a, b, unit):
     ratio = a / b if b else float("nan")
-    print(f"{label:<34} {a:>9.0f} {unit:<3} {b:>9.0f} {unit:<3} {ratio:>6.2f} x")
-print(f"{'':<34} {'this game':>13} {'GNOME Reversi':>13} {'ratio':>8}")
+    print(f"{label:<40} {a:>9.0f} {unit:<3} {b:>9.0f} {unit:<3} {ratio:>6.2f} x")
+print(f"{'':<40} {'this game':>13} {'GNOME Reversi':>13} {'ratio':>8}")
 line("launch to the window mapped", med("game", "map_ms"), med("gnome", "map_ms"), "ms")
 line("launch to the first painted frame", med("game", "paint_ms"), med("gnome", "paint_ms"), "ms")
-for key, label in (("rss_kb", "RSS at the menu after 10 s"), ("anon_kb", "  of it anonymous"), ("file_kb", "  of it file-backed")):
+for key, label in (("rss_kb", "RSS at the menu after 10 s"), ("anon_kb", "  of it anonymous"), ("file_kb", "  of it file-backed"),
+                   ("gl_kb", "  of it the software GL driver")):
     line(label, med("game-rss", key, 1 / 1024), med("gnome-rss", key, 1 / 1024), "MB")
+line("RSS at the menu without the GL driver", med("game-rss", "rss_kb", 1 / 1024) - med("game-rss", "gl_kb", 1 / 1024),
+     med("gnome-rss", "rss_kb", 1 / 1024) - med("gnome-rss", "gl_kb", 1 / 1024), "MB")
+print("  (GNOME Reversi loads the GL driver in some runs and not in others: its runs' RSS, MB: "
+      + ", ".join(f"{float(r['rss_kb']) / 1024:.0f}" for r in rows("gnome-rss") if "rss_kb" in r) + ")")
 soak = open(f"{work}/soak").read()
 games = [(int(g), float(h), float(r)) for g, h, r in re.findall(r"game (\d+): managed heap ([\d.]+) MB after a full collection, resident ([\d.]+) MB", soak)]
 if games:
@@ -90,8 +100,10 @@ if games:
     pick = lambda n: next((g for g in games if g[0] == n), (n, float("nan"), float("nan")))
     print("  resident      " + " / ".join(f"{pick(n)[2]:.1f}" for n in (1, 5, 10)) + " MB")
     print("  managed heap  " + " / ".join(f"{pick(n)[1]:.2f}" for n in (1, 5, 10)) + " MB (after a full collection)")
-m = re.search(r"the update allocates (\d+) bytes per frame", soak)
-d = re.search(r"drawing allocates (\d+) bytes per frame", soak)
-print("allocation per frame in play (mean over the ten games' frames): "
-      + f"update {m.group(1) if m else '?'} B, draw {d.group(1) if d else '?'} B")
+def alloc(name):
+    text = open(f"{work}/{name}").read()
+    m = re.search(r"the update allocates (\d+) bytes per frame, drawing allocates (\d+) bytes per frame", text)
+    return (m.group(1), m.group(2)) if m else ("?", "?")
+print("allocation per frame (mean): a game in play (--scene play) update %s B, draw %s B; "
+      "the ten quick games (a move every few frames) update %s B, draw %s B" % (alloc("play") + alloc("soak")))
 EOF

@@ -3,13 +3,17 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// Keeps the advice button unusable while the network is not available; checked every frame because
-/// the screens switch the button on for the classic levels.
+/// Keeps the advice button unusable while the network is not available, and gives it back once
+/// the network has come (the window loads it when a game first needs it); checked every frame
+/// because the screens switch the button on for the classic levels.
 /// </summary>
 public sealed class AdviceGate : Behaviour
 {
     public ONNX_predictor? predictor;
     public Button? button;
+
+    // The screens had switched the button on and this gate took it off.
+    private bool heldBack;
 
     protected override void Start() => Apply();
 
@@ -17,6 +21,18 @@ public sealed class AdviceGate : Behaviour
 
     private void Apply()
     {
-        if (button is not null && predictor is { IsReady: false }) button.Interactable = false;
+        if (button is null || predictor is null) return;
+        if (!predictor.IsReady)
+        {
+            if (button.Interactable) heldBack = true;
+            button.Interactable = false;
+        }
+        else if (heldBack)
+        {
+            heldBack = false;
+            // Only where the screens offer it: Gorvanel does not advise against himself.
+            if (predictor.chessboard?.chessAI?.difficulty is DifficultyAI.Easy or DifficultyAI.Normal or DifficultyAI.Hard)
+                button.Interactable = true;
+        }
     }
 }

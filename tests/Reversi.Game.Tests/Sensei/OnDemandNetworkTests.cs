@@ -81,4 +81,32 @@ public class OnDemandNetworkTests
         board.UpdateButtons();
         Assert.Equal(!fails, board.AI_sensei!.Interactable);
     }
+
+    /// <summary>A classic level's game opened from the menu: advice is off while the network loads, and comes back with it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAdviceButtonWaitsForTheNetworkAndComesBackWithIt(bool fails)
+    {
+        var net = new GatedNetwork(new FakeNetwork { Fail = fails });
+        using var host = new HeadlessHost(scene =>
+        {
+            scene.Services.Inference = net;
+            scene.Services.LoadModelsWhenNeeded = true;
+            GameScene.Build(scene);
+        }, seed: 5);
+        if (fails) host.ExpectError("model.onnx");
+        host.StepFrames(3);
+        var predictor = host.Scene.FindObjectOfType<Chessboard>(true)!.ONNX_AI!;
+        var advice = host.Get<Button>("AdviceButton");
+        SingletonComponent<UIScreenController>.Instance(host.Scene)!.Show(UIScreenController.GameScreenId, false, DifficultyAI.Easy, false);
+        host.StepFrames(3);
+        Assert.True(predictor.IsLoading);
+        Assert.False(advice.Interactable);
+
+        net.Gate.Set();
+        StepUntil(host, () => !predictor.IsLoading);
+        host.StepFrames(2);
+        Assert.Equal(!fails, advice.Interactable);
+    }
 }
