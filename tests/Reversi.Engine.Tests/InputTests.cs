@@ -256,24 +256,29 @@ public class InputTests
         asset.FindAction("Move")!.Repeat = InputRepeat.Standard;
         int Performed(string action) => Count(calls, action, InputActionPhase.Performed);
 
-        // Taps of 60 ms, each the first input after a rest: no hold completes.
-        foreach (var (key, button) in new (Key?, GamepadButton?)[] { (Key.R, null), (null, GamepadButton.North), (null, GamepadButton.Start) })
+        // A control pressed as the first input after a rest and held that long.
+        void AfterRest(Action press, float held)
         {
-            if (key is { } k) host.KeyDown(k);
-            if (button is { } b) host.ButtonDown(b);
+            press();
             host.StepAfterRest(rest);
-            host.StepSeconds(0.06f);
-            if (key is { } k2) host.KeyUp(k2);
-            if (button is { } b2) host.ButtonUp(b2);
+            host.StepSeconds(held);
+        }
+        void Tap(Action press, Action release)
+        {
+            AfterRest(press, 0.06f);
+            release();
             host.Step();
         }
+
+        // Taps of 60 ms: no hold completes.
+        Tap(() => host.KeyDown(Key.R), () => host.KeyUp(Key.R));
+        Tap(() => host.ButtonDown(GamepadButton.North), () => host.ButtonUp(GamepadButton.North));
+        Tap(() => host.ButtonDown(GamepadButton.Start), () => host.ButtonUp(GamepadButton.Start));
         Assert.Equal(0, Performed("Restart"));
         Assert.Equal(0, Performed("Quit"));
 
-        // A hold after a rest performs once, a second after the press.
-        host.KeyDown(Key.R);
-        host.StepAfterRest(rest);
-        host.StepSeconds(0.9f);
+        // A hold performs once, a second after the press.
+        AfterRest(() => host.KeyDown(Key.R), 0.9f);
         Assert.Equal(0, Performed("Restart"));
         host.StepSeconds(0.15f);
         Assert.Equal(1, Performed("Restart"));
@@ -284,15 +289,9 @@ public class InputTests
 
         // An arrow tap moves once; a held arrow repeats only 0.35 s after its press.
         calls.Clear();
-        host.KeyDown(Key.RightArrow);
-        host.StepAfterRest(rest);
-        host.StepSeconds(0.07f);
-        host.KeyUp(Key.RightArrow);
-        host.Step();
+        Tap(() => host.KeyDown(Key.RightArrow), () => host.KeyUp(Key.RightArrow));
         Assert.Equal(1, Performed("Move"));
-        host.KeyDown(Key.RightArrow);
-        host.StepAfterRest(rest);
-        host.StepSeconds(0.3f);
+        AfterRest(() => host.KeyDown(Key.RightArrow), 0.3f);
         Assert.Equal(2, Performed("Move"));
         host.StepSeconds(0.1f);
         Assert.Equal(3, Performed("Move"));

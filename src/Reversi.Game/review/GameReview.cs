@@ -276,6 +276,7 @@ public sealed class GameReview : Behaviour
         Position = p;
         PlayClick();
         ShowPosition();
+        Log.Debug("Review shows position " + p.ToString(CultureInfo.InvariantCulture));
     }
 
     private void ShowPosition()

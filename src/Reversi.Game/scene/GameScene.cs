@@ -46,6 +46,9 @@ public static class GameScene
         ScreensScene.Build(scene, screens, board, controller, popups, predictor, layout);
         ReviewScene.Build(scene, screens, controller, board.Board, popups.GameOver, layout);
 
+        var aside = scene.CreateObject("AsideRow").AddComponent<AsideRow>();
+        (aside.resultButton, aside.label, aside.counts) = (popups.GameOver.resultButton, controller.BottomLabel?.GameObject, scene.FindObjectOfType<StoneCountPlacer>());
+
         var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);
         (shortcuts.resultButton, shortcuts.settings) = (popups.GameOver.resultButton, router.menu);

@@ -71,7 +71,7 @@ public static class PopupsScene
         offer.popup = resume;
         var panel = BuildAdPanel(scene, layout);
         if (layout is not null && gameOver.resultButton is { } resultButton)
-            layout.Add(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-440, -28), new Vector2(330, 84)));
+            layout.Add(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-370, -28), new Vector2(330, 84)));
 
         if (chessboard is not null)
         {
@@ -267,7 +267,7 @@ public static class PopupsScene
         p.closeButton = UiKit.Button(scene, "GameOverCloseButton", card, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(88, 88), "×", Palette.Secondary, 60);
         p.closeButton.OnClick.AddPersistentListener(p.PutAside);
         bg.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(p.PutAside);
-        var (result, resultCaption) = UiKit.CaptionedButton(scene, "ResultButton", gameScreen, new Vector2(0.5f, 0), new Vector2(-100, 340), new Vector2(330, 84), "", Palette.Accent, Metrics.ButtonFont);
+        var (result, resultCaption) = UiKit.CaptionedButton(scene, "ResultButton", gameScreen, new Vector2(0.5f, 0), new Vector2(-200, 343), new Vector2(330, 84), "", Palette.Accent, Metrics.ButtonFont);
         // The key that brings it back is on the button.
         Keyed(resultCaption, "popup.result.key");
         result.OnClick.AddPersistentListener(p.ShowAgain);

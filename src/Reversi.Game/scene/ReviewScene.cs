@@ -161,7 +161,8 @@ public static class ReviewScene
             if (layout?.widgets.FindIndex(w => w.Rect == rt) is int i and >= 0)
             {
                 var l = layout.widgets[i].Landscape;
-                layout.Add(b.GameObject.RectTransform!, l with { Position = l.Position + new Vector2(-(l.Size.X + 30) * l.Scale, 0) });
+                // Left of the Result button, at its own width.
+                layout.Add(b.GameObject.RectTransform!, l with { Position = l.Position + new Vector2(-(l.Size.X / 2 + 30 + 125) * l.Scale, 0), Size = new Vector2(250, l.Size.Y) });
             }
         }
         // On the menu, beside How to play.

@@ -11,6 +11,9 @@ public sealed class StoneCountPlacer : Behaviour
     public GameObject? topStone;
     public GameObject? bottomStone;
 
+    /// <summary>Hides the lower stone model and its count (the result's buttons stand there).</summary>
+    public bool hideBottom;
+
     protected override void LateUpdate() => Place();
 
     public void Place()
@@ -25,6 +28,11 @@ public sealed class StoneCountPlacer : Behaviour
         var (whiteAt, blackAt) = topIsWhite ? (topStone, bottomStone) : (bottomStone, topStone);
         Put(numWhite, whiteAt, cam, canvas);
         Put(numBlack, blackAt, cam, canvas);
+        if (bottomStone.ActiveSelf == hideBottom) bottomStone.SetActive(!hideBottom);
+        var bottomText = topIsWhite ? numBlack : numWhite;
+        var topText = topIsWhite ? numWhite : numBlack;
+        if (bottomText.GameObject.ActiveSelf == hideBottom) bottomText.GameObject.SetActive(!hideBottom);
+        if (!topText.GameObject.ActiveSelf) topText.GameObject.SetActive(true);
     }
 
     private static void Put(RectTransform text, GameObject stone, Camera cam, Canvas canvas)

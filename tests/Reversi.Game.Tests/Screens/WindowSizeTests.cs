@@ -171,4 +171,33 @@ public class WindowSizeTests
         Assert.Contains("Note", checkedTexts);
         Assert.Contains("Hint", checkedTexts);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(380, 675)]
+    [InlineData(800, 600)]
+    [InlineData(1366, 768)]
+    public void A_result_put_aside_leaves_its_buttons_clear_of_everything_else(int width, int height)
+    {
+        using var host = Game(width, height);
+        host.Get<Chessboard>("PF_Chessboard").GameEnd();
+        host.StepSeconds(1);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(1);
+        Assert.True(host.Get<GameOverPopup>("GameOverPopup").isAside);
+        var buttons = new[] { "ResultButton", "ReviewButton" }.Where(n => host.Scene.FindIncludingInactive(n) is { ActiveInHierarchy: true }).ToList();
+        Assert.Contains("ResultButton", buttons);
+        var others = new List<(string Name, (Vector2 Min, Vector2 Max) Rect)> { ("board", Board(host)) };
+        foreach (var n in Widgets.Append("MoveList"))
+            if (host.Object(n).ActiveInHierarchy) others.Add((n, n.EndsWith("Label", StringComparison.Ordinal) ? TextOnScreen(host, n) : OnScreen(host, n)));
+        foreach (var n in Figures)
+            if (host.Object(n).ActiveInHierarchy) others.Add((n, DrawnOnScreen(host, host.Object(n))));
+        foreach (var b in buttons)
+        {
+            var r = OnScreen(host, b);
+            Assert.True(r.Min.X >= 0 && r.Max.X <= width && r.Min.Y >= 0 && r.Max.Y <= height, $"{b} {Show(r)} is cut");
+            foreach (var (name, rect) in others)
+                Assert.False(Overlap(r, rect, 4), $"{b} {Show(r)} overlaps {name} {Show(rect)}");
+        }
+    }
 }
