@@ -15,8 +15,10 @@ public sealed class WindowSignalTests
         var dir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         using var display = WindowRunner.VirtualDisplay.Start();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { WindowRunner.GameAssembly(), "--data-dir", dir }) psi.ArgumentList.Add(a);
+        // With the signals' default disposition, whatever started the tests (nohup ignores SIGHUP,
+        // a shell's background job SIGINT): a signal ignored from the start never reaches the game.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet", WindowRunner.GameAssembly(), "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         try

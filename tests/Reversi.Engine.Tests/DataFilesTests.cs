@@ -149,8 +149,9 @@ public class DataFilesTests
             {
                 new DataFiles().Write(path, "new");
             }
-            catch (IOException e)
+            catch (Exception e)
             {
+                // Any failure is the test's to judge: one left to the thread would end the test run.
                 failed = e;
             }
         }) { IsBackground = true };
@@ -165,7 +166,8 @@ public class DataFilesTests
         }
         else
         {
-            Assert.Contains("in the way", failed?.Message);
+            Assert.IsType<IOException>(failed);
+            Assert.Contains("in the way", failed.Message);
             Assert.Equal("old", File.ReadAllText(path));
             Assert.Null(new FileInfo(path).LinkTarget);
         }
