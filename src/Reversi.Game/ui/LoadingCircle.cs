@@ -23,10 +23,22 @@ public sealed class LoadingCircle : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        // Still to load, or loading: the circle turns on.
-        if (predictor.IsAvailable || reported || predictor.modelSource is null) return;
-        reported = true;
-        circle?.SetActive(false);
-        if (text is not null) Strings.Localize(text, UnavailableKey);
+        if (reported) return;
+        if (!predictor.IsAvailable && predictor.modelSource is not null)
+        {
+            reported = true;
+            circle?.SetActive(false);
+            if (text is not null)
+            {
+                text.GameObject.SetActive(true);
+                Strings.Localize(text, UnavailableKey);
+            }
+            return;
+        }
+        // Only a load under way turns the circle: a network left for its first game is no reason
+        // to keep the window drawing at the menu.
+        bool turning = predictor.IsLoading || !predictor.IsAvailable;
+        if (circle is not null && circle.ActiveSelf != turning) circle.SetActive(turning);
+        if (text is not null && text.GameObject.ActiveSelf != turning) text.GameObject.SetActive(turning);
     }
 }

@@ -36,6 +36,24 @@ public class OnDemandNetworkTests
         }
     }
 
+    [Fact]
+    public void TheMenuRestsWhileTheNetworkWaitsForItsFirstGame()
+    {
+        var net = new GatedNetwork(new FakeNetwork());
+        using var host = new HeadlessHost(scene =>
+        {
+            scene.Services.Inference = net;
+            scene.Services.LoadModelsWhenNeeded = true;
+            GameScene.Build(scene);
+        }, seed: 5);
+        host.StepSeconds(3);
+        var predictor = host.Scene.FindObjectOfType<Chessboard>(true)!.ONNX_AI!;
+        Assert.False(predictor.IsReady);
+        var activity = host.Scene.Activity();
+        Assert.False(activity.Busy, activity.Reason);
+        net.Gate.Set();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
