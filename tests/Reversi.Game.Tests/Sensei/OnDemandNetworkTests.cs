@@ -25,6 +25,14 @@ public class OnDemandNetworkTests
         public IWorker CreateWorker(IModel model) => inner.CreateWorker(model);
     }
 
+    /// <summary>The game's scene as the window builds it: the network loaded when a game first needs it.</summary>
+    private static HeadlessHost OnDemandHost(IInferenceBackend net) => new(scene =>
+    {
+        scene.Services.Inference = net;
+        scene.Services.LoadModelsWhenNeeded = true;
+        GameScene.Build(scene);
+    }, seed: 5);
+
     private static void StepUntil(HeadlessHost host, Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -40,12 +48,7 @@ public class OnDemandNetworkTests
     public void TheMenuRestsWhileTheNetworkWaitsForItsFirstGame()
     {
         var net = new GatedNetwork(new FakeNetwork());
-        using var host = new HeadlessHost(scene =>
-        {
-            scene.Services.Inference = net;
-            scene.Services.LoadModelsWhenNeeded = true;
-            GameScene.Build(scene);
-        }, seed: 5);
+        using var host = OnDemandHost(net);
         host.StepSeconds(3);
         var predictor = host.Scene.FindObjectOfType<Chessboard>(true)!.ONNX_AI!;
         Assert.False(predictor.IsReady);
@@ -60,12 +63,7 @@ public class OnDemandNetworkTests
     public void TheNetworkLoadsWhenTheFirstGameStartsAndSenseiWaitsForIt(bool fails)
     {
         var net = new GatedNetwork(new FakeNetwork { Fail = fails });
-        using var host = new HeadlessHost(scene =>
-        {
-            scene.Services.Inference = net;
-            scene.Services.LoadModelsWhenNeeded = true;
-            GameScene.Build(scene);
-        }, seed: 5);
+        using var host = OnDemandHost(net);
         if (fails) host.ExpectError("model.onnx");
         host.StepFrames(3);
         var board = host.Scene.FindObjectOfType<Chessboard>(true)!;
@@ -107,12 +105,7 @@ public class OnDemandNetworkTests
     public void TheAdviceButtonWaitsForTheNetworkAndComesBackWithIt(bool fails)
     {
         var net = new GatedNetwork(new FakeNetwork { Fail = fails });
-        using var host = new HeadlessHost(scene =>
-        {
-            scene.Services.Inference = net;
-            scene.Services.LoadModelsWhenNeeded = true;
-            GameScene.Build(scene);
-        }, seed: 5);
+        using var host = OnDemandHost(net);
         if (fails) host.ExpectError("model.onnx");
         host.StepFrames(3);
         var predictor = host.Scene.FindObjectOfType<Chessboard>(true)!.ONNX_AI!;
