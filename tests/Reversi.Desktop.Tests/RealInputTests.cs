@@ -97,6 +97,21 @@ public sealed class RealInputTests
     }
 
     [SkippableFact]
+    public void N_on_the_unfinished_game_question_gives_the_game_up_and_stays_on_the_menu()
+    {
+        using var session = PlayerSession.Start(WriteUnfinished);
+        var current = Path.Combine(session.DataDir, "current.txt");
+        PlayerSession.Pause(3);
+        session.Tap("n");
+        PlayerSession.Pause();
+        Assert.False(File.Exists(current), "N left the unfinished game\n" + session);
+        // The question is closed and no game was started by the key: the menu has the keys.
+        Assert.Empty(session.Lines("setStoneObjects:"));
+        session.Tap("1");
+        session.WaitForLog("setStoneObjects:");
+    }
+
+    [SkippableFact]
     public void A_click_whose_press_and_release_come_at_once_is_never_lost()
     {
         using var session = PlayerSession.Start(WriteUnfinished);

@@ -120,7 +120,7 @@ public static class Strings
         ["popup.continue.title"] = ("Unfinished game", "続きのゲーム"),
         ["popup.continue.text"] = ("Your last game was not finished. Continue it?", "前回のゲームが途中です。続けますか？"),
         ["popup.continue.yes"] = ("Continue", "続ける"),
-        ["popup.continue.no"] = ("New game", "新しいゲーム"),
+        ["popup.continue.no"] = ("New game (N)", "新しいゲーム (N)"),
 
         // ---- the review ----
         ["review.title"] = ("Gorvanel reviews your game", "ゴルヴァネルの振り返り"),
