@@ -247,6 +247,8 @@ public static class ScreensScene
     private static void BuildSections(Scene scene, Transform screen, Chessboard board, ScreenLayout? layout)
     {
         AddBackdrop(scene, screen);
+        // Opened over a game, the page takes the clicks that would reach the board under it.
+        screen.Find("Backdrop")!.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         var page = screen;
         screen = Column(scene, page, layout);
         Keyed(UiKit.Label(UiKit.Rect(scene, "Title", screen, Top, new Vector2(0, -190), new Vector2(1000, 130)), "", 96, Palette.LightInk, bold: true), "sections.title");
@@ -277,6 +279,8 @@ public static class ScreensScene
         keys.screen = page.GetComponent<UIScreen>();
         keys.back = back;
         keys.tabs = [rulesTab, controlsTab];
+        var help = page.GameObject.AddComponent<HowToPlayPage>();
+        (help.screen, help.chessboard, help.back) = (keys.screen, board, nav);
     }
 
     private static GameObject Page(Scene scene, Transform screen, string name, string key)
