@@ -99,9 +99,13 @@ public class GameReviewScenarioTests
         Assert.StartsWith("Black  ", host.Get<Text>("Worst 1").Value, StringComparison.Ordinal);
         Assert.StartsWith("White  ", host.Get<Text>("Worst 4").Value, StringComparison.Ordinal);
 
+        // The tables wait for the next game of the list, and are freed once the review is left.
+        var service = host.Get<GameReviewService>("GameReviewService");
+        Assert.Equal(2, service.KeptEngines);
         host.Click("ReviewBack");
         host.StepSeconds(1);
         Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        Assert.Equal(0, service.KeptEngines);
         var kept = File.ReadAllLines(host.Scene.Platform.PersistentDataPath + "/" + GameReviewService.FileName);
         Assert.Equal(2, kept.Length);
 
