@@ -7,8 +7,8 @@ public sealed class GameWindowTests
 {
     private static readonly (int R, int G, int B) Felt = PngImage.Rgb(Reversi.Palette.Felt);
 
-    // A round button's card in its disabled look, over the backdrop.
-    private static readonly (int R, int G, int B) DimmedCard = (110, 117, 110);
+    // A round button's card in its disabled look: a plain middle grey.
+    private static readonly (int R, int G, int B) DimmedCard = (145, 145, 145);
 
     [SkippableFact]
     public void A_game_in_progress_shows_the_board_stones_and_coordinates()
@@ -124,7 +124,7 @@ public sealed class GameWindowTests
 
     /// <summary>
     /// The first window on a 1366x768 laptop (380x675) draws its smallest texts, the captions
-    /// under the round buttons, at a 15-pixel font at least: "Undo" stands 8 pixels tall or more
+    /// under the round buttons, at a 15-pixel font at least: "Menu" stands 8 pixels tall or more
     /// (at the designed size it would be 6).
     /// </summary>
     [SkippableFact]
@@ -134,14 +134,55 @@ public sealed class GameWindowTests
         var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
         Directory.CreateDirectory(dir);
         run.SaveScreenshot(Path.Combine(dir, "game-380x675.png"));
-        // "Undo" under the first round button, in light ink on the backdrop, in the window's bottom strip.
+        // "Menu" under the last round button, in light ink on the backdrop, in the window's bottom strip.
         int top = int.MaxValue, bottom = -1;
         for (int y = 644; y < png.Height; y++)
-            for (int x = 5; x < 95; x++)
+            for (int x = 285; x < 375; x++)
                 if (png[x, y] is var c && c.R > 100 && c.G > 100)
                     (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
-        Assert.True(bottom >= 0, "no caption under the undo button");
+        Assert.True(bottom >= 0, "no caption under the menu button");
         Assert.True(bottom - top + 1 >= 8, FormattableString.Invariant($"the caption is {bottom - top + 1} px tall (rows {top}..{bottom})"));
+    }
+
+    /// <summary>
+    /// At the start undo has nothing to take back: its whole button (face, ring, arrow, caption)
+    /// is grey and low in contrast, where the menu button beside it keeps its cream face, orange
+    /// ring, dark icon and light caption.
+    /// </summary>
+    [SkippableFact]
+    public void The_dimmed_undo_button_is_grey_and_faint_next_to_a_usable_one()
+    {
+        WindowRunner.RunAndScreenshot(out var png, out var run, "--lang", "en", "--window", "540x960", "--click", "AI_easy", "--frames", "90");
+        Assert.Contains("setStoneObjects: top player is", run.Log);
+        // 540x960 shows the 1080x1920 canvas at half size: the row's centres 85 px above the foot,
+        // undo 202 px left of the middle and menu as far right; captions 30 px above the foot.
+        var undo = Look(png, 270 - 202, 960 - 85, 960 - 30);
+        var menu = Look(png, 270 + 202, 960 - 85, 960 - 30);
+        Assert.True(menu.Chroma > 80 && menu.Caption > 200 && menu.Contrast > 120, $"menu button {menu}");
+        Assert.True(undo.Chroma < 30, $"undo keeps colour: {undo}");
+        Assert.True(undo.Contrast < 80, $"undo's icon stands out on its face: {undo}");
+        Assert.True(undo.Caption < 170, $"undo's caption is as light as a usable one: {undo}");
+    }
+
+    /// <summary>The most colourful pixel of a round button, its face's darkest and lightest ink, and its caption's lightest.</summary>
+    private static (int Chroma, int Contrast, int Caption) Look(PngImage png, int cx, int cy, int captionY)
+    {
+        int chroma = 0, dark = 255, light = 0, caption = 0;
+        for (int y = cy - 38; y <= cy + 38; y++)
+            for (int x = cx - 38; x <= cx + 38; x++)
+            {
+                var c = png[x, y];
+                // (the backdrop around the ring has a chroma of 20)
+                chroma = Math.Max(chroma, Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)));
+                // The face and icon lie inside the ring.
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) > 28 * 28) continue;
+                int v = (c.R + c.G + c.B) / 3;
+                (dark, light) = (Math.Min(dark, v), Math.Max(light, v));
+            }
+        for (int y = captionY - 12; y <= captionY + 12; y++)
+            for (int x = cx - 60; x <= cx + 60; x++)
+                caption = Math.Max(caption, (png[x, y].R + png[x, y].G + png[x, y].B) / 3);
+        return (chroma, light - dark, caption);
     }
 
     [Fact]

@@ -97,6 +97,45 @@ public sealed class RealInputTests
     }
 
     [SkippableFact]
+    public void N_on_the_unfinished_game_question_gives_the_game_up_and_stays_on_the_menu()
+    {
+        using var session = PlayerSession.Start(WriteUnfinished);
+        var current = Path.Combine(session.DataDir, "current.txt");
+        PlayerSession.Pause(3);
+        session.Tap("n");
+        PlayerSession.Pause();
+        Assert.False(File.Exists(current), "N left the unfinished game\n" + session);
+        // The question is closed and no game was started by the key: the menu has the keys.
+        Assert.Empty(session.Lines("setStoneObjects:"));
+        session.Tap("1");
+        session.WaitForLog("setStoneObjects:");
+    }
+
+    [SkippableFact]
+    public void F1_in_a_game_shows_How_to_play_and_Escape_brings_the_same_game_back()
+    {
+        using var session = PlayerSession.Start(WriteUnfinished);
+        var current = Path.Combine(session.DataDir, "current.txt");
+        PlayerSession.Pause();
+        session.Tap("Return");
+        session.WaitForLog("Game continued after 2 moves");
+        int starts = session.Lines("setStoneObjects:").Count;
+        PlayerSession.Pause();
+        session.Tap("F1");
+        session.WaitForLog("How to play opened over the game");
+        PlayerSession.Pause();
+        session.Tap("Escape");
+        session.WaitForLog("Back to the game from How to play");
+        PlayerSession.Pause();
+        Assert.False(session.HasExited, "Escape on the page closed the game\n" + session);
+        Assert.Equal(starts, session.Lines("setStoneObjects:").Count);
+        Assert.Equal(TwoPlayerGame, File.ReadAllText(current));
+        // The board has the keys again: the first arrow shows the cursor on the last move.
+        session.Tap("Right");
+        session.WaitForLog("Cursor shown on c5");
+    }
+
+    [SkippableFact]
     public void A_click_whose_press_and_release_come_at_once_is_never_lost()
     {
         using var session = PlayerSession.Start(WriteUnfinished);

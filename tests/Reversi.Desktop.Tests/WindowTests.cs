@@ -54,8 +54,8 @@ public sealed class WindowTests
         var bg = Rgb(SmokeScene.Background);
         Assert.True(PngImage.Near(png[60, 45], bar, 6) && PngImage.Near(png[180, 45], bg, 6), $"horizontal fill {png[60, 45]} {png[180, 45]}");
         Assert.True(PngImage.Near(png[505, 100], bar, 6) && PngImage.Near(png[505, 40], bg, 6), $"vertical fill {png[505, 100]} {png[505, 40]}");
-        // A disabled button shows greyed and faded.
-        Assert.True(PngImage.Near(png[85, 530], (110, 9, 13), 12), $"disabled button {png[85, 530]}");
+        // A disabled button shows grey, near the middle grey whatever its colour (red here).
+        Assert.True(PngImage.Near(png[85, 530], (94, 94, 94), 8), $"disabled button {png[85, 530]}");
 
         // The font has every glyph of the scene's text, Japanese included.
         Assert.Contains("Font: ", run.Log);

@@ -67,6 +67,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_held_routine_stands_still_and_its_wait_keeps_what_it_had_left()
+    {
+        var (host, runner) = Setup();
+        using var hostScope = host;
+        var resumed = new List<long>();
+        long start = host.Scene.Time.FrameCount;
+        var timed = runner.StartCoroutine(Wait(1f, resumed, host.Scene.Time));
+        host.StepFrames(24);
+        runner.HoldCoroutine(timed);
+        var steps = new List<string>();
+        var framed = runner.StartCoroutine(Steps(steps));
+        runner.HoldCoroutine(framed);
+
+        // Two seconds held: neither steps, and neither keeps the window awake.
+        host.StepFrames(120);
+        Assert.Equal(new[] { "first" }, steps);
+        Assert.Empty(resumed);
+        Assert.False(host.Scene.Activity().Busy);
+
+        runner.ReleaseCoroutine(timed);
+        runner.ReleaseCoroutine(framed);
+        host.Step();
+        Assert.Equal(new[] { "first", "second" }, steps);
+        // The wait had 36 of its 60 frames left when it was held.
+        host.StepFrames(34);
+        Assert.Empty(resumed);
+        host.Step();
+        Assert.Equal(new[] { start + 24 + 120 + 36 }, resumed);
+    }
+
+    [Fact]
     public void A_wait_started_inside_a_frame_counts_from_that_frame()
     {
         using var host = Fixtures.EmptyHost();

@@ -78,7 +78,7 @@ public class ShortcutsTests
     }
 
     [Fact]
-    public void F1_opens_How_to_play_from_the_menu_and_goes_back_and_in_a_game_opens_the_settings()
+    public void F1_opens_How_to_play_from_the_menu_and_goes_back()
     {
         using var host = new HeadlessHost(GameScene.Build);
         host.Step();
@@ -89,13 +89,57 @@ public class ShortcutsTests
         host.TapKey(Key.F1);
         host.StepSeconds(1);
         Assert.Equal(UIScreenController.MainScreenId, screens.CurrentScreenId);
+    }
 
+    [Fact]
+    public void F1_in_a_game_shows_How_to_play_over_it_while_the_game_waits_and_going_back_finds_it_as_it_was()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        host.Get<PlayerPreferences>("PlayerPreferences").SetColour(PlayerColour.Black);
+        host.Get<UI_Menu>("UI_Menu").dropdownCountdown!.Choose(1);
         host.Click("AI_easy");
-        host.StepSeconds(1);
+        host.StepSeconds(2.5f);
+        var screens = host.Get<UIScreenController>("UIScreenController");
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        int games = board.countGame;
+        float left = board.timeBlack;
+        Assert.InRange(left, 1, 9);
+        host.TapKey(Key.H); // the markers, which a countdown leaves off
+        host.Step();
+
+        // The player's turn: the page comes over the board, and its clock stops.
         host.TapKey(Key.F1);
-        host.StepSeconds(1.5f);
+        host.StepSeconds(1);
+        Assert.Equal(UIScreenController.SectionsScreenId, screens.CurrentScreenId);
+        var hint = board.hints[0].GameObject;
+        host.ClickObject(hint); // on the page, not through it to the board
+        host.StepSeconds(20);
+        Assert.True(board.isPlaying);
+        Assert.Empty(board.record.Moves);
+        Assert.Equal(left, board.timeBlack);
+
+        host.TapKey(Key.Escape);
+        host.StepSeconds(1);
         Assert.Equal(UIScreenController.GameScreenId, screens.CurrentScreenId);
-        Assert.True(host.Get<UI_Menu>("UI_Menu").canvasGroup!.Alpha >= 1);
+        Assert.Equal(0f, host.Object("GameScreen").RectTransform!.AnchoredPosition.X);
+        Assert.NotEqual(0f, host.Object("SectionsScreen").RectTransform!.AnchoredPosition.X);
+        Assert.Equal(games, board.countGame);
+        Assert.Equal(left - 1, board.timeBlack);
+
+        // The computer's turn: its move waits for the player to come back.
+        host.ClickObject(board.hints[0].GameObject);
+        host.Step();
+        Assert.Single(board.record.Moves);
+        host.TapKey(Key.F1);
+        host.StepSeconds(10);
+        Assert.Single(board.record.Moves);
+        host.TapKey(Key.F1);
+        host.StepSeconds(3);
+        Assert.Equal(UIScreenController.GameScreenId, screens.CurrentScreenId);
+        Assert.Equal(2, board.record.Moves.Count);
+        Assert.Equal(games, board.countGame);
+        Assert.True(board.isPlaying);
     }
 
     [Fact]

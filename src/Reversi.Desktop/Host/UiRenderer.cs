@@ -19,6 +19,7 @@ internal sealed unsafe class UiRenderer
     private readonly List<Canvas> canvases = new();
     private readonly Dictionary<Graphic, (Selectable Owner, bool GroupsInteractable)> targets = new();
     private readonly HashSet<Graphic> hidden = new();
+    private readonly HashSet<GameObject> unusable = new();
     private readonly List<Dropdown> openLists = new();
     private readonly ConditionalWeakTable<object, TextLayout> layouts = new();
     private Vector2[] contour = new Vector2[256];
@@ -104,9 +105,10 @@ internal sealed unsafe class UiRenderer
 
             targets.Clear();
             hidden.Clear();
+            unusable.Clear();
             openLists.Clear();
             CollectSelectables(canvas.GameObject, true);
-            DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f);
+            DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f, false);
             foreach (var dd in openLists) DrawOpenList(dd);
         }
         Raylib.EndScissorMode();
@@ -148,6 +150,7 @@ internal sealed unsafe class UiRenderer
         {
             if (comps[c] is not Selectable { Enabled: true } sel) continue;
             if (sel.TargetGraphic is { } g) targets[g] = (sel, groupsInteractable);
+            if (!sel.Interactable) unusable.Add(go);
             if (sel is Toggle { Graphic: { } check } t && !t.IsOn) hidden.Add(check);
             if (sel is Dropdown { IsExpanded: true } dd && dd.Options.Count > 0) openLists.Add(dd);
         }
@@ -155,7 +158,7 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < ch.Count; i++) CollectSelectables(ch[i].GameObject, groupsInteractable);
     }
 
-    private void DrawNode(GameObject go, Matrix4x4 parent, float alpha)
+    private void DrawNode(GameObject go, Matrix4x4 parent, float alpha, bool dim)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var m = go.Transform.LocalMatrix * parent;
@@ -163,6 +166,7 @@ internal sealed unsafe class UiRenderer
         for (int c = 0; c < comps.Count; c++)
             if (comps[c] is CanvasGroup { Enabled: true } g) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
         if (alpha <= 0.002f) return;
+        dim |= unusable.Contains(go);
 
         if (go.Transform is RectTransform rt)
         {
@@ -170,14 +174,29 @@ internal sealed unsafe class UiRenderer
             for (int c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not Graphic { Enabled: true } g || hidden.Contains(g)) continue;
-                var tint = Tint(g);
-                if (g is Engine.Image img) DrawImage(img, rt.Rect, affine, alpha, tint);
-                else if (g is Text text) DrawText(text, text.Value, rt.Rect, affine, MulColor(text.Color, tint), alpha);
+                var tint = dim ? EngineColor.White : Tint(g);
+                if (g is Engine.Image img) DrawImage(img, rt.Rect, affine, alpha, tint, dim);
+                else if (g is Text text) DrawText(text, text.Value, rt.Rect, affine, dim ? Dimmed(text.Color) : MulColor(text.Color, tint), alpha);
             }
         }
         var ch = go.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, m, alpha);
+        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, m, alpha, dim);
     }
+
+    /// <summary>
+    /// A button that cannot be pressed, with everything on it (face, ring, icon, caption): every
+    /// colour drawn to a grey close to one middle grey, so it has neither colour nor much contrast.
+    /// Opaque, so overlapping parts of an icon leave no seams.
+    /// </summary>
+    public static EngineColor Dimmed(EngineColor c)
+    {
+        float grey = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        float v = DimmedGrey + DimmedContrast * (grey - DimmedGrey);
+        return new EngineColor(v, v, v, c.A);
+    }
+
+    public const float DimmedGrey = 0.4f;
+    public const float DimmedContrast = 0.3f;
 
     private EngineColor Tint(Graphic g) =>
         targets.TryGetValue(g, out var t) ? t.Owner.CurrentTint(t.GroupsInteractable) : EngineColor.White;
@@ -188,13 +207,13 @@ internal sealed unsafe class UiRenderer
 
     // ---- images ----
 
-    private void DrawImage(Engine.Image img, Engine.Rect r, Matrix3x2 affine, float alpha, EngineColor tint)
+    private void DrawImage(Engine.Image img, Engine.Rect r, Matrix3x2 affine, float alpha, EngineColor tint, bool dim)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float px = MathF.Sqrt(MathF.Abs(affine.GetDeterminant()));
         float radius = Math.Clamp(img.CornerRadius, 0, MathF.Min(r.Width, r.Height) / 2);
         int seg = radius <= 0 ? 0 : Math.Clamp((int)MathF.Ceiling(radius * px / 2.5f), 3, 40);
-        var color = MulColor(img.Color, tint);
+        var color = dim ? Dimmed(img.Color) : MulColor(img.Color, tint);
 
         if (color.A * alpha > 0.002f)
         {
@@ -222,12 +241,13 @@ internal sealed unsafe class UiRenderer
             }
         }
 
-        if (img.OutlineWidth > 0 && img.OutlineColor.A * tint.A * alpha > 0.002f)
+        var outline = dim ? Dimmed(img.OutlineColor) : MulColor(img.OutlineColor, tint);
+        if (img.OutlineWidth > 0 && outline.A * alpha > 0.002f)
         {
             float w = MathF.Min(img.OutlineWidth, MathF.Min(r.Width, r.Height) / 2);
             int n = BuildContour(contour, r.XMin, r.YMin, r.XMax, r.YMax, radius, seg, dedupe: false);
             BuildContour(inner, r.XMin + w, r.YMin + w, r.XMax - w, r.YMax - w, MathF.Max(radius - w, 0), seg, dedupe: false);
-            var oc = ToRay(MulColor(img.OutlineColor, tint), alpha);
+            var oc = ToRay(outline, alpha);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(oc.R, oc.G, oc.B, oc.A);

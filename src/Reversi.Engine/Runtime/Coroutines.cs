@@ -20,6 +20,11 @@ public sealed class Coroutine
 
     public Behaviour Owner { get; }
     public bool IsDone { get; internal set; }
+
+    /// <summary>Held routines stand still: no step, and a wait under way keeps what it had left.</summary>
+    public bool IsHeld => HeldAt is not null;
+
+    internal double? HeldAt;
     internal Stack<IEnumerator> Stack { get; } = new();
     internal long ResumeFrame;
     internal double ResumeTime;
@@ -48,7 +53,7 @@ public sealed class CoroutineScheduler
         owner = null;
         foreach (var co in running)
         {
-            if (co.IsDone || co.WaitingFor is { IsDone: false }) continue;
+            if (co.IsDone || co.IsHeld || co.WaitingFor is { IsDone: false }) continue;
             if (co.ResumeTime > 0) nextWake = Math.Min(nextWake, co.ResumeTime);
             else owner ??= co.Owner.GameObject.Name;
         }
@@ -75,6 +80,22 @@ public sealed class CoroutineScheduler
         running.Remove(co);
     }
 
+    /// <summary>Holds a routine (<see cref="Coroutine.IsHeld"/>); holding one already held does nothing.</summary>
+    internal void Hold(Coroutine co)
+    {
+        if (co.IsDone || co.IsHeld) return;
+        co.HeldAt = scene.Time.TimeAsDouble;
+    }
+
+    /// <summary>Lets a held routine go on: a timed wait ends as late as it was held, never sooner.</summary>
+    internal void Release(Coroutine co)
+    {
+        if (co.HeldAt is not { } at) return;
+        co.HeldAt = null;
+        if (co.ResumeTime > 0) co.ResumeTime += scene.Time.TimeAsDouble - at;
+        co.ResumeFrame = Math.Max(co.ResumeFrame, scene.Time.FrameCount + 1);
+    }
+
     internal void StopAll(Behaviour owner)
     {
         for (int i = running.Count - 1; i >= 0; i--)
@@ -91,7 +112,7 @@ public sealed class CoroutineScheduler
         tickList.AddRange(running);
         foreach (var co in tickList)
         {
-            if (co.IsDone) continue;
+            if (co.IsDone || co.IsHeld) continue;
             if (co.WaitingFor is { IsDone: false }) continue;
             if (scene.Time.FrameCount < co.ResumeFrame) continue;
             if (scene.Time.TimeAsDouble + 1e-6 < co.ResumeTime) continue;

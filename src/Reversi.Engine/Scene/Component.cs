@@ -84,4 +84,15 @@ public abstract class Behaviour : Component
     }
 
     public void StopAllCoroutines() => Scene.Coroutines.StopAll(this);
+
+    /// <summary>Holds a routine where it stands (see <see cref="Coroutine.IsHeld"/>) until <see cref="ReleaseCoroutine"/>.</summary>
+    public void HoldCoroutine(Coroutine? handle)
+    {
+        if (handle is not null) Scene.Coroutines.Hold(handle);
+    }
+
+    public void ReleaseCoroutine(Coroutine? handle)
+    {
+        if (handle is not null) Scene.Coroutines.Release(handle);
+    }
 }

@@ -76,7 +76,7 @@ public sealed partial class Chessboard
         if (chessAI is { enableAI: true } ai && ai.chessColor == sel.chessColor) return;
         if (!IsValidTurn(sel.chessColor)) return;
         StopCountdown();
-        countdownCoroutine = StartCoroutine(Countdown());
+        countdownCoroutine = Flow(this, Countdown());
     }
 
     /// <summary>

@@ -193,6 +193,34 @@ public sealed partial class Chessboard : Behaviour
         aiCoroutine = null;
     }
 
+    /// <summary>
+    /// The game waits while a page is read over it (How to play): the opponent's move, a staged
+    /// undo and the countdown stand where they are and go on from there, none of their time spent.
+    /// </summary>
+    public void HoldGame(bool hold)
+    {
+        if (gameHeld == hold) return;
+        gameHeld = hold;
+        foreach (var (owner, co) in new (Behaviour?, Coroutine?)[] { (chessAI, aiCoroutine), (this, undoCoroutine), (this, countdownCoroutine) })
+        {
+            if (owner is null || co is null) continue;
+            if (hold) owner.HoldCoroutine(co);
+            else owner.ReleaseCoroutine(co);
+        }
+    }
+
+    public bool IsGameHeld => gameHeld;
+
+    private bool gameHeld;
+
+    /// <summary>A routine of the game's own flow: one begun while the game is held waits with the rest.</summary>
+    private Coroutine Flow(Behaviour owner, System.Collections.IEnumerator routine)
+    {
+        var co = owner.StartCoroutine(routine);
+        if (gameHeld) owner.HoldCoroutine(co);
+        return co;
+    }
+
     private void StopCountdown()
     {
         if (countdownCoroutine is null) return;
@@ -288,12 +316,12 @@ public sealed partial class Chessboard : Behaviour
             else if (chessAI is { enableAI: true } ai && c == ai.chessColor)
             {
                 StopOpponentMove();
-                aiCoroutine = ai.StartCoroutine(ai.MakeDecision());
+                aiCoroutine = Flow(ai, ai.MakeDecision());
             }
             else if (textUI is not null)
             {
                 StopCountdown();
-                countdownCoroutine = StartCoroutine(Countdown());
+                countdownCoroutine = Flow(this, Countdown());
             }
             else
             {
@@ -508,7 +536,7 @@ public sealed partial class Chessboard : Behaviour
         if (chessAI is { enableAI: true })
         {
             if (undoCoroutine is not null) StopCoroutine(undoCoroutine);
-            undoCoroutine = StartCoroutine(UndoAI());
+            undoCoroutine = Flow(this, UndoAI());
         }
         else if (Undo(1))
         {

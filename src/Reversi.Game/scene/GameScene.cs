@@ -53,6 +53,8 @@ public static class GameScene
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);
         (shortcuts.resultButton, shortcuts.settings) = (popups.GameOver.resultButton, router.menu);
         shortcuts.helpBack = scene.FindIncludingInactive("BackButton")?.GetComponent<Button>();
+        shortcuts.helpPage = screens.Sections.GetComponent<HowToPlayPage>();
+        if (shortcuts.helpPage is { } help) (help.controller, help.world) = (controller, layout?.world);
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).
         router.menu?.Transform.SetAsLastSibling();

@@ -333,8 +333,8 @@ public static class PopupsScene
         p.mainText = Body(scene, card, "MainText", "popup.continue.text", -310, 190);
         var fresh = PopupButton(scene, card, "ContinueNewGameButton", "popup.continue.no", -210, false, p.OnNewGameButton);
         var yes = PopupButton(scene, card, "ContinueButton", "popup.continue.yes", 210, true, p.OnContinueButton);
-        // Escape is "not now": only the New game button gives the unfinished game up.
-        keys.Add(new PopupKeys.Entry { popup = p, cancel = fresh, confirm = [yes], back = p.OnNotNow });
+        // Escape is "not now": only the New game button, or its N, gives the unfinished game up.
+        keys.Add(new PopupKeys.Entry { popup = p, cancel = fresh, confirm = [yes], back = p.OnNotNow, newGame = fresh });
         root.SetActive(false);
         return p;
     }

@@ -6,8 +6,7 @@ namespace Reversi;
 /// The desktop's usual shortcuts, each doing exactly what its button does: Ctrl+Z the undo
 /// button, Ctrl+N the new-game button (with its question), Enter the Result button of a
 /// finished game; Ctrl+Q quits as a held Escape does (the game in progress is kept for the next
-/// run), and F1 opens How to play from the menu and goes back from it. On the game screen F1
-/// opens the settings panel, whose controls list is the game's own help.
+/// run), and F1 opens How to play, from the menu or over a game, and goes back from it.
 /// </summary>
 public sealed class DesktopShortcuts : Behaviour
 {
@@ -58,8 +57,10 @@ public sealed class DesktopShortcuts : Behaviour
     public Button? resultButton;
     public UI_Menu? settings;
 
-    /// <summary>The How to play page's way back to the menu.</summary>
+    /// <summary>The How to play page's way back (to the menu, or to the game it was opened over).</summary>
     public Button? helpBack;
+
+    public HowToPlayPage? helpPage;
 
     private InputActionAsset? asset;
 
@@ -106,8 +107,8 @@ public sealed class DesktopShortcuts : Behaviour
             case UIScreenController.SectionsScreenId:
                 Press(helpBack);
                 break;
-            case UIScreenController.GameScreenId when settings?.canvasGroup is { Alpha: <= 0 }:
-                settings.ToggleMenu_performed(default);
+            case UIScreenController.GameScreenId when settings?.canvasGroup is not { Alpha: > 0 }:
+                helpPage?.OpenOverGame();
                 break;
         }
     }

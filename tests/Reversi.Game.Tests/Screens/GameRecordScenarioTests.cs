@@ -79,8 +79,10 @@ public class GameRecordScenarioTests
         Assert.Equal(ChessColor.Black, board.SelectorPiece!.chessColor);
     }
 
-    [Fact]
-    public void ANewGameInsteadForgetsTheUnfinishedOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewGameInsteadForgetsTheUnfinishedOne(bool byKey)
     {
         string? path = null;
         using var host = Start(s =>
@@ -89,7 +91,10 @@ public class GameRecordScenarioTests
             File.WriteAllText(path, Unfinished);
         });
         host.StepSeconds(0.5f);
-        host.Click("ContinueNewGameButton");
+        // The button shows its key, as the Result button does.
+        Assert.Equal("New game (N)", host.Object("ContinueNewGameButton").GetComponentInChildren<Text>()!.Value);
+        if (byKey) host.TapKey(Key.N);
+        else host.Click("ContinueNewGameButton");
         host.StepSeconds(0.5f);
         Assert.False(host.Object("ContinuePopup").ActiveSelf);
         Assert.False(File.Exists(path));
