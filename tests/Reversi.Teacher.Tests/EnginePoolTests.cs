@@ -28,8 +28,9 @@ public class EnginePoolTests
         Assert.Equal(0, pool.Idle);
         pool.Return(bigger);
 
-        pool.Release();
+        var freeing = pool.Release();
         Assert.Equal(0, pool.Idle);
+        Assert.True(freeing.Wait(TimeSpan.FromMinutes(1)));
         Assert.Throws<ObjectDisposedException>(() => bigger.Search(Mid, 2));
         // An engine that was out during the release is freed when it comes back ...
         Assert.True(again.Search(Mid, 2).Nodes > 0);
