@@ -7,7 +7,7 @@ RUNTIME_PACKAGES=(
   libasound2
   fonts-dejavu-core
 )
-# What the tests add: a virtual display for the window checks, a window manager and xdotool for
+# What the tests add: a virtual display for the window checks, a window manager, xdotool and wmctrl for
 # the checks that play the window with real key presses, and PyTorch with ONNX for the quick run
 # of the network's training pipeline.
-TEST_PACKAGES=(xvfb openbox xdotool python3-torch python3-onnx)
+TEST_PACKAGES=(xvfb openbox xdotool wmctrl python3-torch python3-onnx)

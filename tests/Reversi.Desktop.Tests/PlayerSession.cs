@@ -27,6 +27,10 @@ public sealed class PlayerSession : IDisposable
         WindowRunner.SkipReason ?? (WindowRunner.FindOnPath("xdotool") is null || WindowRunner.FindOnPath("openbox") is null
             ? "xdotool or openbox is not installed (apt-get install xdotool openbox); skipping the real-input check." : null);
 
+    /// <summary>Why the window manager cannot be asked to maximise here (no wmctrl), or null.</summary>
+    public static string? WindowManagerSkipReason =>
+        SkipReason ?? (WindowRunner.FindOnPath("wmctrl") is null ? "wmctrl is not installed (apt-get install wmctrl); skipping the maximise check." : null);
+
     private PlayerSession(WindowRunner.VirtualDisplay display, Process windowManager, Process game, string dataDir, bool ownDataDir)
     {
         this.display = display;
@@ -49,19 +53,38 @@ public sealed class PlayerSession : IDisposable
     public static PlayerSession Start(Action<string>? prepare = null, params string[] args)
     {
         Skip.If(SkipReason is not null, SkipReason);
+        var dataDir = NewDataDir();
+        prepare?.Invoke(dataDir);
+        return Open(dataDir, ownDataDir: true, ["--window", "540x960", .. args]);
+    }
+
+    /// <summary>A fresh data folder for sessions that share one (the caller removes it).</summary>
+    public static string NewDataDir()
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "reversi-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        prepare?.Invoke(dataDir);
+        return dataDir;
+    }
+
+    /// <summary>Opens the game on <paramref name="dataDir"/> with no size given: where and as large as the last run left it.</summary>
+    public static PlayerSession OpenAsLeft(string dataDir)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        return Open(dataDir, ownDataDir: false, []);
+    }
+
+    private static PlayerSession Open(string dataDir, bool ownDataDir, IReadOnlyList<string> args)
+    {
         var display = WindowRunner.VirtualDisplay.Start("1280x1024");
         Process? wm = null;
         Process? game = null;
         try
         {
             wm = Launch("openbox", display.Name, []);
-            var all = new List<string> { WindowRunner.GameAssembly(), "--data-dir", dataDir, "--lang", "en", "--window", "540x960", "--verbose" };
+            var all = new List<string> { WindowRunner.GameAssembly(), "--data-dir", dataDir, "--lang", "en", "--verbose" };
             all.AddRange(args);
             game = Launch("dotnet", display.Name, all);
-            var session = new PlayerSession(display, wm, game, dataDir, ownDataDir: true);
+            var session = new PlayerSession(display, wm, game, dataDir, ownDataDir);
             game.OutputDataReceived += (_, e) => session.Note(e.Data);
             game.ErrorDataReceived += (_, e) => session.Note(e.Data);
             game.BeginOutputReadLine();
@@ -83,7 +106,7 @@ public sealed class PlayerSession : IDisposable
             Stop(game);
             Stop(wm);
             display.Dispose();
-            TryDelete(dataDir);
+            if (ownDataDir) TryDelete(dataDir);
             throw;
         }
     }
@@ -147,6 +170,42 @@ public sealed class PlayerSession : IDisposable
         XdoTool(["mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)], 30);
         Pause(0.3);
         XdoTool(["click", "1"], 30);
+    }
+
+    /// <summary>The window's inner size, as X has it.</summary>
+    public (int Width, int Height) Size()
+    {
+        var shell = XdoTool(["getwindowgeometry", "--shell", Window], 10);
+        int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>Asks the window manager to maximise the window or to give it back its normal size, as its title bar's button does.</summary>
+    public void Maximize(bool on) => Run("wmctrl", ["-i", "-r", Window, "-b", (on ? "add" : "remove") + ",maximized_vert,maximized_horz"]);
+
+    /// <summary>Waits until <paramref name="done"/> holds.</summary>
+    public void WaitFor(Func<bool> done, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException(FormattableString.Invariant($"Not {what} within {seconds} s.\n{this}"));
+            Thread.Sleep(100);
+        }
+    }
+
+    private string Run(string exe, IReadOnlyList<string> args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) p.Kill();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', args)} failed: {stderr.Result}\n{this}");
+        return stdout.Result;
     }
 
     private static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);

@@ -53,11 +53,30 @@ public sealed class ScreensWindowTests
         Keep("howto.png", run);
         Assert.DoesNotContain("lacks glyphs", run.Log);
         // The open tab's accent pill, the rules card with its text, and the back button.
-        Assert.True(PngImage.Near(png[110, 175], Accent, 12), $"rules tab {png[110, 175]}");
-        Assert.False(PngImage.Near(png[410, 175], Accent, 40), $"controls tab {png[410, 175]}");
+        Assert.True(PngImage.Near(png[60, 175], Accent, 12), $"rules tab {png[60, 175]}");
+        Assert.False(PngImage.Near(png[215, 175], Accent, 40), $"controls tab {png[215, 175]}");
+        Assert.False(PngImage.Near(png[365, 175], Accent, 40), $"gamepad tab {png[365, 175]}");
         Assert.True(PngImage.Near(png[480, 700], Card, 10), $"card {png[480, 700]}");
         int ink = png.Count(60, 250, 480, 600, c => c.R < 120 && c.G < 120 && c.B < 120);
         Assert.InRange(ink, 1500, 60000);
         Assert.True(PngImage.Near(png[350, 875], Accent, 12), $"back button {png[350, 875]}");
+    }
+
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void At_the_laptop_size_each_page_of_How_to_play_keeps_its_text_on_its_card(string lang)
+    {
+        foreach (var tab in new[] { "RulesTab", "ControlsTab", "GamepadTab" })
+        {
+            WindowRunner.RunAndScreenshot(out var png, out var run, "--scene", "howto", "--lang", lang, "--window", "380x675", "--click", tab + "@10", "--frames", "40");
+            Keep($"howto-{tab}-{lang}-380x675.png", run);
+            // The card's edges down a column left of the text; text that runs over its bottom crosses the card's last rows.
+            int top = Enumerable.Range(100, 300).First(y => PngImage.Near(png[35, y], Card, 10));
+            int bottom = Enumerable.Range(top, png.Height - top).First(y => !PngImage.Near(png[35, y], Card, 40)) - 1;
+            Assert.InRange(bottom - top, 300, 500);
+            int ink = png.Count(40, bottom - 10, 340, bottom - 2, c => c.R < 150 && c.G < 150 && c.B < 150);
+            Assert.True(ink == 0, FormattableString.Invariant($"{tab} ({lang}): {ink} ink pixels in the card's last rows, at {bottom}\n{run.Log}"));
+        }
     }
 }

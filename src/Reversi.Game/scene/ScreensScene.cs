@@ -253,20 +253,29 @@ public static class ScreensScene
         screen = Column(scene, page, layout);
         Keyed(UiKit.Label(UiKit.Rect(scene, "Title", screen, Top, new Vector2(0, -190), new Vector2(1000, 130)), "", 96, Palette.LightInk, bold: true), "sections.title");
 
-        var tabs = UiKit.Rect(scene, "Tabs", screen, Top, new Vector2(0, -350), new Vector2(760, 108));
+        var tabs = UiKit.Rect(scene, "Tabs", screen, Top, new Vector2(0, -350), new Vector2(920, 108));
         UiKit.Panel(tabs, Palette.BackdropLight, 54);
         // The rules' text stands above the example, which gives way when the short form stands in.
         var rules = Page(scene, screen, "RulesPanel", "sections.rules.body", 740);
         rules.GetComponentInChildren<ShortForm>()!.onlyLong = Example(scene, rules.Transform);
         var controls = Page(scene, screen, "ControlsPanel", "sections.controls.body", 1060);
         controls.SetActive(false);
-        var (rulesTab, rulesLabel) = Tab(scene, tabs.Transform, "RulesTab", "sections.tab.rules", -188, true);
-        var (controlsTab, controlsLabel) = Tab(scene, tabs.Transform, "ControlsTab", "sections.tab.controls", 188, false);
+        var gamepad = Page(scene, screen, "GamepadPanel", "sections.gamepad.body");
+        gamepad.SetActive(false);
         var group = new ToggleGroup();
-        group.Add(rulesTab);
-        group.Add(controlsTab);
-        Pair(rulesTab, rulesLabel, controlsTab, rules, controls);
-        Pair(controlsTab, controlsLabel, rulesTab, controls, rules);
+        var pages = new[] { ("RulesTab", "sections.tab.rules", rules), ("ControlsTab", "sections.tab.controls", controls), ("GamepadTab", "sections.tab.gamepad", gamepad) };
+        var tabToggles = new List<Toggle>();
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var (name, key, panel) = pages[i];
+            var (tab, label) = Tab(scene, tabs.Transform, name, key, (i - 1) * 300, i == 0);
+            group.Add(tab);
+            // The tab's page shows while it is on; the group turns the others off.
+            var c = tab.GameObject.AddComponent<ToggleChangeTextColor>();
+            (c.label, c.toggle, c.myPanel) = (label, tab, panel);
+            tab.OnValueChanged.AddPersistentListener(panel.SetActive);
+            tabToggles.Add(tab);
+        }
 
         var (back, backCaption) = UiKit.CaptionedButton(scene, "BackButton", screen, Bottom, new Vector2(0, 170), new Vector2(440, 128), "", Palette.Accent, 52);
         Keyed(backCaption, "sections.back");
@@ -279,7 +288,7 @@ public static class ScreensScene
         var keys = page.GameObject.AddComponent<MenuNavigation>();
         keys.screen = page.GetComponent<UIScreen>();
         keys.back = back;
-        keys.tabs = [rulesTab, controlsTab];
+        keys.tabs = tabToggles;
         var help = page.GameObject.AddComponent<HowToPlayPage>();
         (help.screen, help.chessboard, help.back) = (keys.screen, board, nav);
     }
@@ -341,7 +350,7 @@ public static class ScreensScene
 
     private static (Toggle Toggle, Text Label) Tab(Scene scene, Transform tabs, string name, string key, float x, bool on)
     {
-        var go = UiKit.Rect(scene, name, tabs, Middle, new Vector2(x, 0), new Vector2(368, 92));
+        var go = UiKit.Rect(scene, name, tabs, Middle, new Vector2(x, 0), new Vector2(292, 92));
         var hit = UiKit.Panel(go, Palette.BackdropLight, 46);
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;
@@ -353,12 +362,6 @@ public static class ScreensScene
         toggle.OnValueChanged.AddPersistentListener(pill.SetActive);
         var label = Keyed(UiKit.ChildLabel(scene, go.Transform, "", 46, on ? Palette.OnButton : Palette.Secondary, bold: true), key);
         return (toggle, label);
-    }
-
-    private static void Pair(Toggle toggle, Text label, Toggle other, GameObject myPanel, GameObject otherPanel)
-    {
-        var c = toggle.GameObject.AddComponent<ToggleChangeTextColor>();
-        (c.label, c.toggle, c.otherToggle, c.myPanel, c.otherPanel) = (label, toggle, other, myPanel, otherPanel);
     }
 
     // ---- the game screen ----

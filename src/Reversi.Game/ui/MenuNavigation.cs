@@ -112,7 +112,9 @@ public sealed class MenuNavigation : Behaviour
     {
         if (tabs.Count < 2) return;
         int on = tabs.FindIndex(t => t.IsOn);
-        tabs[Math.Clamp(on + step, 0, tabs.Count - 1)].IsOn = true;
+        var next = tabs[Math.Clamp(on + step, 0, tabs.Count - 1)];
+        next.IsOn = true;
+        next.Group?.TurnOffOthers(next);
     }
 
     private void SetFocus(int index)

@@ -362,17 +362,31 @@ public class ScreensScenarioTests
         Assert.True(host.Object("ControlsPanel").ActiveSelf);
         Assert.False(host.Object("RulesPanel").ActiveSelf);
 
-        // The open tab stays open when clicked again: one tab is always marked, and its page shows.
-        foreach (var (tab, page, other) in new[] { ("ControlsTab", "ControlsPanel", "RulesTab"), ("RulesTab", "RulesPanel", "ControlsTab"), ("RulesTab", "RulesPanel", "ControlsTab") })
+        // The open tab stays open when clicked again: one tab is always marked, and only its page shows.
+        string[] tabs = ["RulesTab", "ControlsTab", "GamepadTab"];
+        void OnlyOpen(string tab)
+        {
+            foreach (var t in tabs)
+            {
+                bool open = t == tab;
+                Assert.Equal(open, host.Get<Toggle>(t).IsOn);
+                Assert.Equal(open, host.Object(t).Transform.Find("Pill")!.GameObject.ActiveSelf);
+                Assert.Equal(open, host.Object(t.Replace("Tab", "Panel", StringComparison.Ordinal)).ActiveSelf);
+                if (open) Assert.Equal(Palette.OnButton, host.Object(t).GetComponentInChildren<Text>()!.Color);
+            }
+        }
+        foreach (var tab in new[] { "ControlsTab", "GamepadTab", "GamepadTab", "RulesTab", "ControlsTab", "RulesTab" })
         {
             host.Click(tab);
             host.Step();
-            Assert.True(host.Get<Toggle>(tab).IsOn, tab);
-            Assert.False(host.Get<Toggle>(other).IsOn, other);
-            Assert.True(host.Object(tab).Transform.Find("Pill")!.GameObject.ActiveSelf, tab);
-            Assert.False(host.Object(other).Transform.Find("Pill")!.GameObject.ActiveSelf, other);
-            Assert.Equal(Palette.OnButton, host.Object(tab).GetComponentInChildren<Text>()!.Color);
-            Assert.True(host.Object(page).ActiveSelf, page);
+            OnlyOpen(tab);
+        }
+        // Left and right (the pad's shoulders too) walk the tabs and stop at the ends.
+        foreach (var (key, tab) in new[] { (Key.RightArrow, "ControlsTab"), (Key.RightArrow, "GamepadTab"), (Key.RightArrow, "GamepadTab"), (Key.LeftArrow, "ControlsTab"), (Key.LeftArrow, "RulesTab") })
+        {
+            host.TapKey(key);
+            host.Step();
+            OnlyOpen(tab);
         }
 
         host.Click("BackButton");
