@@ -260,7 +260,7 @@ public static class ScreensScene
         rules.GetComponentInChildren<ShortForm>()!.onlyLong = Example(scene, rules.Transform);
         var controls = Page(scene, screen, "ControlsPanel", "sections.controls.body", 1060);
         controls.SetActive(false);
-        var gamepad = Page(scene, screen, "GamepadPanel", "sections.gamepad.body");
+        var gamepad = Page(scene, screen, "GamepadPanel", "sections.gamepad.body", 1060);
         gamepad.SetActive(false);
         var group = new ToggleGroup();
         var pages = new[] { ("RulesTab", "sections.tab.rules", rules), ("ControlsTab", "sections.tab.controls", controls), ("GamepadTab", "sections.tab.gamepad", gamepad) };

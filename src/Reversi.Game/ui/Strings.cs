@@ -86,6 +86,13 @@ public static class Strings
             "自分の石で相手の石を縦・横・斜めにはさむと、はさんだ石は自分の色に裏返ります。\n\n" +
             "置ける所には印が出ます。置けなければパス。どちらも置けなくなったら、石の多い方の勝ちです。\n\n" +
             "アドバイスなしで勝つと次のレベルが解放されます。"),
+        ["sections.gamepad.body.short"] = (
+            "In a game: the stick or d-pad moves, A plays, B undo, X markers, hold Y restart, hold Start quit, Select settings.\n\n" +
+            "Menus and popups: the d-pad moves, A goes on, B goes back.\n\n" +
+            "Review: left and right step, up and down change the game, B leaves.",
+            "対局中：スティックか十字キーで移動、Aで置く、Bで待った、Xで印、Y長押しでやり直し、Start長押しで終了、Selectで設定。\n\n" +
+            "メニューとポップアップ：十字キーで選び、Aで進み、Bで戻る。\n\n" +
+            "振り返り：左右で手を進め戻し、上下で対局を替え、Bで戻る。"),
         ["sections.controls.body.short"] = (
             "Mouse: click a marked square; the buttons undo, advise, start anew and open the menu.\n\n" +
             "Keys: arrows move, Space plays, T undo, H markers, hold R restart, hold Esc quit, Tab settings, M sound.\n\n" +
