@@ -81,13 +81,13 @@ public static class ReviewScene
         {
             int col = i / 3, row = i % 3;
             // In a tall window one under the other, the whole width each: a small window draws them larger.
-            var go = At("Worst " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2(0, -1300 - i * 60), new Vector2(1000, 60),
+            var go = At("Worst " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2(0, -1290 - i * 55), new Vector2(1000, 56),
                 TopRight, new Vector2(col == 0 ? -655 : -245, -470 - row * 46), new Vector2(410, 46));
             worst.Add(UiKit.Label(go, "", 30, Palette.LightInk, TextAnchor.MiddleLeft));
         }
         review.worstTexts = [.. worst];
 
-        var rowsGo = At("MoveRows", Top, new Vector2(0, -1705), new Vector2(1000, 150), TopRight, new Vector2(-450, -770), new Vector2(800, 300));
+        var rowsGo = At("MoveRows", Top, new Vector2(0, -1692), new Vector2(1000, 196), TopRight, new Vector2(-450, -770), new Vector2(800, 300));
         review.rows = rowsGo.AddComponent<MoveRowsView>();
         review.rows.area = rowsGo.RectTransform;
         review.rows.onPick = review.JumpTo;
