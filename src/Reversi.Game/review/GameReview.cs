@@ -141,6 +141,7 @@ public sealed class GameReview : Behaviour
     {
         Running?.Cancel();
         Running = null;
+        service?.Release();
         if (controller is null || screen is null || controller.currentUIScreen != screen) return;
         PlayClick();
         if (overlay && controller.GetScreenInfo(returnTo) is { } below)
@@ -338,7 +339,7 @@ public sealed class GameReview : Behaviour
         };
         var date = Game.EndTime.Length >= 10 ? Game.EndTime[..10] : Game.EndTime;
         var parts = new[] { level, who, Game.Count, date }.Where(s => s.Length > 0);
-        var text = string.Join("  ·  ", parts);
+        var text = string.Join(Get("review.separator"), parts);
         if (recent.Count > 1) text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}   ", recentIndex + 1, recent.Count) + text;
         captionText.Value = text;
         earlierButton?.GameObject.SetActive(recent.Count > 1);
