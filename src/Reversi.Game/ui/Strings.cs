@@ -176,7 +176,7 @@ public static class Strings
         ["review.position"] = ("Move {0} of {1}: {2} {3}", "{0}手目 / {1}：{2} {3}"),
         ["review.best"] = ("Gorvanel: {0} ({1})", "ゴルヴァネル：{0}（{1}）"),
         // Fewer words, for a window too small for the lines above.
-        ["review.position.short"] = ("{0}/{1} {2} {3}", "{0}/{1} {2} {3}"),
+        ["review.position.short"] = ("{0}/{1} {2} {3}", "{0}/{1}手 {2} {3}"),
         ["review.best.short"] = ("best {0} ({1})", "最善 {0}（{1}）"),
         ["review.open.short"] = ("Review", "振り返り"),
         ["review.final"] = ("Final board  {0}", "最終盤面  {0}"),
