@@ -21,6 +21,7 @@ public sealed class GameMoveRows : Behaviour
 
     private int shownVersion = -1;
     private bool? laidLandscape;
+    private bool laidAside;
     private Color lineColor;
 
     protected override void Start()
@@ -40,10 +41,16 @@ public sealed class GameMoveRows : Behaviour
     {
         if (chessboard is null || rows is null) return;
         bool wide = layout?.IsLandscape ?? false;
-        if (wide != laidLandscape)
+        // In the side panel the put-aside result's buttons stand over the rows' lower half: the
+        // rows keep to the upper half while they show.
+        bool aside = wide && review?.reviewButton is { ActiveInHierarchy: true };
+        if (wide != laidLandscape || aside != laidAside)
         {
             laidLandscape = wide;
-            (rows.pairsPerLine, rows.lines, rows.fontSize) = wide ? (3, 4, 34) : (5, 2, 28);
+            laidAside = aside;
+            (rows.pairsPerLine, rows.lines, rows.fontSize) = wide ? (3, aside ? 2 : 4, 34) : (5, 2, 28);
+            if (rows.area is { } area && area.Parent is RectTransform frame)
+                area.OffsetMin = area.OffsetMin with { Y = aside ? frame.RectHeight / 2 : 0 };
             shownVersion = -1;
         }
         // The line shows through only for what is not a move ("copied").
