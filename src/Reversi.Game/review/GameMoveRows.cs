@@ -65,7 +65,13 @@ public sealed class GameMoveRows : Behaviour
             laidLandscape = wide;
             laidCut = cut;
             (rows.pairsPerLine, rows.lines, rows.fontSize) = wide ? (3, 4, 34) : (5, 2, 28);
-            if (rows.area is { } area) area.OffsetMin = area.OffsetMin with { Y = cut };
+            if (rows.area is { } area && area.Parent is RectTransform frame && frame.RectHeight > 0)
+            {
+                // Fewer lines at the same height, rather than four squeezed into what is left.
+                float h = frame.RectHeight;
+                if (wide) rows.lines = Math.Max(1, (int)(4 * (1 - cut / h)));
+                area.OffsetMin = area.OffsetMin with { Y = wide ? h - rows.lines * h / 4 : 0 };
+            }
             shownVersion = -1;
         }
         // The line shows through only for what is not a move ("copied").

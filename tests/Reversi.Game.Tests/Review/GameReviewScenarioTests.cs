@@ -82,6 +82,10 @@ public class GameReviewScenarioTests
                 Assert.False(overlap, FormattableString.Invariant($"\"{cell.Value}\" at {c} under {b.Name} at {r}"));
             }
         }
+        // The lines keep their height: fewer of them, not four squeezed.
+        var rows = host.Get<MoveRowsView>("Rows");
+        Assert.InRange(rows.lines, 1, 3);
+        Assert.All(cells, c => Assert.InRange(c.GameObject.RectTransform!.RectHeight, 45, 60));
         // A new game gives the record its whole height again.
         host.Click("ResetButton");
         host.StepSeconds(0.5f);
