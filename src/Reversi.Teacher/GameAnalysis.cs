@@ -45,6 +45,10 @@ public sealed record GameAnalysisOptions
     /// <summary>Transposition table of each worker: 2^TableBits entries of 24 bytes.</summary>
     public int TableBits { get; init; } = 20;
 
+    /// <summary>Where the workers borrow their engines, so that one review after another reuses the tables;
+    /// null for engines of this analysis alone, freed when it ends.</summary>
+    public TeacherEnginePool? Engines { get; init; }
+
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 2);
 }
 
@@ -114,34 +118,46 @@ public sealed class GameAnalysis
         int n = positions.Count;
         var best = new TeacherMove[n];
         var played = new double?[n];
-        // Exact positions with the most empties cost the most; then the midgame, from the start.
-        var order = Enumerable.Range(0, n)
-            .OrderByDescending(i => positions[i].Board.EmptyCount <= options.ExactEmpties ? 100 + positions[i].Board.EmptyCount : positions[i].Board.EmptyCount)
-            .ToArray();
+        // The solved positions are one job, from the end backwards, so that each solve finds the ones
+        // after it in its table; it is the longest, so it goes first. Then the midgame, from the start.
+        var exact = Enumerable.Range(0, n).Where(i => positions[i].Board.EmptyCount <= options.ExactEmpties).Reverse().ToArray();
+        var jobs = new List<int[]>();
+        if (exact.Length > 0) jobs.Add(exact);
+        jobs.AddRange(Enumerable.Range(0, n).Where(i => positions[i].Board.EmptyCount > options.ExactEmpties)
+            .OrderByDescending(i => positions[i].Board.EmptyCount).Select(i => new[] { i }));
         int done = 0, taken = -1;
         progress?.Invoke(0, n);
         Exception? failure = null;
         // Own threads rather than the pool's: they run below the frame's priority and end with the work.
-        var workers = new Thread[Math.Max(1, Math.Min(options.Threads, n))];
+        var workers = new Thread[Math.Max(1, Math.Min(options.Threads, jobs.Count))];
         for (int w = 0; w < workers.Length; w++)
         {
             workers[w] = new Thread(() =>
             {
                 if (options.Background) WorkerPriority.Lower();
-                var engine = new TeacherEngine(options.TableBits);
+                var engine = options.Engines?.Rent(options.TableBits) ?? new TeacherEngine(options.TableBits);
                 try
                 {
-                    for (int k = Interlocked.Increment(ref taken); k < n && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref taken))
+                    for (int k = Interlocked.Increment(ref taken); k < jobs.Count && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref taken))
                     {
-                        cancellation.ThrowIfCancellationRequested();
-                        int i = order[k];
-                        (best[i], played[i]) = AnalysePosition(engine, positions[i], options, cancellation);
-                        progress?.Invoke(Interlocked.Increment(ref done), n);
+                        engine.KeepSolved = k == 0 && exact.Length > 0;
+                        foreach (int i in jobs[k])
+                        {
+                            cancellation.ThrowIfCancellationRequested();
+                            (best[i], played[i]) = AnalysePosition(engine, positions[i], options, cancellation);
+                            progress?.Invoke(Interlocked.Increment(ref done), n);
+                        }
                     }
                 }
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref failure, e, null);
+                }
+                finally
+                {
+                    engine.KeepSolved = false;
+                    if (options.Engines is { } pool) pool.Return(engine);
+                    else engine.Dispose();
                 }
             })
             {
@@ -210,25 +226,20 @@ public sealed class GameAnalysis
             return (engine.Search(board, 1, cancellation), null);
         }
 
+        // The played move is judged inside the same search: its own search would start cold.
         var clock = Stopwatch.StartNew();
         int depth = options.MinDepth;
         engine.ExactEmpties = options.ExactEmpties;
-        var best = engine.Search(board, depth, cancellation);
+        var best = engine.Search(board, depth, pos.Square, out int played, cancellation);
         while (options.PositionBudget > TimeSpan.Zero && depth < 30)
         {
             // Each ply costs a few times the one before; go on only if it should end in time.
             var spent = clock.Elapsed;
             if (spent * 4 > options.PositionBudget - spent) break;
-            best = engine.Search(board, ++depth, cancellation);
+            best = engine.Search(board, ++depth, pos.Square, out played, cancellation);
         }
 
-        if (pos.Square == best.Square) return (best, null);
-        // The played move at the same depth, judged as the root judged it: a midgame value even when
-        // the next position would be solved.
-        engine.ExactEmpties = options.ExactEmpties - 1;
-        var reply = engine.Search(pos.Next, depth - 1 > 0 ? depth - 1 : 1, cancellation);
-        engine.ExactEmpties = options.ExactEmpties;
-        return (best, -Discs(reply));
+        return (best, pos.Square == best.Square ? null : Discs(best with { Square = pos.Square, Score = played }));
     }
 
     /// <summary>A teacher score in discs: exact scores are discs already, midgame ones hundredths

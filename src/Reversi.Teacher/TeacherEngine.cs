@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Reversi.Teacher;
 
@@ -35,7 +36,10 @@ public sealed record MoveScores(int[] Scores, int BestSquare, int BestScore, boo
 /// Results depend only on the position and the depth (the table is emptied for every request),
 /// so the same question always gets the same answer.
 /// </summary>
-public sealed class TeacherEngine
+/// <remarks>The table lives outside the managed heap: <see cref="Dispose"/> hands it back at once (a
+/// review's tables would otherwise wait for a full collection), and an engine never disposed frees
+/// it when collected. Not to be disposed while it searches.</remarks>
+public sealed unsafe class TeacherEngine : IDisposable
 {
     /// <summary>Marks a square without a score in <see cref="MoveScores.Scores"/>.</summary>
     public const int NoScore = int.MinValue;
@@ -50,7 +54,8 @@ public sealed class TeacherEngine
     [ThreadStatic]
     private static TeacherEngine? shared;
 
-    private readonly Entry[] table;
+    private Entry* table;
+    private readonly long tableBytes;
     private readonly int mask;
     private readonly PatternEvaluation? patterns;
     private byte generation;
@@ -60,6 +65,15 @@ public sealed class TeacherEngine
     // A timed search: armed only by SearchTimed, so the fixed-depth searches never look at the clock.
     private bool abortArmed;
     private long abortDeadline;
+
+    // The root move whose exact value a review asks for, and that value.
+    private int judgeSquare = -1;
+
+    // The midgame's last plies go without the table: its lookups there cost more in cache misses than
+    // they save (a review ran 15 % faster), and the entry then written is a scratch one.
+    private const int MinTableDepth = 3;
+    private Entry scratch;
+    private int judgedScore;
 
     /// <param name="tableBits">The transposition table holds 2^tableBits entries of 24 bytes.</param>
     /// <remarks>Evaluates with the shipped pattern weights (the hand-made evaluation when there are none).</remarks>
@@ -79,12 +93,48 @@ public sealed class TeacherEngine
             throw new ArgumentOutOfRangeException(nameof(tableBits));
         }
 
-        table = new Entry[1 << tableBits];
         mask = (1 << tableBits) - 1;
+        tableBytes = (long)(mask + 1) * sizeof(Entry);
+        // Zeroed pages are the system's: they cost memory only once a search writes to them.
+        table = (Entry*)NativeMemory.AllocZeroed((nuint)(mask + 1), (nuint)sizeof(Entry));
+        GC.AddMemoryPressure(tableBytes);
     }
+
+    ~TeacherEngine() => FreeTable();
+
+    /// <summary>Frees the table now; the engine answers no request after that.</summary>
+    public void Dispose()
+    {
+        FreeTable();
+        GC.SuppressFinalize(this);
+    }
+
+    private void FreeTable()
+    {
+        var t = table;
+        if (t == null)
+        {
+            return;
+        }
+
+        table = null;
+        NativeMemory.Free(t);
+        GC.RemoveMemoryPressure(tableBytes);
+    }
+
+    /// <summary>
+    /// Solved positions stay in the table from one request to the next: an exact bound holds whatever
+    /// asked for it, so a run of solves along one game (a review) reuses the work of the ones before.
+    /// The values stay exact; among moves of equal value the square chosen may then depend on what
+    /// was asked before.
+    /// </summary>
+    public bool KeepSolved { get; set; }
 
     /// <summary>The classic teacher: the hand-made evaluation, as the teacher was before its patterns.</summary>
     public static TeacherEngine Classic(int tableBits = 20) => new(tableBits, null);
+
+    /// <summary>The table holds 2^TableBits entries.</summary>
+    public int TableBits => BitOperations.PopCount((uint)mask);
 
     /// <summary>The pattern evaluation searched with; null for the hand-made one.</summary>
     public PatternEvaluation? Patterns => patterns;
@@ -180,6 +230,35 @@ public sealed class TeacherEngine
 
         var (sq, sc) = MidgameRoot(p, o, depth, null);
         return new TeacherMove(sq, sc, false, depth, nodes);
+    }
+
+    /// <summary>
+    /// As <see cref="Search(TeacherBoard, int, CancellationToken)"/> for a midgame position, and the value
+    /// of the legal <paramref name="square"/> too, from the same search (a review's played move): the root
+    /// gives that move a full window in its last iteration, where a search of its own would start
+    /// from an empty table.
+    /// </summary>
+    public TeacherMove Search(TeacherBoard board, int depth, int square, out int squareScore, CancellationToken cancellation = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
+        if (!board.IsLegal(square) || board.EmptyCount <= Threshold(depth))
+        {
+            throw new ArgumentException("Only a legal move of a position searched in the midgame is judged.", nameof(square));
+        }
+
+        NewRequest();
+        cancel = cancellation;
+        judgeSquare = square;
+        try
+        {
+            var (sq, sc) = MidgameRoot(board.Player, board.Opponent, depth, null);
+            squareScore = judgedScore;
+            return new TeacherMove(sq, sc, false, depth, nodes);
+        }
+        finally
+        {
+            judgeSquare = -1;
+        }
     }
 
     /// <summary>
@@ -327,13 +406,14 @@ public sealed class TeacherEngine
 
     private void NewRequest()
     {
+        ObjectDisposedException.ThrowIf(table == null, this);
         nodes = 0;
         cancel = CancellationToken.None;
         generation++;
         if (generation == 0)
         {
             // The tag wrapped: old entries would look current again.
-            Array.Clear(table);
+            NativeMemory.Clear(table, (nuint)tableBytes);
             generation = 1;
         }
     }
@@ -385,9 +465,13 @@ public sealed class TeacherEngine
                     v = -AlphaBeta(cp, co, d - 1, -Infinity, -floor);
                     scores[s] = v <= floor ? floor : v;
                 }
-                else if (i == 0)
+                else if (i == 0 || (last && s == judgeSquare))
                 {
                     v = -AlphaBeta(cp, co, d - 1, -Infinity, Infinity);
+                    if (last && s == judgeSquare)
+                    {
+                        judgedScore = v;
+                    }
                 }
                 else
                 {
@@ -445,10 +529,10 @@ public sealed class TeacherEngine
             return -AlphaBeta(o, p, depth - 1, -beta, -alpha);
         }
 
-        ulong hash = Bitboard.Hash(p, o);
-        ref Entry e = ref table[(int)hash & mask];
+        bool useTable = depth >= MinTableDepth;
+        ref Entry e = ref useTable ? ref table[(int)Bitboard.Hash(p, o) & mask] : ref scratch;
         int ttMove = -1;
-        if (e.Generation == generation && e.P == p && e.O == o && (e.Flag & KindEndgame) == 0)
+        if (useTable && e.Generation == generation && e.P == p && e.O == o && (e.Flag & KindEndgame) == 0)
         {
             ttMove = e.Move;
             if (e.Depth >= depth)
@@ -521,7 +605,11 @@ public sealed class TeacherEngine
             }
         }
 
-        Store(ref e, p, o, best, bestMove, depth, best <= alpha0 ? FlagUpper : best >= beta ? FlagLower : FlagExact);
+        if (useTable)
+        {
+            Store(ref e, p, o, best, bestMove, depth, best <= alpha0 ? FlagUpper : best >= beta ? FlagLower : FlagExact);
+        }
+
         return best;
     }
 
@@ -629,7 +717,7 @@ public sealed class TeacherEngine
         bool useTable = empties >= 10;
         ref Entry e = ref table[(int)Bitboard.Hash(p, o) & mask];
         int ttMove = -1;
-        if (useTable && e.Generation == generation && e.P == p && e.O == o && (e.Flag & KindEndgame) != 0)
+        if (useTable && (e.Generation == generation || KeepSolved) && e.P == p && e.O == o && (e.Flag & KindEndgame) != 0)
         {
             ttMove = e.Move;
             int flag = e.Flag & 3;

@@ -31,7 +31,8 @@ public static class ReviewBenchCommand
     public static int Run(int games, int threads, int seed, int agreement, int deep, TextWriter output)
     {
         var rng = new Random(seed);
-        var options = new GameAnalysisOptions { Threads = threads };
+        // One pool for the run, as the game keeps one for its reviews.
+        var options = new GameAnalysisOptions { Threads = threads, Engines = new TeacherEnginePool(threads) };
         var times = new List<double>();
         var midgame = new List<TeacherBoard>();
         int plies = 0;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Reversi.Engine;
@@ -44,13 +43,17 @@ public sealed class TeacherService
 {
     private static readonly ConditionalWeakTable<Scene, TeacherService> PerScene = new();
 
-    // Engines are big (their tables): kept between requests and shared by every service.
-    private static readonly ConcurrentBag<TeacherEngine> Engines = new();
-    private static int warmed;
+    // The engines of callers outside a scene (a match, a benchmark).
+    private static readonly TeacherEnginePool Shared = new(Math.Max(1, Environment.ProcessorCount / 2));
+
+    private const int TableBits = 20;
 
     private readonly MainThreadQueue mainThread;
     private readonly SemaphoreSlim slots;
+    // Engines are big (their tables): kept between requests until the game that needs them is left.
+    private readonly TeacherEnginePool engines;
     private int busy;
+    private int warming;
 
     public TeacherService(MainThreadQueue mainThread, int workers)
     {
@@ -58,6 +61,7 @@ public sealed class TeacherService
         this.mainThread = mainThread;
         Workers = workers;
         slots = new SemaphoreSlim(workers, workers);
+        engines = new TeacherEnginePool(workers);
     }
 
     /// <summary>The scene's service: half the cores (at least one), shared by everyone who asks in that scene.</summary>
@@ -109,7 +113,7 @@ public sealed class TeacherService
             Interlocked.Increment(ref busy);
             try
             {
-                return Think(request, token);
+                return Think(engines, request, token);
             }
             finally
             {
@@ -120,25 +124,47 @@ public sealed class TeacherService
     }
 
     /// <summary>
-    /// Loads the pattern weights, makes an engine and runs its search once, on a worker thread:
-    /// the first answer of a run otherwise came half a second late on a busy machine. Once a run.
+    /// Loads the pattern weights, makes an engine and runs its search once, on a worker thread: the
+    /// first answer otherwise came half a second late on a busy machine. Called as a game against
+    /// Master begins, so the menu holds none of it; nothing when an engine is ready already.
     /// </summary>
-    public static void Warm()
+    public Task Warm()
     {
-        if (Interlocked.Exchange(ref warmed, 1) == 1) return;
-        Task.Run(() =>
+        if (engines.Idle > 0 || Interlocked.Exchange(ref warming, 1) == 1) return Task.CompletedTask;
+        return Task.Run(() =>
         {
-            var engine = new TeacherEngine(20);
-            engine.SearchTimed(TeacherBoard.Start, new TimedSearch(null, MinDepth: 4, MaxDepth: 4, SolveEmpties: 0, TrySolveEmpties: 0));
-            Engines.Add(engine);
+            try
+            {
+                var engine = engines.Rent(TableBits);
+                try
+                {
+                    engine.SearchTimed(TeacherBoard.Start, new TimedSearch(null, MinDepth: 4, MaxDepth: 4, SolveEmpties: 0, TrySolveEmpties: 0));
+                }
+                finally
+                {
+                    engines.Return(engine);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref warming, 0);
+            }
         });
     }
 
+    /// <summary>Engines ready for the next request.</summary>
+    public int ReadyEngines => engines.Idle;
+
+    /// <summary>Frees the engines' tables (a search still running frees its own when it ends): the game against Master is over.</summary>
+    public void Release() => engines.Release();
+
     /// <summary>Thinks on the calling thread (a match, a benchmark); throws <see cref="OperationCanceledException"/> when cancelled.</summary>
-    public static TeacherResult Think(TeacherRequest request, CancellationToken token = default)
+    public static TeacherResult Think(TeacherRequest request, CancellationToken token = default) => Think(Shared, request, token);
+
+    private static TeacherResult Think(TeacherEnginePool pool, TeacherRequest request, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var engine = Engines.TryTake(out var e) ? e : new TeacherEngine(20);
+        var engine = pool.Rent(TableBits);
         try
         {
             long start = Stopwatch.GetTimestamp();
@@ -148,7 +174,7 @@ public sealed class TeacherService
         }
         finally
         {
-            Engines.Add(engine);
+            pool.Return(engine);
         }
     }
 }

@@ -90,8 +90,6 @@ public sealed partial class Chessboard : Behaviour
     {
         LoadSave();
         UpdateButtons();
-        // A player who has Master open may well play it: its engine gets ready meanwhile.
-        if (masterActivated && persistent) TeacherService.Warm();
     }
 
     protected override void OnDestroy()

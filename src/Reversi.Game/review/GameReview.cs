@@ -141,6 +141,7 @@ public sealed class GameReview : Behaviour
     {
         Running?.Cancel();
         Running = null;
+        service?.Release();
         if (controller is null || screen is null || controller.currentUIScreen != screen) return;
         PlayClick();
         if (overlay && controller.GetScreenInfo(returnTo) is { } below)

@@ -32,6 +32,7 @@ public sealed class GameReviewService : Behaviour
     private bool loaded;
     private bool warned;
     private Job? running;
+    private TeacherEnginePool? engines;
 
     private string FilePath => Scene.Platform.PersistentDataPath + "/" + FileName;
 
@@ -79,7 +80,8 @@ public sealed class GameReviewService : Behaviour
         var job = new Job(game.Key);
         running = job;
         var squares = game.Moves.Select(c => Bitboard.Square(c.x, c.y)).ToList();
-        var opts = (options ?? new GameAnalysisOptions()) with { Threads = Math.Max(1, threads), Background = true };
+        engines ??= new TeacherEnginePool(Math.Max(1, threads));
+        var opts = (options ?? new GameAnalysisOptions()) with { Threads = Math.Max(1, threads), Background = true, Engines = engines };
         var queue = Scene.MainThread;
         var token = job.cancel.Token;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Review of {squares.Count} moves started on {opts.Threads} threads."));
@@ -133,7 +135,20 @@ public sealed class GameReviewService : Behaviour
         running = null;
     }
 
-    protected override void OnDestroy() => CancelRunning();
+    /// <summary>Engines kept for the next review, their tables made (none once the review screen is left).</summary>
+    public int KeptEngines => engines?.Idle ?? 0;
+
+    /// <summary>
+    /// Cancels the review in progress and frees the search tables (about 24 MB a worker): the
+    /// review screen is being left, and the window should not keep them.
+    /// </summary>
+    public void Release()
+    {
+        CancelRunning();
+        engines?.Release();
+    }
+
+    protected override void OnDestroy() => Release();
 
     private void Keep(string key, GameAnalysis analysis)
     {

@@ -75,7 +75,13 @@ public sealed class UIScreenController : SingletonComponent<UIScreenController>
                 othelloAI.difficulty = difficulty;
                 othelloAI.SetRandomChessColor();
             }
+            // Master's engine gets ready while the board slides in; the menu holds none of it.
+            if (difficulty == DifficultyAI.Master && othelloBoard is { persistent: true }) TeacherService.For(Scene).Warm();
             othelloBoard?.GameStart();
+        }
+        else if (id == MainScreenId)
+        {
+            TeacherService.For(Scene).Release();
         }
 
         string[,] labels;

@@ -99,9 +99,13 @@ public class GameReviewScenarioTests
         Assert.StartsWith("Black  ", host.Get<Text>("Worst 1").Value, StringComparison.Ordinal);
         Assert.StartsWith("White  ", host.Get<Text>("Worst 4").Value, StringComparison.Ordinal);
 
+        // The tables wait for the next game of the list, and are freed once the review is left.
+        var service = host.Get<GameReviewService>("GameReviewService");
+        Assert.Equal(2, service.KeptEngines);
         host.Click("ReviewBack");
         host.StepSeconds(1);
         Assert.Equal("main", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        Assert.Equal(0, service.KeptEngines);
         var kept = File.ReadAllLines(host.Scene.Platform.PersistentDataPath + "/" + GameReviewService.FileName);
         Assert.Equal(2, kept.Length);
 
@@ -110,6 +114,59 @@ public class GameReviewScenarioTests
         Assert.NotNull(review.Analysis);
         Assert.Null(review.Running);
         Assert.Equal("44. h5: g2 was better by 10 discs", host.Get<Text>("Worst 1").Value);
+    }
+
+    [Fact]
+    public void AGameFinishedAgainstALevelIsReviewedFromTheResultCard()
+    {
+        using var host = Start("");
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        var review = host.Get<GameReview>("ReviewScreen");
+        var controller = host.Get<UIScreenController>("UIScreenController");
+        board.chessAI!.delay = 0.05f;
+        board.chessAI.playerColor = ChessColor.Black;
+        host.Click("AI_easy");
+        host.StepSeconds(1.5f);
+        // The player clicks a marked square whenever it is Black's turn, until the game is over.
+        var limit = DateTime.UtcNow.AddMinutes(2);
+        while (board.isPlaying && DateTime.UtcNow < limit)
+        {
+            if (board.SelectorPiece?.chessColor == ChessColor.Black && board.hints.Count > 0) host.ClickObject(board.hints[^1].GameObject);
+            host.StepSeconds(0.2f);
+        }
+        Assert.False(board.isPlaying);
+        host.StepSeconds(2);
+        var moves = board.record.Moves.Count;
+        Assert.True(host.Object("GameOverReviewButton").ActiveInHierarchy);
+
+        host.Click("GameOverReviewButton");
+        Assert.Equal("review", controller.CurrentScreenId);
+        Assert.Equal(moves, review.MoveCount);
+        WaitForAnalysis(host, review);
+        // The graph ends on the result for the player (Black), and the worst moves are Black's, as written.
+        var graph = host.Get<ReviewGraph>("Graph");
+        Assert.Equal(moves + 1, graph.Values.Length);
+        Assert.Equal(review.Analysis!.FinalBlackMargin, graph.Values[^1]);
+        Assert.NotEmpty(review.WorstMoves);
+        for (int i = 0; i < review.WorstMoves.Count; i++)
+        {
+            var m = review.Analysis.Moves[review.WorstMoves[i]];
+            Assert.True(m.BlackMoved);
+            var line = host.Get<Text>(FormattableString.Invariant($"Worst {i + 1}")).Value;
+            Assert.Matches(FormattableString.Invariant($@"^{review.WorstMoves[i] + 1}\. {Bitboard.Name(m.Square)}: {Bitboard.Name(m.BestSquare)} was better by \d+ discs?$"), line);
+        }
+        // The worst move on the board: the dot where it was played, the ring on the teacher's square.
+        host.TapKey(Key.Digit1);
+        var shown = host.Get<ReviewBoardView>("ReviewBoard");
+        var worst = review.Analysis.Moves[review.WorstMoves[0]];
+        Assert.Equal((worst.Square, worst.BestSquare), (shown.PlayedSquare, shown.BestSquare));
+
+        // Escape twice: the final board, then the game's own screen with its result.
+        host.TapKey(Key.Escape);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(1);
+        Assert.Equal("game", controller.CurrentScreenId);
+        Assert.False(board.isPlaying);
     }
 
     [Fact]

@@ -148,6 +148,36 @@ public class ScreensScenarioTests
     }
 
     [Fact]
+    public void MastersEngineIsMadeForAGameAgainstItAndFreedBackOnTheMenu()
+    {
+        using var host = Start(before: s => File.WriteAllText(s.Platform.PersistentDataPath + "/save_data.txt", "1 1 1 1 0 0 0 1 "));
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        var teacher = TeacherService.For(host.Scene);
+        Assert.True(board.IsLevelOpen(DifficultyAI.Master));
+        // Master open on the menu costs nothing: the engine is not made ahead.
+        host.StepSeconds(1);
+        Assert.Equal(0, teacher.ReadyEngines);
+
+        board.chessAI!.playerColor = ChessColor.White;
+        board.chessAI.masterBudget = 0.05f;
+        host.Click("AI_master");
+        var limit = DateTime.UtcNow.AddMinutes(2);
+        while ((board.chessAI.IsThinking || teacher.ReadyEngines == 0) && DateTime.UtcNow < limit)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(teacher.ReadyEngines > 0);
+
+        host.Click("MenuButton");
+        host.StepSeconds(0.5f);
+        host.Click("BackToMenuOKButton");
+        host.StepSeconds(1.5f);
+        Assert.Equal("main", Controller(host).CurrentScreenId);
+        Assert.Equal(0, teacher.ReadyEngines);
+    }
+
+    [Fact]
     public void JapaneseIsChosenFromTheSystemAndLabelsFollowAtTheNextShow()
     {
         using var host = Start("ja");
