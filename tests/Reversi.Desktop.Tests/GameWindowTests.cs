@@ -123,25 +123,46 @@ public sealed class GameWindowTests
     }
 
     /// <summary>
-    /// The first window on a 1366x768 laptop (380x675) draws its smallest texts, the captions
-    /// under the round buttons, at a 15-pixel font at least: "Menu" stands 8 pixels tall or more
-    /// (at the designed size it would be 6).
+    /// The first window on a 1366x768 laptop (380x675) draws even its smallest texts with capitals
+    /// 11 pixels tall: a round button's caption and the move list under the board (a game the
+    /// computer plays), and a level card's note on the menu. The height is the ink of the first
+    /// letter or digit ("M", "4", "P"), whose left stroke runs the capital's height.
     /// </summary>
     [SkippableFact]
-    public void At_the_first_laptop_size_the_smallest_captions_are_drawn_at_a_readable_size()
+    public void At_the_first_laptop_size_the_smallest_texts_have_capitals_11_pixels_tall()
     {
-        WindowRunner.RunAndScreenshotOn("1366x768", out var png, out var run, "--lang", "en", "--window", "380x675", "--click", "AI_easy", "--frames", "90");
+        WindowRunner.RunAndScreenshotOn("1366x768", out var game, out var run, "--lang", "en", "--window", "380x675", "--scene", "play", "--seed", "3", "--frames", "400");
         var dir = Environment.GetEnvironmentVariable("REVERSI_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "reversi-screenshots");
         Directory.CreateDirectory(dir);
         run.SaveScreenshot(Path.Combine(dir, "game-380x675.png"));
-        // "Menu" under the last round button, in light ink on the backdrop, in the window's bottom strip.
+        WindowRunner.RunAndScreenshotOn("1366x768", out var menu, out _, "--lang", "en", "--window", "380x675");
+        var backdrop = PngImage.Rgb(Reversi.Palette.Backdrop);
+        var card = PngImage.Rgb(Reversi.Palette.Card);
+        foreach (var (name, png, x0, y0, x1, y1, ground) in new[]
+        {
+            ("the menu button's caption", game, 285, 644, 375, 675, backdrop),
+            ("the move list", game, 5, 508, 60, 533, backdrop),
+            ("the Easy card's note", menu, 100, 274, 140, 300, card),
+        })
+        {
+            int height = FirstGlyphHeight(png, x0, y0, x1, y1, ground);
+            Assert.True(height >= 11, FormattableString.Invariant($"{name}: capitals {height} px tall"));
+        }
+    }
+
+    /// <summary>The height of a text's first character: the ink from the first column that has any to the next column without.</summary>
+    private static int FirstGlyphHeight(PngImage png, int x0, int y0, int x1, int y1, (int R, int G, int B) ground)
+    {
+        bool Ink(int x, int y) => Math.Abs(png[x, y].R - ground.R) + Math.Abs(png[x, y].G - ground.G) + Math.Abs(png[x, y].B - ground.B) > 150;
         int top = int.MaxValue, bottom = -1;
-        for (int y = 644; y < png.Height; y++)
-            for (int x = 285; x < 375; x++)
-                if (png[x, y] is var c && c.R > 100 && c.G > 100)
-                    (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
-        Assert.True(bottom >= 0, "no caption under the menu button");
-        Assert.True(bottom - top + 1 >= 8, FormattableString.Invariant($"the caption is {bottom - top + 1} px tall (rows {top}..{bottom})"));
+        for (int x = x0; x < x1; x++)
+        {
+            bool any = false;
+            for (int y = y0; y < y1; y++)
+                if (Ink(x, y)) (top, bottom, any) = (Math.Min(top, y), Math.Max(bottom, y), true);
+            if (!any && bottom >= 0) break;
+        }
+        return bottom >= 0 ? bottom - top + 1 : 0;
     }
 
     /// <summary>

@@ -75,6 +75,13 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public int BaseSize { get; private set; } = 64;
 
+    /// <summary>
+    /// A capital letter's height as a share of the font size: fonts size their glyphs by the whole
+    /// line (ascent to descent), so a capital stands only about half of it in ours. Measured on the
+    /// baked "H".
+    /// </summary>
+    public float CapRatio { get; private set; } = 0.5f;
+
     /// <summary>Incremented on every rebuild, so cached layouts know to measure again.</summary>
     public int Generation { get; private set; }
     public bool Dirty { get; private set; } = true;
@@ -175,11 +182,24 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (lacking.Count > 0)
                 log.Warning("The font lacks glyphs for: " + string.Join(" ", lacking.Select(c => $"U+{c:X4}")));
         }
+        MeasureCapital();
         var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds + bake.Seconds;
         if (loaded) log.Info(FormattableString.Invariant($"Font atlas rebuilt for {codepoints.Count} characters at {BaseSize} px in {took * 1000:0} ms."));
         loaded = true;
         Generation++;
         LoadSeconds += took;
+    }
+
+    private void MeasureCapital()
+    {
+        var f = Font;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            if (f.Glyphs[i].Value != 'H') continue;
+            float ratio = f.Recs[i].Height / Math.Max(1, f.BaseSize);
+            if (ratio is > 0.2f and < 1f) CapRatio = ratio;
+            return;
+        }
     }
 
     /// <summary>

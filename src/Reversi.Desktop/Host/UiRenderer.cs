@@ -46,8 +46,11 @@ internal sealed unsafe class UiRenderer
     public static readonly EngineColor ListCard = EngineColor.FromBytes(250, 247, 240);
     public static readonly EngineColor ListInk = EngineColor.FromBytes(40, 44, 40);
     public static readonly EngineColor ListSelected = EngineColor.FromBytes(206, 228, 212);
-    /// <summary>The smallest font size drawn, in window pixels: its capitals stand about 11 pixels tall.</summary>
-    public const float MinTextPixels = 15;
+    /// <summary>The smallest height of a capital letter drawn, in window pixels, whatever the window's size.</summary>
+    public const float MinCapitalPixels = 11;
+
+    /// <summary>The smallest font size drawn, in window pixels: the size whose capitals stand <see cref="MinCapitalPixels"/> tall.</summary>
+    public float MinTextPixels => MathF.Ceiling(MinCapitalPixels / font.CapRatio);
 
     public static readonly EngineColor ListPointer = EngineColor.FromBytes(232, 132, 58);
 
@@ -70,9 +73,28 @@ internal sealed unsafe class UiRenderer
         public readonly List<(int Start, int Length, float Width)> Lines = new();
     }
 
+    /// <summary>The width of one line of text at a font size, as it is drawn (characters not baked yet count as wide ones).</summary>
+    public float Measure(string value, float size)
+    {
+        if (string.IsNullOrEmpty(value)) return 0;
+        float width = 0;
+        for (int i = 0; i < value.Length; i++)
+        {
+            int cp = value[i];
+            if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                cp = char.ConvertToUtf32(value[i], value[++i]);
+            var (sym, gi) = font.Glyph(cp);
+            var f = sym ? font.SymbolFont : font.Font;
+            width += gi >= 0 && gi < f.GlyphCount ? Advance(f.Glyphs[gi], f.Recs[gi]) : f.BaseSize;
+        }
+        return width * size / font.BaseSize;
+    }
+
     /// <summary>Draws the UI into the portrait viewport (window pixels, top-left origin).</summary>
     public void Draw(Scene scene, float vx, float vy, float vw, float vh)
     {
+        scene.Platform.MinTextPixels = MinTextPixels;
+        scene.Platform.MeasureText ??= Measure;
         canvases.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
@@ -397,7 +419,8 @@ internal sealed unsafe class UiRenderer
         if (size <= 0) return;
         // However small the window, no text is drawn below a size a player can read.
         float pixels = MathF.Sqrt(MathF.Abs(affine.GetDeterminant()));
-        if (pixels > 0 && size * pixels < MinTextPixels) size = MinTextPixels / pixels;
+        float least = MinTextPixels;
+        if (pixels > 0 && size * pixels < least) size = least / pixels;
         var align = alignOverride ?? text?.Alignment ?? TextAnchor.MiddleLeft;
         bool bold = text?.Bold ?? false;
 

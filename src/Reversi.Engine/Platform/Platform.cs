@@ -11,6 +11,18 @@ public sealed class Platform
     public string AppName { get; set; } = "reversi";
 
     /// <summary>
+    /// The smallest font size the host draws, in screen pixels (0: any); a smaller text is drawn at
+    /// this size, so its box must have room for it.
+    /// </summary>
+    public float MinTextPixels { get; set; }
+
+    /// <summary>
+    /// The width of one line of text at a font size, in the units of that size, as the host's font
+    /// draws it; null where nothing is drawn (headless), and callers estimate.
+    /// </summary>
+    public Func<string, float, float>? MeasureText { get; set; }
+
+    /// <summary>
     /// The persistent data folder, without a trailing separator; created on first use. A folder
     /// that cannot be made is still the answer: its files then read as missing, and the first
     /// write that fails says so.

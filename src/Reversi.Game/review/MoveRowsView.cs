@@ -67,9 +67,23 @@ public sealed class MoveRowsView : Behaviour
         Refresh();
     }
 
+    /// <summary>The pairs on a line and the lines shown now: as designed, or fewer where a small window draws the moves larger.</summary>
+    public (int Pairs, int Lines) Fitted()
+    {
+        if (area is null) return (Math.Max(1, pairsPerLine), Math.Max(1, lines));
+        float size = TextFit.DrawnSize(Scene, fontSize, TextFit.PixelsPerUnit(area));
+        // A pair's cells take 0.3, 0.32 and 0.32 of its width (see below).
+        float pair = MathF.Max(TextFit.Width(Scene, "60.", size) / 0.28f, TextFit.Width(Scene, "f5", size) / 0.3f);
+        int pairs = Math.Clamp((int)(area.RectWidth / MathF.Max(1, pair)), 1, Math.Max(1, pairsPerLine));
+        int shown = Math.Clamp((int)(area.RectHeight / (size * 1.15f)), 1, Math.Max(1, lines));
+        return (pairs, shown);
+    }
+
     public void Refresh()
     {
         if (area is null) return;
+        var (pairsPerLine, lines) = Fitted();
+        fittedTo = (pairsPerLine, lines);
         int perLine = Math.Max(1, pairsPerLine) * 2;
         int totalLines = (plies.Count + perLine - 1) / perLine;
         int at = plies.FindIndex(p => p.Move == current && current >= 0);
@@ -113,6 +127,13 @@ public sealed class MoveRowsView : Behaviour
     }
 
     private readonly Dictionary<(int, int), int> cellMoves = new();
+    private (int, int) fittedTo;
+
+    // A window made larger or smaller may change how many fit.
+    protected override void Update()
+    {
+        if (area is not null && area.GameObject.ActiveInHierarchy && Fitted() != fittedTo) Refresh();
+    }
 
     /// <summary>Makes the cells of <paramref name="pairs"/> pairs ahead of time: made while the scene is built,
     /// they start with it, and hiding one later costs nothing.</summary>

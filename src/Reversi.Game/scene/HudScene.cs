@@ -133,7 +133,7 @@ public static class HudScene
         group.Alpha = 0;
         UiKit.Panel(root, Palette.PanelDim); // catches taps meant for the board while shown
 
-        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(Metrics.CardWidth, 1550));
+        var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(Metrics.CardWidth, SettingsCardHeight));
         // In a wide window the card covers the board, clear of the side panel's buttons.
         layout?.AddOverBoard(card.RectTransform!, 0.66f);
         var cardImg = UiKit.Panel(card, Palette.Card, 48);
@@ -149,8 +149,8 @@ public static class HudScene
         var close = UiKit.Button(scene, "ButtonClose", card.Transform, new Vector2(1, 1), new Vector2(-82, -82), new Vector2(92, 92), "×", Palette.Secondary, 60);
         close.OnClick.AddPersistentListener(() => menu.ToggleMenu_performed(default));
 
-        float y = -230;
-        const float rowStep = 130;
+        float y = -210;
+        const float rowStep = 124;
         RowLabel(scene, card.Transform, "First move", y);
         menu.dropdownFirstHand = Dropdown(scene, card.Transform, "DropdownFirstHand", y);
         menu.dropdownFirstHand.OnValueChanged.AddPersistentListener(_ => menu.ChangeFirstHand());
@@ -202,19 +202,20 @@ public static class HudScene
             menu.buttonDelayL, menu.buttonDelayR, menu.toggleSound, menu.dropdownCountdown, close];
 
         // The controls help: the keys of the device used last.
-        UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, y - 120), new Vector2(600, 70), new Vector2(0, 0.5f)),
+        UiKit.Label(UiKit.Rect(scene, "ControlsTitle", card.Transform, new Vector2(0, 1), new Vector2(60, y - 110), new Vector2(600, 70), new Vector2(0, 0.5f)),
             "Controls", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true).LocalizationKey = "sections.tab.controls";
-        BuildControlsHelp(scene, card.Transform, y - 270);
+        BuildControlsHelp(scene, card.Transform, y - 300);
 
-        UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(820, 56)),
+        // Room for two lines each: a small window draws them larger than designed.
+        UiKit.Label(UiKit.Rect(scene, "Note", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(820, 170)),
             "First move and colour apply from the next game.", 36, Palette.SubtitleInk);
-        UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(820, 56)),
+        UiKit.Label(UiKit.Rect(scene, "Hint", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(820, 170)),
             "Arrows and Enter change a setting; Tab or Esc closes", 36, Palette.SubtitleInk);
         return menu;
     }
 
     private static void RowLabel(Scene scene, Transform card, string text, float y) =>
-        UiKit.Label(UiKit.Rect(scene, "Label " + text, card, new Vector2(0, 1), new Vector2(60, y), new Vector2(440, 96), new Vector2(0, 0.5f)),
+        UiKit.Label(UiKit.Rect(scene, "Label " + text, card, new Vector2(0, 1), new Vector2(60, y), new Vector2(600, 96), new Vector2(0, 0.5f)),
             text, 48, Palette.Ink, TextAnchor.MiddleLeft);
 
     private static void Separator(Scene scene, Transform card, float y) =>
@@ -269,11 +270,14 @@ public static class HudScene
         return button;
     }
 
+    /// <summary>The settings card's height: nearly the whole screen, for a small window's larger letters.</summary>
+    private const float SettingsCardHeight = 1820;
+
     // ---- controls help ----
 
     private static void BuildControlsHelp(Scene scene, Transform card, float y)
     {
-        var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 228));
+        var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 300));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
             [("Space", "place"), ("Arrows", "move"), ("T", "undo"), ("H", "hints"), ("hold R", "restart"), ("hold Esc", "quit"), ("Tab", "settings"), ("M", "sound")]);
@@ -286,23 +290,31 @@ public static class HudScene
         help.canvasGroup = group;
     }
 
-    /// <summary>Three columns, a row for each three: a key cap and what it does.</summary>
+    /// <summary>Two columns, a row for each two: a key cap and what it does, with room for a small window's larger letters.</summary>
     private static GameObject HelpPanel(Scene scene, Transform parent, string name, (string Key, string What)[] items)
     {
         var panel = UiKit.Stretch(scene, name, parent);
         for (int i = 0; i < items.Length; i++)
         {
-            int col = i % 3, row = i / 3;
-            float x = col * 290, y = 76 - row * 76;
+            int col = i % 2, row = i / 2;
+            float x = col * 430, y = 111 - row * 74;
             var (key, what) = items[i];
-            float capWidth = 30 + key.Length * 19;
+            float capWidth = 40 + 24 * MathF.Max(HalfWidths(key), HalfWidths(Strings.Table.Values.FirstOrDefault(v => v.En == key).Ja ?? ""));
             var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));
             Decor(UiKit.Panel(cap, Palette.Secondary, 14));
             UiKit.ChildLabel(scene, cap.Transform, key, 30, Palette.OnButton, bold: true);
-            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(280 - capWidth, 56), new Vector2(0, 0.5f));
+            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(418 - capWidth, 56), new Vector2(0, 0.5f));
             UiKit.Label(label, what, 34, Palette.Ink, TextAnchor.MiddleLeft);
         }
         return panel;
+    }
+
+    /// <summary>A text's length in half-width characters: a Japanese one counts two.</summary>
+    private static float HalfWidths(string s)
+    {
+        float n = 0;
+        foreach (char c in s) n += c >= 0x2E80 ? 2 : 1;
+        return n;
     }
 
     /// <summary>Decoration only: the pointer passes through to what lies below.</summary>

@@ -80,13 +80,14 @@ public static class ReviewScene
         for (int i = 0; i < 6; i++)
         {
             int col = i / 3, row = i % 3;
-            var go = At("Worst " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2(col == 0 ? -260 : 260, -1310 - row * 46), new Vector2(520, 46),
+            // In a tall window one under the other, the whole width each: a small window draws them larger.
+            var go = At("Worst " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2(0, -1290 - i * 55), new Vector2(1000, 56),
                 TopRight, new Vector2(col == 0 ? -655 : -245, -470 - row * 46), new Vector2(410, 46));
             worst.Add(UiKit.Label(go, "", 30, Palette.LightInk, TextAnchor.MiddleLeft));
         }
         review.worstTexts = [.. worst];
 
-        var rowsGo = At("MoveRows", Top, new Vector2(0, -1600), new Vector2(1000, 200), TopRight, new Vector2(-450, -770), new Vector2(800, 300));
+        var rowsGo = At("MoveRows", Top, new Vector2(0, -1692), new Vector2(1000, 196), TopRight, new Vector2(-450, -770), new Vector2(800, 300));
         review.rows = rowsGo.AddComponent<MoveRowsView>();
         review.rows.area = rowsGo.RectTransform;
         review.rows.onPick = review.JumpTo;
@@ -106,8 +107,8 @@ public static class ReviewScene
         review.earlierButton = Btn("ReviewEarlierGame", "▲", -450, -880, 110, () => review.OtherGame(+1));
         Btn("ReviewPrevious", "◀", -300, -750, 130, () => review.Step(-1), primary: true);
         Btn("ReviewNext", "▶", -150, -610, 130, () => review.Step(+1), primary: true);
-        Strings.Localize(Btn("ReviewFinal", "", 60, -420, 230, review.ToFinal).GameObject.GetComponentInChildren<Text>()!, "review.toFinal");
-        review.laterButton = Btn("ReviewLaterGame", "▼", 240, -260, 110, () => review.OtherGame(-1));
+        Strings.Localize(Btn("ReviewFinal", "", 55, -420, 260, review.ToFinal).GameObject.GetComponentInChildren<Text>()!, "review.toFinal");
+        review.laterButton = Btn("ReviewLaterGame", "▼", 250, -260, 110, () => review.OtherGame(-1));
         Strings.Localize(Btn("ReviewBack", "", 400, -145, 170, review.Leave).GameObject.GetComponentInChildren<Text>()!, "sections.back");
 
         AddEntries(scene, review, gameOver, screens, layout);

@@ -182,16 +182,16 @@ public static class ScreensScene
         UiKit.ChildLabel(scene, badge.Transform, (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.OnButton, bold: true);
         var caption = UiKit.Rect(scene, "Caption", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, 26), new Vector2(620, 80), new Vector2(0, 0.5f));
         Keyed(UiKit.Label(caption, "", 58, Palette.Ink, TextAnchor.MiddleLeft, bold: true), level.Key);
-        var note = UiKit.Rect(scene, "Note", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(620, 50), new Vector2(0, 0.5f));
-        Keyed(UiKit.Label(note, "", 34, Palette.SubtitleInk, TextAnchor.MiddleLeft), level.Key + ".note");
+        var note = UiKit.Rect(scene, "Note", enabled.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(630, 50), new Vector2(0, 0.5f));
+        ShortForm.Add(Keyed(UiKit.Label(note, "", 34, Palette.SubtitleInk, TextAnchor.MiddleLeft), level.Key + ".note"));
 
         var lockBadge = UiKit.Rect(scene, "Padlock", locked.Transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(112, 112));
         UiKit.Panel(lockBadge, Palette.LockBadge, 56);
         Padlock(scene, lockBadge.Transform);
         var lockedCaption = UiKit.Rect(scene, "Caption", locked.Transform, new Vector2(0, 0.5f), new Vector2(190, 26), new Vector2(620, 80), new Vector2(0, 0.5f));
         Keyed(UiKit.Label(lockedCaption, "", 58, Palette.Ink, TextAnchor.MiddleLeft, bold: true), level.Key);
-        var lockedNote = UiKit.Rect(scene, "Note", locked.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(620, 50), new Vector2(0, 0.5f));
-        Keyed(UiKit.Label(lockedNote, "", 34, Palette.Ink, TextAnchor.MiddleLeft), "menu.locked");
+        var lockedNote = UiKit.Rect(scene, "Note", locked.Transform, new Vector2(0, 0.5f), new Vector2(190, -40), new Vector2(630, 50), new Vector2(0, 0.5f));
+        ShortForm.Add(Keyed(UiKit.Label(lockedNote, "", 34, Palette.Ink, TextAnchor.MiddleLeft), "menu.locked"));
         locked.SetActive(false);
 
         var marker = UiKit.Rect(scene, "AdMarker", go.Transform, new Vector2(1, 1), new Vector2(-30, -10), new Vector2(124, 64), new Vector2(1, 0.5f));
@@ -255,11 +255,12 @@ public static class ScreensScene
 
         var tabs = UiKit.Rect(scene, "Tabs", screen, Top, new Vector2(0, -350), new Vector2(920, 108));
         UiKit.Panel(tabs, Palette.BackdropLight, 54);
-        var rules = Page(scene, screen, "RulesPanel", "sections.rules.body");
-        Example(scene, rules.Transform);
-        var controls = Page(scene, screen, "ControlsPanel", "sections.controls.body");
+        // The rules' text stands above the example, which gives way when the short form stands in.
+        var rules = Page(scene, screen, "RulesPanel", "sections.rules.body", 740);
+        rules.GetComponentInChildren<ShortForm>()!.onlyLong = Example(scene, rules.Transform);
+        var controls = Page(scene, screen, "ControlsPanel", "sections.controls.body", 1060);
         controls.SetActive(false);
-        var gamepad = Page(scene, screen, "GamepadPanel", "sections.gamepad.body");
+        var gamepad = Page(scene, screen, "GamepadPanel", "sections.gamepad.body", 1060);
         gamepad.SetActive(false);
         var group = new ToggleGroup();
         var pages = new[] { ("RulesTab", "sections.tab.rules", rules), ("ControlsTab", "sections.tab.controls", controls), ("GamepadTab", "sections.tab.gamepad", gamepad) };
@@ -292,23 +293,25 @@ public static class ScreensScene
         (help.screen, help.chessboard, help.back) = (keys.screen, board, nav);
     }
 
-    private static GameObject Page(Scene scene, Transform screen, string name, string key)
+    private static GameObject Page(Scene scene, Transform screen, string name, string key, float bodyHeight)
     {
         var card = UiKit.Rect(scene, name, screen, Top, new Vector2(0, -460), new Vector2(940, 1160), new Vector2(0.5f, 1));
         UiKit.Panel(card, Palette.Card, 44);
-        var body = UiKit.Rect(scene, "Body", card.Transform, Top, new Vector2(0, -60), new Vector2(820, 1060), new Vector2(0.5f, 1));
-        Keyed(UiKit.Label(body, "", 40, Palette.Ink, TextAnchor.UpperLeft), key);
+        var body = UiKit.Rect(scene, "Body", card.Transform, Top, new Vector2(0, -60), new Vector2(820, bodyHeight), new Vector2(0.5f, 1));
+        // A small window draws the page larger than designed: then the page says it in fewer words.
+        ShortForm.Add(Keyed(UiKit.Label(body, "", 40, Palette.Ink, TextAnchor.UpperLeft), key), multiline: true);
         return card;
     }
 
     /// <summary>A move drawn on two small boards: White plays at the marker and turns the two Black stones between.</summary>
-    private static void Example(Scene scene, Transform card)
+    private static GameObject Example(Scene scene, Transform card)
     {
         var row = UiKit.Rect(scene, "Example", card, Bottom, new Vector2(0, 200), new Vector2(800, 300));
         // Squares by (column, row) from the upper left: W white, B black, + the marker, * the new stone.
         MiniBoard(scene, row.Transform, "Before", -250, ["....", "WBB+", ".WB.", "...."]);
         UiKit.Label(UiKit.Rect(scene, "Arrow", row.Transform, Middle, Vector2.Zero, new Vector2(120, 120)), "→", 80, Palette.SubtitleInk, bold: true);
         MiniBoard(scene, row.Transform, "After", 250, ["....", "WWW*", ".WB.", "...."]);
+        return row;
     }
 
     private static void MiniBoard(Scene scene, Transform parent, string name, float x, string[] rows)

@@ -32,6 +32,7 @@ public sealed class MoveListView : Behaviour, IFrameActivity
 
     private int shownVersion = -1;
     private int shownPlies;
+    private float shownScale;
     private float copiedLeft;
     private NavigationActions? inputs;
 
@@ -67,8 +68,13 @@ public sealed class MoveListView : Behaviour, IFrameActivity
             shownVersion = -1;
         }
         int n = layout is { IsLandscape: true } && widePlies > 0 ? widePlies : plies;
-        if (chessboard.record.Version == shownVersion && n == shownPlies) return;
-        (shownVersion, shownPlies) = (chessboard.record.Version, n);
-        text.Value = chessboard.record.ToNumberedText(n);
+        // Measured again when the window's scale changes, or once the window can measure.
+        float ppu = TextFit.PixelsPerUnit(text.Transform) * (Scene.Platform.MeasureText is null ? -1 : 1);
+        if (chessboard.record.Version == shownVersion && n == shownPlies && ppu == shownScale) return;
+        (shownVersion, shownPlies, shownScale) = (chessboard.record.Version, n, ppu);
+        // A small window draws the moves larger than designed: fewer of them, whole pairs, on one line.
+        var line = chessboard.record.ToNumberedText(n);
+        while (n > 2 && !TextFit.FitsOneLine(text, line)) line = chessboard.record.ToNumberedText(n -= 2);
+        text.Value = line;
     }
 }

@@ -26,6 +26,13 @@ public static class Strings
         ["menu.master"] = ("Master Gorvanel", "達人ゴルヴァネル"),
         ["menu.master.note"] = ("The teacher at full strength", "本気を出した先生"),
         ["menu.locked"] = ("Win the level above without advice", "上のレベルにアドバイスなしで勝つと解放"),
+        // Fewer words, for a window too small for the notes above (see ShortForm).
+        ["menu.easy.note.short"] = ("Plays any legal square", "でたらめに置く"),
+        ["menu.normal.note.short"] = ("Flips the most stones", "一番多く返す"),
+        ["menu.hard.note.short"] = ("Looks two moves ahead", "二手先まで読む"),
+        ["menu.sensei.note.short"] = ("A neural-net teacher", "AIで考える先生"),
+        ["menu.master.note.short"] = ("Full-strength teacher", "本気の先生"),
+        ["menu.locked.short"] = ("Win above, no advice", "助言なしで上に勝つ"),
         ["menu.ad"] = ("AD", "広告"),
         ["menu.howto"] = ("How to play", "遊び方"),
         ["menu.language"] = ("Language", "言語"),
@@ -69,6 +76,33 @@ public static class Strings
             "メニュー、ポップアップ、設定：十字キーかスティックで選び、Aで決定・進む、Bで戻ります。このページでは左右（LBとRB）でタブを切り替えます。\n\n" +
             "振り返り：左右で手を進め戻し、上下で対局を替え、Bで最終盤面、もう一度で戻ります。"),
 
+        // The same in fewer words, for a window too small for the page above (see ShortForm).
+        ["sections.rules.body.short"] = (
+            "Black and White take turns to place a stone.\n\n" +
+            "A stone must enclose opponent's stones in a line, across, down or diagonally, with another of your stones: they turn to your colour.\n\n" +
+            "Markers show where you may play; with none, you pass. When neither side can play, more stones wins.\n\n" +
+            "Win a level without advice to unlock the next.",
+            "黒と白が交互に石を置きます。\n\n" +
+            "自分の石で相手の石を縦・横・斜めにはさむと、はさんだ石は自分の色に裏返ります。\n\n" +
+            "置ける所には印が出ます。置けなければパス。どちらも置けなくなったら、石の多い方の勝ちです。\n\n" +
+            "アドバイスなしで勝つと次のレベルが解放されます。"),
+        ["sections.gamepad.body.short"] = (
+            "In a game: the stick or d-pad moves, A plays, B undo, X markers, hold Y restart, hold Start quit, Select settings.\n\n" +
+            "Menus and popups: the d-pad moves, A goes on, B goes back.\n\n" +
+            "Review: left and right step, up and down change the game, B leaves.",
+            "対局中：スティックか十字キーで移動、Aで置く、Bで待った、Xで印、Y長押しでやり直し、Start長押しで終了、Selectで設定。\n\n" +
+            "メニューとポップアップ：十字キーで選び、Aで進み、Bで戻る。\n\n" +
+            "振り返り：左右で手を進め戻し、上下で対局を替え、Bで戻る。"),
+        ["sections.controls.body.short"] = (
+            "Mouse: click a marked square; the buttons undo, advise, start anew and open the menu.\n\n" +
+            "Keys: arrows move, Space plays, T undo, H markers, hold R restart, hold Esc quit, Tab settings, M sound.\n\n" +
+            "Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page, F11 full screen.\n\n" +
+            "Popups: Enter goes on, Esc goes back.",
+            "マウス：印のマスをクリック。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
+            "キー：矢印で移動、スペースで置く、Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Tabで設定、Mで音。\n\n" +
+            "Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ、F11で全画面。\n\n" +
+            "ポップアップ：Enterで進み、Escで戻る。"),
+
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
         ["game.unavailable"] = ("Sensei and advice are unavailable", "先生とアドバイスは使えません"),
@@ -86,7 +120,7 @@ public static class Strings
         ["hud.countdown"] = ("Move countdown", "持ち時間"),
         ["hud.tabNote"] = ("Arrows and Enter change a setting; Tab or Esc closes", "矢印とEnterで変更、TabかEscで閉じます"),
         ["help.play"] = ("place", "石を置く"),
-        ["help.move"] = ("move", "枠を動かす"),
+        ["help.move"] = ("move", "移動"),
         ["help.arrows"] = ("Arrows", "矢印"),
         ["help.dpad"] = ("D-pad", "十字"),
         ["help.undo"] = ("undo", "待った"),
@@ -94,7 +128,7 @@ public static class Strings
         ["help.settings"] = ("settings", "設定"),
         ["help.restart"] = ("restart", "やり直し"),
         ["help.quit"] = ("quit", "終了"),
-        ["help.sound"] = ("sound", "音のオン・オフ"),
+        ["help.sound"] = ("sound", "音の切替"),
         ["help.holdR"] = ("hold R", "R長押し"),
         ["help.holdEsc"] = ("hold Esc", "Esc長押し"),
         ["help.holdY"] = ("hold Y", "Y長押し"),

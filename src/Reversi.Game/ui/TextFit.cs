@@ -1,0 +1,59 @@
+using Reversi.Engine;
+
+namespace Reversi;
+
+/// <summary>
+/// How large a text is drawn and how wide it runs, for widgets that choose how much to show: the
+/// window never draws a text smaller than its readable least, so in a small window a text takes
+/// more of its box than designed.
+/// </summary>
+public static class TextFit
+{
+    /// <summary>Canvas units of the text's box to screen pixels, through every scale above it; 0 outside a canvas.</summary>
+    public static float PixelsPerUnit(Transform t)
+    {
+        float scale = 1;
+        for (Transform? at = t; at is not null; at = at.Parent)
+        {
+            if (at.GameObject.GetComponent<Canvas>() is { } canvas) return scale * canvas.ScaleFactor;
+            scale *= at.LocalScale.X;
+        }
+        return 0;
+    }
+
+    /// <summary>The font size the text is drawn at, in its own units.</summary>
+    public static float DrawnSize(Text text) => DrawnSize(text.Scene, text.FontSize, PixelsPerUnit(text.Transform));
+
+    /// <summary>The size a font of <paramref name="size"/> units is drawn at where a unit is <paramref name="ppu"/> pixels.</summary>
+    public static float DrawnSize(Scene scene, float size, float ppu)
+    {
+        float least = scene.Platform.MinTextPixels;
+        return ppu > 0 && size * ppu < least ? least / ppu : size;
+    }
+
+    /// <summary>How wide one line of this value runs in the text's box, in its own units.</summary>
+    public static float Width(Text text, string value) => Width(text.Scene, value, DrawnSize(text));
+
+    /// <summary>How wide one line of this value runs at a drawn size, in the units of that size.</summary>
+    public static float Width(Scene scene, string value, float size) =>
+        // Without a window: about half the size a character, as our font's letters and digits run.
+        scene.Platform.MeasureText is { } measure ? measure(value, size) : value.Length * size * 0.5f;
+
+    /// <summary>
+    /// Whether the value, broken into lines at its box's width, fits the box's height. The lines of
+    /// each paragraph are counted from its width, with a little room for the breaks between words.
+    /// </summary>
+    public static bool FitsBox(Text text, string value)
+    {
+        if (text.Transform is not RectTransform rt || rt.RectWidth <= 0) return true;
+        float size = DrawnSize(text);
+        int lines = 0;
+        foreach (var paragraph in value.Split('\n'))
+            lines += Math.Max(1, (int)MathF.Ceiling(Width(text.Scene, paragraph, size) * 1.1f / rt.RectWidth));
+        return size + (lines - 1) * size * 1.2f <= rt.RectHeight;
+    }
+
+    /// <summary>Whether the value fits on one line of the text's box.</summary>
+    public static bool FitsOneLine(Text text, string value) =>
+        text.Transform is not RectTransform rt || Width(text, value) <= rt.RectWidth;
+}
