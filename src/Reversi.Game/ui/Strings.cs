@@ -94,14 +94,14 @@ public static class Strings
             "メニューとポップアップ：十字キーで選び、Aで進み、Bで戻る。\n\n" +
             "振り返り：左右で手を進め戻し、上下で対局を替え、Bで戻る。"),
         ["sections.controls.body.short"] = (
-            "Mouse: click a marked square; the buttons undo, advise, start anew and open the menu.\n\n" +
-            "Keys: arrows move, Space plays, T undo, H markers, hold R restart, hold Esc quit, Tab settings, M sound.\n\n" +
+            "Mouse: click a marked square; the buttons below the board do the rest.\n\n" +
+            "Keys: arrows move, Space plays, T undo, H markers, hold R restart, hold Esc quit, Backspace menu, Tab settings, M sound.\n\n" +
             "Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page, F11 full screen.\n\n" +
-            "Popups: Enter goes on, Esc goes back.",
-            "マウス：印のマスをクリック。盤の下のボタンで待った、アドバイス、リセット、メニュー。\n\n" +
-            "キー：矢印で移動、スペースで置く、Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Tabで設定、Mで音。\n\n" +
+            "Popups: Enter goes on, Esc goes back, arrows choose a button.",
+            "マウス：印のマスをクリック。ほかは盤の下のボタンで。\n\n" +
+            "キー：矢印で移動、スペースで置く、Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Backspaceでメニュー、Tabで設定、Mで音。\n\n" +
             "Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ、F11で全画面。\n\n" +
-            "ポップアップ：Enterで進み、Escで戻る。"),
+            "ポップアップ：Enterで進み、Escで戻る。矢印でボタンを選ぶ。"),
 
         // ---- game screen ----
         ["game.loading"] = ("Gorvanel is getting ready", "ゴルヴァネルが準備中"),
