@@ -77,8 +77,12 @@ public sealed class TeacherEnginePool
         engine.Dispose();
     }
 
-    /// <summary>Frees the idle engines, and those still out as they come back, until the next <see cref="Rent"/>.</summary>
-    public void Release()
+    /// <summary>
+    /// Frees the idle engines, and those still out as they come back, until the next <see cref="Rent"/>.
+    /// The freeing itself runs on a worker, done when the task is: handing back a few touched tables
+    /// takes the system tens of milliseconds, a frame's worth and more.
+    /// </summary>
+    public Task Release()
     {
         TeacherEngine[] freed;
         lock (gate)
@@ -88,9 +92,17 @@ public sealed class TeacherEnginePool
             idle.Clear();
         }
 
-        foreach (var e in freed)
+        if (freed.Length == 0)
         {
-            e.Dispose();
+            return Task.CompletedTask;
         }
+
+        return Task.Run(() =>
+        {
+            foreach (var e in freed)
+            {
+                e.Dispose();
+            }
+        });
     }
 }

@@ -8,7 +8,7 @@ public class EnginePoolTests
     private static readonly TeacherBoard Mid = TeacherBoard.RandomPosition(new Random(5), 20);
 
     [Fact]
-    public void AReturnedEngineIsLentAgainAndReleaseFreesItAndTheOnesStillOut()
+    public async Task AReturnedEngineIsLentAgainAndReleaseFreesItAndTheOnesStillOut()
     {
         var pool = new TeacherEnginePool(capacity: 2);
         var a = pool.Rent(12);
@@ -28,8 +28,9 @@ public class EnginePoolTests
         Assert.Equal(0, pool.Idle);
         pool.Return(bigger);
 
-        pool.Release();
+        var freeing = pool.Release();
         Assert.Equal(0, pool.Idle);
+        await freeing.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Throws<ObjectDisposedException>(() => bigger.Search(Mid, 2));
         // An engine that was out during the release is freed when it comes back ...
         Assert.True(again.Search(Mid, 2).Nodes > 0);

@@ -54,12 +54,27 @@ internal sealed class FrameStats
         updateFrames++;
     }
 
+    private static readonly bool TellSlowFrames = Environment.GetEnvironmentVariable("REVERSI_SLOW_FRAMES") == "1";
+    private int gcAtFrameStart0, gcAtFrameStart1, gcAtFrameStart2;
+
+    /// <summary>Marks the start of a frame's work, so that a slow frame can say which collections fell in it.</summary>
+    public void BeginFrame()
+    {
+        if (!TellSlowFrames) return;
+        (gcAtFrameStart0, gcAtFrameStart1, gcAtFrameStart2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+    }
+
     /// <summary>Time spent on input, the scene's step and drawing, before the frame waits for its turn.</summary>
     public void AddWork(double seconds)
     {
         if (work.Count < 1 << 20) work.Add(seconds);
-        if (seconds > 0.02 && Environment.GetEnvironmentVariable("REVERSI_SLOW_FRAMES") == "1")
-            Console.WriteLine(FormattableString.Invariant($"slow frame {work.Count - 1}: {seconds * 1000:0.0} ms"));
+        if (seconds > 0.02 && TellSlowFrames)
+        {
+            // Where the time went: the step, the two draws, and the collections that ran meanwhile.
+            double step = steps.Count > 0 ? steps[^1] : 0, world = worldDraws.Count > 0 ? worldDraws[^1] : 0, ui = uiDraws.Count > 0 ? uiDraws[^1] : 0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"slow frame {work.Count - 1} at {DateTime.Now:HH:mm:ss.fff}: {seconds * 1000:0.0} ms (step {step * 1000:0.0}, world {world * 1000:0.0}, UI {ui * 1000:0.0}; collections {GC.CollectionCount(0) - gcAtFrameStart0}/{GC.CollectionCount(1) - gcAtFrameStart1}/{GC.CollectionCount(2) - gcAtFrameStart2})"));
+        }
     }
 
     private double restSeconds;
@@ -75,6 +90,10 @@ internal sealed class FrameStats
     public void AddFrame(double seconds)
     {
         if (frames.Count < 1 << 20) frames.Add(seconds);
+        if (seconds > 0.033 && TellSlowFrames && work.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant($"long frame {frames.Count - 1}: {seconds * 1000:0.0} ms, of which work {work[^1] * 1000:0.0} ms and the buffer swap the rest"));
+        }
     }
 
     public string Summary(double fontSeconds)

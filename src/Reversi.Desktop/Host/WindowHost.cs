@@ -150,6 +150,7 @@ public sealed class WindowHost : GameHost
             while (!Raylib.WindowShouldClose() && !scene.Platform.QuitRequested && !CloseSignalled)
             {
                 frameClock.Restart();
+                stats.BeginFrame();
                 (vx, vy, vw, vh) = Viewport();
                 scene.Platform.ScreenWidth = vw;
                 scene.Platform.ScreenHeight = vh;

@@ -156,7 +156,7 @@ public sealed class TeacherService
     public int ReadyEngines => engines.Idle;
 
     /// <summary>Frees the engines' tables (a search still running frees its own when it ends): the game against Master is over.</summary>
-    public void Release() => engines.Release();
+    public void Release() => _ = engines.Release();
 
     /// <summary>Thinks on the calling thread (a match, a benchmark); throws <see cref="OperationCanceledException"/> when cancelled.</summary>
     public static TeacherResult Think(TeacherRequest request, CancellationToken token = default) => Think(Shared, request, token);

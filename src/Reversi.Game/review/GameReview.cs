@@ -339,7 +339,7 @@ public sealed class GameReview : Behaviour
         };
         var date = Game.EndTime.Length >= 10 ? Game.EndTime[..10] : Game.EndTime;
         var parts = new[] { level, who, Game.Count, date }.Where(s => s.Length > 0);
-        var text = string.Join("  ·  ", parts);
+        var text = string.Join(Get("review.separator"), parts);
         if (recent.Count > 1) text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}   ", recentIndex + 1, recent.Count) + text;
         captionText.Value = text;
         earlierButton?.GameObject.SetActive(recent.Count > 1);

@@ -145,7 +145,7 @@ public sealed class GameReviewService : Behaviour
     public void Release()
     {
         CancelRunning();
-        engines?.Release();
+        _ = engines?.Release();
     }
 
     protected override void OnDestroy() => Release();

@@ -180,6 +180,8 @@ public static class Strings
         ["review.none"] = ("No finished game yet", "終わった対局はまだありません"),
         ["review.failed"] = ("This game cannot be reviewed", "この対局は振り返れません"),
         ["review.twoPlayers"] = ("Two players", "二人対戦"),
+        // Between the parts of the review's caption; in the table so the window's font knows the dot from the start.
+        ["review.separator"] = ("  ·  ", "・"),
         ["review.youBlack"] = ("You: Black", "あなた：黒"),
         ["review.youWhite"] = ("You: White", "あなた：白"),
 

@@ -170,6 +170,33 @@ public class GameReviewScenarioTests
     }
 
     [Fact]
+    public void EveryCharacterTheReviewShowsIsKnownAtTheStartSoTheFontIsNotRebuiltInAFrame()
+    {
+        using var host = Start(TwoPlayers + Blunder);
+        // What the window registers with its font at the start: printable ASCII, the scene's texts and the string tables.
+        var known = new HashSet<char>(Enumerable.Range(32, 95).Select(c => (char)c));
+        known.UnionWith(host.Scene.AllObjects().SelectMany(g => g.Components.OfType<Text>()).SelectMany(t => t.Value));
+        known.UnionWith(host.Scene.Services.Localization.AllTexts().SelectMany(t => t));
+        var review = host.Get<GameReview>("ReviewScreen");
+        var shown = new HashSet<char>();
+        void Look() => shown.UnionWith(host.Scene.AllObjects().Where(g => g.ActiveInHierarchy).SelectMany(g => g.Components.OfType<Text>()).SelectMany(t => t.Value));
+        host.Click("ReviewGamesButton");
+        host.Step();
+        Look();
+        WaitForAnalysis(host, review);
+        for (int i = 0; i <= review.MoveCount; i++)
+        {
+            host.TapKey(Key.LeftArrow);
+            Look();
+        }
+        host.TapKey(Key.DownArrow);
+        WaitForAnalysis(host, review);
+        Look();
+        shown.ExceptWith(known);
+        Assert.Empty(shown);
+    }
+
+    [Fact]
     public void LeavingCancelsTheWorkAndNothingOfItArrivesLater()
     {
         using var host = Start(Blunder);
