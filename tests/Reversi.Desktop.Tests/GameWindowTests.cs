@@ -82,8 +82,8 @@ public sealed class GameWindowTests
 
     /// <summary>
     /// Windows away from 9:16 and 16:9, on a 1920x1200 screen: the felt lies whole inside the
-    /// window, as wide as a tall window allows or as tall as a wide one allows, and in a wide
-    /// window the round buttons follow right after the board.
+    /// window, as wide as a tall window allows or at full height in a wide one (a squarer one
+    /// such as 4:3 too, with the narrow side panel), and the round buttons follow right after the board.
     /// </summary>
     [SkippableTheory]
     [InlineData(400, 900)]
@@ -111,7 +111,8 @@ public sealed class GameWindowTests
             Assert.True(x1 - x0 > width * 0.75f, felt + ": too narrow for the window");
             return;
         }
-        Assert.True(y1 - y0 > height * 0.68f, felt + ": bands above and below");
+        // The board at full height, 4:3 too: its felt (inside the frame) takes four fifths of it.
+        Assert.True(y1 - y0 > height * 0.78f, felt + ": bands above and below");
         // The first round button's card starts soon after the frame ends (undo's dimmed, with
         // nothing to take back yet).
         var card = PngImage.Rgb(Reversi.Palette.Card);

@@ -28,6 +28,7 @@ public static class HudScene
         var settings = BuildSettingsButton(scene, screen);
         // In a wide window the score bar and this button head the side panel.
         layout?.Add(settings.GameObject.RectTransform!, Placement.At(SidePanel, new Vector2(-75, 465), new Vector2(110, 110)));
+        layout?.AddNarrow(settings.GameObject.RectTransform!, Placement.At(SidePanel, new Vector2(-60, 480), new Vector2(110, 110)));
         // Last, so that the panel covers everything of the screen while it is shown.
         var menu = BuildMenu(scene, screen, chessboard, chessAI, layout);
         var preferences = scene.CreateObject("PlayerPreferences").AddComponent<PlayerPreferences>();
@@ -76,6 +77,8 @@ public static class HudScene
         var top = new Vector2(0.5f, 1);
         var bar = UiKit.Rect(scene, "ScoreBar", root.Transform, top, ScoreBarPosition, new Vector2(860, 110));
         layout?.Add(bar.RectTransform!, Placement.At(SidePanel, new Vector2(-494, 465), new Vector2(860, 110), scale: 0.8f));
+        // The narrow panel of a squarer window: one column, the round buttons two by two.
+        layout?.AddNarrow(bar.RectTransform!, Placement.At(SidePanel, new Vector2(-285, 480), new Vector2(860, 110), scale: 0.4f));
         Decor(UiKit.Panel(bar, Palette.ScoreBar, 55));
         (hud.textBlack, hud.canvasGroupBlack) = Counter(scene, bar.Transform, "CounterBlack", -320, Palette.StoneBlack, Palette.CounterBlackRim);
         (hud.textWhite, hud.canvasGroupWhite) = Counter(scene, bar.Transform, "CounterWhite", 320, Palette.StoneWhite, Palette.WhiteRim);
@@ -91,6 +94,7 @@ public static class HudScene
         // The game record, in the strip between the board and the player's row.
         var list = UiKit.Rect(scene, "MoveList", root.Transform, top, MoveListPosition, MoveListSize);
         layout?.Add(list.RectTransform!, Placement.At(SidePanel, new Vector2(-440, 60), new Vector2(800, 56)));
+        layout?.AddNarrow(list.RectTransform!, Placement.At(SidePanel, new Vector2(-230, 85), new Vector2(440, 56)));
         var view = list.AddComponent<MoveListView>();
         view.chessboard = chessboard;
         // Six moves fit on the line beside the figure; the side panel has room for seven.
@@ -106,6 +110,7 @@ public static class HudScene
     {
         var go = UiKit.Rect(scene, "CountdownLine", screen, Vector2.Zero, new Vector2(470, 1646), new Vector2(320, 80));
         layout?.Add(go.RectTransform!, Placement.At(SidePanel, new Vector2(-440, 160), new Vector2(500, 70)));
+        layout?.AddNarrow(go.RectTransform!, Placement.At(SidePanel, new Vector2(-230, 195), new Vector2(440, 60)));
         var text = UiKit.Label(go, "", 48, Color.White, bold: true);
         go.SetActive(false);
         return text;
@@ -135,7 +140,7 @@ public static class HudScene
 
         var card = UiKit.Rect(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(Metrics.CardWidth, SettingsCardHeight));
         // In a wide window the card covers the board, clear of the side panel's buttons.
-        layout?.AddOverBoard(card.RectTransform!, 0.66f);
+        layout?.AddOverBoard(card.RectTransform!, 0.56f);
         var cardImg = UiKit.Panel(card, Palette.Card, 48);
         cardImg.OutlineWidth = Metrics.CardOutline;
         cardImg.OutlineColor = Palette.CardRule;

@@ -71,7 +71,10 @@ public static class PopupsScene
         offer.popup = resume;
         var panel = BuildAdPanel(scene, layout);
         if (layout is not null && gameOver.resultButton is { } resultButton)
+        {
             layout.Add(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-370, -28), new Vector2(330, 84)));
+            layout.AddNarrow(resultButton.GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-130, -274), new Vector2(240, 84)));
+        }
 
         if (chessboard is not null)
         {
@@ -86,7 +89,10 @@ public static class PopupsScene
         var row = BuildButtonRow(scene, gameScreen, predictor, matta, hint, reset, backToMenu);
         // In a wide window the round buttons close the side panel, a little closer together.
         for (int i = 0; i < row.Length && layout is not null; i++)
+        {
             layout.Add(row[i].GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-720 + i * 200, -410), new Vector2(RoundSize, RoundSize)));
+            layout.AddNarrow(row[i].GameObject.RectTransform!, Placement.At(HudScene.SidePanel, new Vector2(-345 + i % 2 * 230, -374 - i / 2 * 164), new Vector2(RoundSize, RoundSize), scale: 0.75f));
+        }
         return new Parts
         {
             Matta = matta,

@@ -54,7 +54,7 @@ public static class ReviewScene
             layout.Add(boardGo.RectTransform!, Placement.At(new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(860, 860), scale: 1000f / 860));
         }
 
-        review.positionText = UiKit.Label(At("Position", Top, new Vector2(0, -1066), new Vector2(1040, 56), TopRight, new Vector2(-450, -178), new Vector2(820, 52)), "", 36, Palette.LightInk, bold: true);
+        review.positionText = UiKit.Label(At("Position", Top, new Vector2(0, -1066), new Vector2(1040, 56), TopRight, new Vector2(-450, -178), new Vector2(880, 52)), "", 36, Palette.LightInk, bold: true);
 
         // The graph, and in its place while the teacher works, the progress.
         var graphGo = At("Graph", Top, new Vector2(0, -1190), new Vector2(1000, 170), TopRight, new Vector2(-450, -330), new Vector2(800, 210));
@@ -79,15 +79,14 @@ public static class ReviewScene
         var worst = new List<Text>();
         for (int i = 0; i < 6; i++)
         {
-            int col = i / 3, row = i % 3;
-            // In a tall window one under the other, the whole width each: a small window draws them larger.
+                        // In a tall window one under the other, the whole width each: a small window draws them larger.
             var go = At("Worst " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2(0, -1290 - i * 55), new Vector2(1000, 56),
-                TopRight, new Vector2(col == 0 ? -655 : -245, -470 - row * 46), new Vector2(410, 46));
+                TopRight, new Vector2(-450, -465 - i * 50), new Vector2(800, 50));
             worst.Add(UiKit.Label(go, "", 30, Palette.LightInk, TextAnchor.MiddleLeft));
         }
         review.worstTexts = [.. worst];
 
-        var rowsGo = At("MoveRows", Top, new Vector2(0, -1692), new Vector2(1000, 196), TopRight, new Vector2(-450, -770), new Vector2(800, 300));
+        var rowsGo = At("MoveRows", Top, new Vector2(0, -1692), new Vector2(1000, 196), TopRight, new Vector2(-450, -845), new Vector2(800, 190));
         review.rows = rowsGo.AddComponent<MoveRowsView>();
         review.rows.area = rowsGo.RectTransform;
         review.rows.onPick = review.JumpTo;
@@ -126,6 +125,7 @@ public static class ReviewScene
         {
             var l = layout.widgets[i].Landscape;
             layout.Add(go.RectTransform!, l with { Size = new Vector2(l.Size.X, 230) });
+            if (layout.narrow.TryGetValue(lrt, out var n)) layout.AddNarrow(go.RectTransform!, n with { Size = new Vector2(n.Size.X, 150) });
         }
         // The rows in a child, so that hiding them leaves their keeper running.
         var rowsGo = UiKit.Stretch(scene, "Rows", go.Transform);
@@ -164,6 +164,7 @@ public static class ReviewScene
                 var l = layout.widgets[i].Landscape;
                 // Left of the Result button, at its own width.
                 layout.Add(b.GameObject.RectTransform!, l with { Position = l.Position + new Vector2(-(l.Size.X / 2 + 30 + 125) * l.Scale, 0), Size = new Vector2(250, l.Size.Y) });
+                if (layout.narrow.TryGetValue(rt, out var n)) layout.AddNarrow(b.GameObject.RectTransform!, n with { Position = n.Position + new Vector2(-(n.Size.X / 2 + 20 + 95) * n.Scale, 0), Size = new Vector2(190, n.Size.Y) });
             }
         }
         // On the menu, beside How to play.

@@ -435,6 +435,15 @@ public static class ScreensScene
         layout.AddFigure(board.BottomStone.Transform, new Vector2(-760, -215));
         layout.AddFigure(top.Transform, new Vector2(-95, 318), 118);
         layout.AddFigure(bottom.Transform, new Vector2(-95, -150), 118);
+        // In the narrow panel each row keeps its three parts, closer together.
+        layout.AddNarrow(controller.TopLabel.RectTransform, Placement.At(side, new Vector2(-20, 400), new Vector2(440, 70), rightMiddle));
+        layout.AddNarrow(dotsGo.RectTransform!, Placement.At(side, new Vector2(-20, 442), new Vector2(84, 24), rightMiddle));
+        layout.AddNarrow(loading.RectTransform!, Placement.At(side, new Vector2(-20, 245), new Vector2(440, 48), rightMiddle));
+        layout.AddNarrow(controller.BottomLabel.RectTransform, Placement.At(side, new Vector2(-20, -25), new Vector2(440, 70), rightMiddle));
+        layout.AddNarrowFigure(board.TopStone.Transform, new Vector2(-390, 300));
+        layout.AddNarrowFigure(board.BottomStone.Transform, new Vector2(-390, -130));
+        layout.AddNarrowFigure(top.Transform, new Vector2(-95, 290), 100);
+        layout.AddNarrowFigure(bottom.Transform, new Vector2(-95, -140), 100);
     }
 
     /// <summary>Moves the 3D object's topmost ancestor under the holder, keeping its place in the world.</summary>

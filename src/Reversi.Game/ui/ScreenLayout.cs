@@ -58,6 +58,16 @@ public sealed class ScreenLayout : Behaviour
     /// <summary>Registers a widget: its place now is its portrait place.</summary>
     public void Add(RectTransform rect, Placement landscape) => widgets.Add((rect, Placement.Of(rect), landscape));
 
+    /// <summary>Side-panel widgets' places in the narrow panel of a squarer window (see <see cref="ArrangeWide"/>); one without keeps its wide place.</summary>
+    public readonly Dictionary<RectTransform, Placement> narrow = new();
+
+    /// <summary>Figures' places in the narrow panel: a point from its right edge and middle, and a size (0 keeps the wide one).</summary>
+    public readonly Dictionary<Transform, (Vector2 FromRightMiddle, float CanvasSize)> narrowFigures = new();
+
+    public void AddNarrow(RectTransform rect, Placement place) => narrow[rect] = place;
+
+    public void AddNarrowFigure(Transform figure, Vector2 fromRightMiddle, float canvasSize = 0) => narrowFigures[figure] = (fromRightMiddle, canvasSize);
+
     public void AddFigure(Transform figure, Vector2 fromRightMiddle, float canvasSize = 0) =>
         figures.Add((figure, figure.LocalPosition, figure.LocalScale, fromRightMiddle, canvasSize));
 
@@ -83,11 +93,19 @@ public sealed class ScreenLayout : Behaviour
     public const float PanelSmallestFont = 34;
     public const float SmallestTextPixels = 11;
 
+    /// <summary>
+    /// The narrow panel's design: the same widgets in a column this wide, and this high either
+    /// side of the middle, at scale 1; for windows too square for the full panel beside a board at
+    /// full height.
+    /// </summary>
+    public const float NarrowPanelWidth = 460;
+    public const float NarrowPanelHalfHeight = 660;
+
     /// <summary>The portrait camera as designed for a 9:16 window; a narrower window widens the view to keep the whole width.</summary>
     public float portraitCameraBase;
 
-    /// <summary>Where the board and the side panel sit in a wide canvas (canvas units): board centre and height, the panel's right edge and scale.</summary>
-    public readonly record struct WideArrangement(float BoardX, float BoardHeight, float PanelRight, float PanelScale);
+    /// <summary>Where the board and the side panel sit in a wide canvas (canvas units): board centre and height, the panel's right edge and scale, and whether it is the narrow panel.</summary>
+    public readonly record struct WideArrangement(float BoardX, float BoardHeight, float PanelRight, float PanelScale, bool Narrow = false);
 
     /// <summary>
     /// The board at full height and the side panel at full size beside it; when the window is
@@ -102,6 +120,21 @@ public sealed class ScreenLayout : Behaviour
         float board = reference.Y - 2 * margin;
         float panel = u;
         float room = reference.X - margin - board - gap;
+        // Too square for the full panel but at seven tenths of its size: the narrow panel, the
+        // board at full height as long as the panel keeps three quarters of its size.
+        if (room < PanelWidth * u * 0.7f)
+        {
+            float scale = MathF.Min(MathF.Min(u, room / NarrowPanelWidth), reference.Y / 2 / NarrowPanelHalfHeight);
+            float least = 0.75f * u;
+            if (scale < least)
+            {
+                scale = MathF.Min(least, reference.Y / 2 / NarrowPanelHalfHeight);
+                board = MathF.Max(board * 0.5f, reference.X - margin - gap - NarrowPanelWidth * scale);
+            }
+            float usedNarrow = margin + board + gap + NarrowPanelWidth * scale;
+            float leftNarrow = MathF.Max(0, (reference.X - usedNarrow) / 2);
+            return new WideArrangement(leftNarrow + margin + board / 2, board, leftNarrow + usedNarrow, scale, Narrow: true);
+        }
         if (room < PanelWidth * panel)
         {
             float legible = pixelsPerUnit > 0 ? SmallestTextPixels / (PanelSmallestFont * pixelsPerUnit) : 0;
@@ -161,7 +194,10 @@ public sealed class ScreenLayout : Behaviour
             if (canvas.Transform is RectTransform rt) rt.SizeDelta = reference;
         }
         foreach (var (rect, portrait, landscape) in widgets)
-            (wide ? IsPanelPlace(landscape) ? InPanel(landscape, arrangement) : landscape : portrait).ApplyTo(rect);
+        {
+            var place = arrangement.Narrow && narrow.TryGetValue(rect, out var n) ? n : landscape;
+            (wide ? IsPanelPlace(place) ? InPanel(place, arrangement) : place : portrait).ApplyTo(rect);
+        }
         foreach (var (rect, portrait, scale) in overBoard)
             (wide ? Placement.At(new Vector2(0, 0.5f), new Vector2(arrangement.BoardX, 0), portrait.Size, scale: scale * arrangement.BoardHeight / landscapeBoardHeight) : portrait).ApplyTo(rect);
         float columnScale = MathF.Min(1, MathF.Min(reference.X / PortraitReference.X, reference.Y / PortraitReference.Y));
@@ -177,8 +213,9 @@ public sealed class ScreenLayout : Behaviour
                 ? new Vector3((reference.X / 2 - arrangement.BoardX) * worldPerUnit, boardWorldY, portraitCameraPosition.Z)
                 : portraitCameraPosition;
         }
-        foreach (var (figure, portrait, portraitScale, fromRightMiddle, canvasSize) in figures)
+        foreach (var (figure, portrait, portraitScale, wideFromRightMiddle, wideCanvasSize) in figures)
         {
+            var (fromRightMiddle, canvasSize) = arrangement.Narrow && narrowFigures.TryGetValue(figure, out var nf) ? nf : (wideFromRightMiddle, wideCanvasSize);
             if (!wide || camera is null)
             {
                 figure.LocalPosition = portrait;
