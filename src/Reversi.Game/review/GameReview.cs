@@ -300,22 +300,34 @@ public sealed class GameReview : Behaviour
         }
         graph?.SetCurrent(final ? -1 : p);
         rows?.SetCurrent(final ? -1 : p);
-        if (positionText is not null) positionText.Value = PositionLine(p);
+        ShowPositionLine();
+    }
+
+    private (float, float, bool) positionFit;
+
+    // A small window draws the line larger than designed: then it says it in fewer words.
+    private void ShowPositionLine()
+    {
+        if (positionText is null || boards.Count == 0) return;
+        int p = Math.Clamp(Position, 0, boards.Count - 1);
+        positionFit = (TextFit.PixelsPerUnit(positionText.Transform), Scene.Platform.MinTextPixels, Scene.Platform.MeasureText is null);
+        var line = PositionLine(p, "");
+        positionText.Value = TextFit.FitsOneLine(positionText, line) ? line : PositionLine(p, ".short");
     }
 
     /// <summary>"Move 14 of 60 · Black b2 (-4) · Gorvanel: c7 (+8)", or the final count.</summary>
-    private string PositionLine(int p)
+    private string PositionLine(int p, string form)
     {
         if (Game is null) return "";
         if (p >= MoveCount) return string.Format(CultureInfo.InvariantCulture, Get("review.final"), Game.Count.Replace("-", " - ", StringComparison.Ordinal));
         var black = boards[p].BlackToMove;
         var square = GameRecord.Square(Game.Moves[p]);
-        var line = string.Format(CultureInfo.InvariantCulture, Get("review.position"), p + 1, MoveCount, Get(black ? "option.Black" : "option.White"), square);
+        var line = string.Format(CultureInfo.InvariantCulture, Get("review.position" + form), p + 1, MoveCount, Get(black ? "option.Black" : "option.White"), square);
         if (Analysis is null) return line;
         var m = Analysis.Moves[p];
         line += string.Format(CultureInfo.InvariantCulture, " ({0})", Signed(m.PlayedValue));
         if (m.BestSquare != m.Square)
-            line += "  " + string.Format(CultureInfo.InvariantCulture, Get("review.best"), Bitboard.Name(m.BestSquare), Signed(m.BestValue));
+            line += "  " + string.Format(CultureInfo.InvariantCulture, Get("review.best" + form), Bitboard.Name(m.BestSquare), Signed(m.BestValue));
         return line;
     }
 
@@ -374,6 +386,9 @@ public sealed class GameReview : Behaviour
         if (reviewButton is not null && resultButton is not null && reviewButton.ActiveSelf != resultButton.ActiveSelf)
             reviewButton.SetActive(resultButton.ActiveSelf);
         // The panel's arrangement follows the window's shape; the graph and the rows are redrawn for it.
+        // Measured again once the window measures, or when its size changes.
+        if (positionText is not null && positionFit != (TextFit.PixelsPerUnit(positionText.Transform), Scene.Platform.MinTextPixels, Scene.Platform.MeasureText is null))
+            ShowPositionLine();
         bool wide = layout?.IsLandscape ?? false;
         if (laidLandscape == wide) return;
         laidLandscape = wide;

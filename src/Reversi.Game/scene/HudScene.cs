@@ -304,7 +304,7 @@ public static class HudScene
             int col = i % 2, row = i / 2;
             float x = col * 430, y = 111 - row * 74;
             var (key, what) = items[i];
-            float capWidth = 40 + 24 * MathF.Max(HalfWidths(key), HalfWidths(Strings.Table.Values.FirstOrDefault(v => v.En == key).Ja ?? ""));
+            float capWidth = 40 + 26 * MathF.Max(HalfWidths(key), HalfWidths(Strings.Table.Values.FirstOrDefault(v => v.En == key).Ja ?? ""));
             var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));
             Decor(UiKit.Panel(cap, Palette.Secondary, 14));
             UiKit.ChildLabel(scene, cap.Transform, key, 30, Palette.OnButton, bold: true);

@@ -41,9 +41,9 @@ public static class ReviewScene
             return go;
         }
 
-        var title = At("Title", Top, new Vector2(0, -62), new Vector2(1000, 90), TopRight, new Vector2(-450, -62), new Vector2(820, 80));
+        var title = At("Title", Top, new Vector2(0, -56), new Vector2(1000, 90), TopRight, new Vector2(-450, -62), new Vector2(820, 80));
         Strings.Localize(UiKit.Label(title, "", 54, Palette.LightInk, bold: true), "review.title");
-        review.captionText = UiKit.Label(At("Caption", Top, new Vector2(0, -128), new Vector2(1000, 50), TopRight, new Vector2(-450, -122), new Vector2(820, 46)), "", 32, Palette.PaleInk);
+        review.captionText = UiKit.Label(At("Caption", Top, new Vector2(0, -134), new Vector2(1000, 50), TopRight, new Vector2(-450, -122), new Vector2(820, 46)), "", 32, Palette.PaleInk);
 
         var boardGo = At("ReviewBoard", Top, new Vector2(0, -600), new Vector2(860, 860), new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(1000, 1000));
         review.board = ReviewBoardView.Build(scene, boardGo, 860);
@@ -146,7 +146,7 @@ public static class ReviewScene
             card.SizeDelta += new Vector2(0, 130);
             var (b, caption) = UiKit.CaptionedButton(scene, "GameOverReviewButton", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(620, 96), "", Palette.Secondary, Metrics.ButtonFont);
             caption.Color = Palette.OnButton;
-            Strings.Localize(caption, "review.open");
+            ShortForm.Add(Strings.Localize(caption, "review.open"));
             b.OnClick.AddPersistentListener(review.ReviewFinishedGame);
         }
         // Beside the Result button while the result is put aside.

@@ -34,6 +34,8 @@ public sealed class ShortForm : Behaviour
         var key = (multiline ? TextFit.FitsBox(text, value) : TextFit.FitsOneLine(text, value)) ? longKey : ShortKey;
         text.LocalizationKey = key;
         text.Value = loc.Get(key);
+        // Tighter still: the paragraphs without the blank lines between them.
+        if (multiline && key != longKey && !TextFit.FitsBox(text, text.Value)) text.Value = text.Value.Replace("\n\n", "\n", StringComparison.Ordinal);
         onlyLong?.SetActive(key == longKey || TextFit.FitsBox(text, text.Value));
         checkedFor = (state.Item1, state.Item2, state.Item3, key);
     }

@@ -175,6 +175,10 @@ public static class Strings
         ["review.clean"] = ("No move lost a disc. Well played!", "石を損した手はありません。お見事！"),
         ["review.position"] = ("Move {0} of {1}: {2} {3}", "{0}手目 / {1}：{2} {3}"),
         ["review.best"] = ("Gorvanel: {0} ({1})", "ゴルヴァネル：{0}（{1}）"),
+        // Fewer words, for a window too small for the lines above.
+        ["review.position.short"] = ("{0}/{1} {2} {3}", "{0}/{1}手 {2} {3}"),
+        ["review.best.short"] = ("best {0} ({1})", "最善 {0}（{1}）"),
+        ["review.open.short"] = ("Review", "振り返り"),
         ["review.final"] = ("Final board  {0}", "最終盤面  {0}"),
         ["review.toFinal"] = ("Final board", "最終盤面"),
         ["review.none"] = ("No finished game yet", "終わった対局はまだありません"),

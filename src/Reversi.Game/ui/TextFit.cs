@@ -35,9 +35,15 @@ public static class TextFit
     public static float Width(Text text, string value) => Width(text.Scene, value, DrawnSize(text));
 
     /// <summary>How wide one line of this value runs at a drawn size, in the units of that size.</summary>
-    public static float Width(Scene scene, string value, float size) =>
-        // Without a window: about half the size a character, as our font's letters and digits run.
-        scene.Platform.MeasureText is { } measure ? measure(value, size) : value.Length * size * 0.5f;
+    public static float Width(Scene scene, string value, float size)
+    {
+        if (scene.Platform.MeasureText is { } measure) return measure(value, size);
+        // Before the window measures (and headless): about half the size a letter or digit, as our
+        // font's run, and seven tenths for a Japanese character.
+        float width = 0;
+        foreach (char c in value) width += c >= 0x2E80 ? 0.7f : 0.5f;
+        return width * size;
+    }
 
     /// <summary>
     /// Whether the value, broken into lines at its box's width, fits the box's height. The lines of
