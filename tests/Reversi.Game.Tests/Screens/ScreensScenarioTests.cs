@@ -161,8 +161,10 @@ public class ScreensScenarioTests
         board.chessAI!.playerColor = ChessColor.White;
         board.chessAI.masterBudget = 0.05f;
         host.Click("AI_master");
+        host.StepSeconds(1.5f);
+        // Master (Black) has moved and its engine is back for the next move.
         var limit = DateTime.UtcNow.AddMinutes(2);
-        while ((board.chessAI.IsThinking || teacher.ReadyEngines == 0) && DateTime.UtcNow < limit)
+        while ((board.record.Moves.Count == 0 || board.chessAI.IsThinking || teacher.ReadyEngines == 0) && DateTime.UtcNow < limit)
         {
             host.Step();
             Thread.Sleep(5);
