@@ -171,6 +171,8 @@ public class ScreensScenarioTests
         }
         Assert.True(teacher.ReadyEngines > 0);
 
+        // A quick answer can come while the game screen still slides in: the click waits until the button stands still.
+        while (Controller(host).isAnimating) host.Step();
         host.Click("MenuButton");
         host.StepSeconds(0.5f);
         host.Click("BackToMenuOKButton");
