@@ -106,7 +106,8 @@ public sealed class WindowHost : GameHost
         if (software) held.Log.Info("The display has no direct rendering: the window opens without multisampling.");
         else if (SoftwareGl.DropMultisamplingIfSoftware() is { } renderer)
             held.Log.Info("Renderer " + renderer + " draws in software: multisampling off.");
-        Raylib.SetWindowMinSize(180, 320);
+        // The smallest window the layouts are made for: narrower, a capital of 11 pixels no longer fits.
+        Raylib.SetWindowMinSize(300, 500);
         Place(options, held.Log);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         SetIcon();

@@ -54,6 +54,7 @@ public static class GameScene
         (shortcuts.resultButton, shortcuts.settings) = (popups.GameOver.resultButton, router.menu);
         shortcuts.helpBack = scene.FindIncludingInactive("BackButton")?.GetComponent<Button>();
         shortcuts.helpPage = screens.Sections.GetComponent<HowToPlayPage>();
+        shortcuts.menuButton = scene.FindIncludingInactive("MenuButton")?.GetComponent<Button>();
         if (shortcuts.helpPage is { } help) (help.controller, help.world) = (controller, layout?.world);
         // The settings panel covers the whole game screen while shown, over what the later
         // builders put there too (labels, figures' dots, the round buttons).

@@ -201,7 +201,7 @@ public static class PopupsScene
         p.UIcontroller = controller;
         p.googleAds = Wrapper(scene, "Matta");
         Title(scene, card, "popup.matta.title");
-        p.mainText = Body(scene, card, "MainText", "popup.matta.text", -330, 230);
+        p.mainText = RoomForText.Add(Body(scene, card, "MainText", "popup.matta.text", -330, 230), card);
         var cancel = PopupButton(scene, card, "MattaCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
         var agree = PopupButton(scene, card, "MattaAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
         Keys(keys, p, cancel, agree);
@@ -218,7 +218,7 @@ public static class PopupsScene
         p.UIcontroller = controller;
         p.googleAds = Wrapper(scene, "Hint");
         Title(scene, card, "popup.hint.title");
-        p.mainText = Body(scene, card, "MainText", "popup.hint.text", -330, 230);
+        p.mainText = RoomForText.Add(Body(scene, card, "MainText", "popup.hint.text", -330, 230), card);
         var cancel = PopupButton(scene, card, "HintCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
         var agree = PopupButton(scene, card, "HintAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
         Keys(keys, p, cancel, agree);
@@ -260,7 +260,7 @@ public static class PopupsScene
         p.googleAds = Wrapper(scene, "GameOver");
         if (board is not null) p.googleAds.RewardFunction = board.GameStart;
         Title(scene, card, "popup.gameover.title");
-        p.mainText = Body(scene, card, "ResultText", null, -320, 220, 48);
+        p.mainText = RoomForText.Add(Body(scene, card, "ResultText", null, -320, 220, 48), card);
 
         // The final count: a black and a white stone, each with its number.
         p.blackNumberText = Count(scene, card, "Black", -170, Palette.StoneBlack, Palette.DarkRim);
@@ -304,7 +304,7 @@ public static class PopupsScene
         p.UIcontroller = controller;
         p.googleAds = Wrapper(scene, "Game");
         Title(scene, card, "popup.game.title");
-        p.mainText = Body(scene, card, "MainText", "popup.game.text", -330, 230);
+        p.mainText = RoomForText.Add(Body(scene, card, "MainText", "popup.game.text", -330, 230), card);
         var cancel = PopupButton(scene, card, "GameAdCancelButton", "popup.notnow", -210, false, p.OnCancellButton);
         var agree = PopupButton(scene, card, "GameAdAgreeButton", "popup.watch", 210, true, p.OnAdAgreeButton, ad: true);
         Keys(keys, p, cancel, agree);
@@ -320,7 +320,7 @@ public static class PopupsScene
         p.chessboard = board;
         p.UIcontroller = controller;
         Title(scene, card, "popup.back.title");
-        p.mainText = Body(scene, card, "MainText", "popup.back.text", -310, 190);
+        p.mainText = RoomForText.Add(Body(scene, card, "MainText", "popup.back.text", -310, 190), card);
         var cancel = PopupButton(scene, card, "BackToMenuCancelButton", "popup.back.stay", -210, false, p.OnCancellButton);
         var ok = PopupButton(scene, card, "BackToMenuOKButton", "popup.back.leave", 210, true, p.OnOkButton);
         Keys(keys, p, cancel, ok);
@@ -336,7 +336,7 @@ public static class PopupsScene
         p.chessboard = board;
         p.UIcontroller = controller;
         Title(scene, card, "popup.continue.title");
-        p.mainText = Body(scene, card, "MainText", "popup.continue.text", -310, 190);
+        p.mainText = RoomForText.Add(Body(scene, card, "MainText", "popup.continue.text", -310, 190), card);
         var fresh = PopupButton(scene, card, "ContinueNewGameButton", "popup.continue.no", -210, false, p.OnNewGameButton);
         var yes = PopupButton(scene, card, "ContinueButton", "popup.continue.yes", 210, true, p.OnContinueButton);
         // Escape is "not now": only the New game button, or its N, gives the unfinished game up.

@@ -6,7 +6,8 @@ namespace Reversi;
 /// The desktop's usual shortcuts, each doing exactly what its button does: Ctrl+Z the undo
 /// button, Ctrl+N the new-game button (with its question), Enter the Result button of a
 /// finished game; Ctrl+Q quits as a held Escape does (the game in progress is kept for the next
-/// run), and F1 opens How to play, from the menu or over a game, and goes back from it.
+/// run), and F1 opens How to play, from the menu or over a game, and goes back from it. On the
+/// board Backspace goes back as it does everywhere: it presses the menu button, which asks first.
 /// </summary>
 public sealed class DesktopShortcuts : Behaviour
 {
@@ -22,7 +23,8 @@ public sealed class DesktopShortcuts : Behaviour
             { "name": "NewGame", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a11" },
             { "name": "Quit", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a12" },
             { "name": "Help", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a13" },
-            { "name": "Result", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a14" }
+            { "name": "Result", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a14" },
+            { "name": "Menu", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a15" }
           ],
           "bindings": [
             { "name": "LeftCtrlZ", "path": "OneModifier", "action": "Undo", "isComposite": true },
@@ -44,7 +46,8 @@ public sealed class DesktopShortcuts : Behaviour
             { "name": "modifier", "path": "<Keyboard>/rightCtrl", "action": "Quit", "isPartOfComposite": true },
             { "name": "binding", "path": "<Keyboard>/q", "action": "Quit", "isPartOfComposite": true },
             { "path": "<Keyboard>/f1", "action": "Help" },
-            { "path": "<Keyboard>/enter", "action": "Result" }
+            { "path": "<Keyboard>/enter", "action": "Result" },
+            { "path": "<Keyboard>/backspace", "action": "Menu" }
           ]
         }
       ]
@@ -55,6 +58,7 @@ public sealed class DesktopShortcuts : Behaviour
     public Button? undoButton;
     public Button? resetButton;
     public Button? resultButton;
+    public Button? menuButton;
     public UI_Menu? settings;
 
     /// <summary>The How to play page's way back (to the menu, or to the game it was opened over).</summary>
@@ -79,6 +83,9 @@ public sealed class DesktopShortcuts : Behaviour
         var result = map.FindAction("Result", throwIfNotFound: true)!;
         result.Gate = onBoard;
         result.Performed += _ => Press(resultButton);
+        var menu = map.FindAction("Menu", throwIfNotFound: true)!;
+        menu.Gate = onBoard;
+        menu.Performed += _ => Press(menuButton);
         // Quitting works wherever the player is, as the held Escape does.
         var quit = map.FindAction("Quit", throwIfNotFound: true)!;
         quit.Gate = null;

@@ -49,14 +49,16 @@ public static class TextFit
     /// Whether the value, broken into lines at its box's width, fits the box's height. The lines of
     /// each paragraph are counted from its width, with a little room for the breaks between words.
     /// </summary>
-    public static bool FitsBox(Text text, string value)
+    public static bool FitsBox(Text text, string value) =>
+        text.Transform is not RectTransform rt || rt.RectWidth <= 0 || Height(text.Scene, value, DrawnSize(text), rt.RectWidth) <= rt.RectHeight;
+
+    /// <summary>How tall the value runs at a drawn size, broken into lines at a width (the lines as the window spaces them).</summary>
+    public static float Height(Scene scene, string value, float size, float width)
     {
-        if (text.Transform is not RectTransform rt || rt.RectWidth <= 0) return true;
-        float size = DrawnSize(text);
         int lines = 0;
         foreach (var paragraph in value.Split('\n'))
-            lines += Math.Max(1, (int)MathF.Ceiling(Width(text.Scene, paragraph, size) * 1.1f / rt.RectWidth));
-        return size + (lines - 1) * size * 1.2f <= rt.RectHeight;
+            lines += Math.Max(1, (int)MathF.Ceiling(Width(scene, paragraph, size) * 1.1f / MathF.Max(1, width)));
+        return size + (lines - 1) * size * 1.2f;
     }
 
     /// <summary>Whether the value fits on one line of the text's box.</summary>

@@ -300,3 +300,63 @@ public class AnalyticsTextTests
         Assert.Equal(["GameStart  level:Hard", "FieldClicked. y:3 x:2 color:Black", "GameEnd.Result:" + result + " level:Hard"], w.Events);
     }
 }
+
+public class PopupArrowKeysTests
+{
+    private static (HeadlessHost Host, Chessboard Board) FinishedGame()
+    {
+        var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        board.chessAI!.enableAI = false;
+        host.Click("AI_easy");
+        host.StepSeconds(0.5f);
+        for (int i = 0; i < 2; i++)
+        {
+            var color = board.SelectorPiece!.chessColor;
+            board.SpawnChess(board.GetAllValidCoordinates(color)[0], color, true);
+        }
+        board.GameEnd();
+        host.StepSeconds(0.5f);
+        Assert.True(host.Object("GameOverPopup").ActiveSelf);
+        return (host, board);
+    }
+
+    private static List<string> Focus(HeadlessHost host) =>
+        host.Log.Messages.Where(l => l.StartsWith("Popup focus on ", StringComparison.Ordinal)).Select(l => l["Popup focus on ".Length..]).ToList();
+
+    [Fact]
+    public void On_the_result_the_arrows_ring_each_button_in_turn_and_Enter_presses_the_ringed_one()
+    {
+        var (host, board) = FinishedGame();
+        using var _ = host;
+        // The first arrow rings the way on; the next ones go to the nearest button that way, and stop at the edge.
+        foreach (var key in new[] { Key.DownArrow, Key.LeftArrow, Key.LeftArrow, Key.UpArrow, Key.UpArrow, Key.RightArrow })
+            host.TapKey(key);
+        foreach (var key in new[] { Key.DownArrow, Key.LeftArrow, Key.UpArrow })
+            host.TapKey(key);
+        Assert.Equal(["PlayAgainButton", "GameOverMenuButton", "GameOverReviewButton", "GameOverCloseButton", "PlayAgainButton", "GameOverMenuButton", "GameOverReviewButton"], Focus(host));
+        host.TapKey(Key.Enter);
+        host.StepSeconds(1);
+        Assert.Equal("review", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+        Assert.False(board.isPlaying);
+    }
+
+    [Fact]
+    public void Backspace_on_the_board_asks_as_the_menu_button_does_and_Escape_keeps_playing()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        host.Click("AI_easy");
+        host.StepSeconds(1);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        host.TapKey(Key.Backspace);
+        host.StepSeconds(0.5f);
+        Assert.True(host.Get<BackToMenuPopup>("BackToMenuPopup").isShowing);
+        host.TapKey(Key.Escape);
+        host.StepSeconds(0.5f);
+        Assert.False(host.Get<BackToMenuPopup>("BackToMenuPopup").isShowing);
+        Assert.True(board.isPlaying);
+        Assert.Equal("game", host.Get<UIScreenController>("UIScreenController").CurrentScreenId);
+    }
+}

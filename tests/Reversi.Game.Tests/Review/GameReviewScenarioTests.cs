@@ -13,13 +13,13 @@ public class GameReviewScenarioTests
     // Both sides by hand: the worst moves of each are listed.
     private const string TwoPlayers = "2026-12-29T09:00:00Z\t-\tplayer\tplayer\tBlack\t50-14\td3e3f6c3f2c6f4f5e6d7e7f3b2d6g3c2g5g2c4h5e2g6c5c7f7b4b6f8b5a6a5g1h1e1f1d2d1a1c1b1b3a2a3a4h6h4e8h3b7h2g4c8a8b8g8d8g7h8h7a7\n";
 
-    private static HeadlessHost Start(string games)
+    private static HeadlessHost Start(string games, int width = 1080, int height = 1920)
     {
         var host = new HeadlessHost(s =>
         {
             File.WriteAllText(s.Platform.PersistentDataPath + "/" + Chessboard.GamesFileName, games);
             GameScene.Build(s);
-        });
+        }, width: width, height: height);
         // Shallow midgame, so the test is quick; the exact end is the same at any depth.
         host.Get<GameReviewService>("GameReviewService").options = new GameAnalysisOptions { MinDepth = 4, TableBits = 18 };
         host.Get<GameReviewService>("GameReviewService").threads = 2;
@@ -42,6 +42,57 @@ public class GameReviewScenarioTests
     }
 
     private static int Sq(string name) => Bitboard.Parse(name);
+
+    /// <summary>A game against Easy to its end, the player (Black) clicking a marked square at each turn.</summary>
+    private static void PlayAgainstEasy(HeadlessHost host, Chessboard board)
+    {
+        board.chessAI!.delay = 0.05f;
+        board.chessAI.playerColor = ChessColor.Black;
+        host.Click("AI_easy");
+        host.StepSeconds(1.5f);
+        var limit = DateTime.UtcNow.AddMinutes(2);
+        while (board.isPlaying && DateTime.UtcNow < limit)
+        {
+            if (board.SelectorPiece?.chessColor == ChessColor.Black && board.hints.Count > 0) host.ClickObject(board.hints[^1].GameObject);
+            host.StepSeconds(0.2f);
+        }
+        Assert.False(board.isPlaying);
+        host.StepSeconds(2);
+    }
+
+    [Fact]
+    public void InTheSidePanelTheRecordKeepsClearOfThePutAsideResultsButtons()
+    {
+        using var host = Start("", 1280, 720);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        PlayAgainstEasy(host, board);
+        host.Click("GameOverCloseButton");
+        host.StepSeconds(1);
+        var buttons = new[] { "ResultButton", "ReviewButton" }.Select(n => host.Object(n)).ToList();
+        Assert.All(buttons, b => Assert.True(b.ActiveInHierarchy));
+        var cells = host.Object("GameMoveRows").GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0).ToList();
+        Assert.NotEmpty(cells);
+        foreach (var cell in cells)
+        {
+            var c = cell.GameObject.RectTransform!.CanvasRect();
+            foreach (var b in buttons)
+            {
+                var r = b.RectTransform!.CanvasRect();
+                bool overlap = c.X < r.XMax && r.X < c.XMax && c.Y < r.YMax && r.Y < c.YMax;
+                Assert.False(overlap, FormattableString.Invariant($"\"{cell.Value}\" at {c} under {b.Name} at {r}"));
+            }
+        }
+        // The lines keep their height: fewer of them, not four squeezed.
+        var rows = host.Get<MoveRowsView>("Rows");
+        Assert.InRange(rows.lines, 1, 3);
+        Assert.All(cells, c => Assert.InRange(c.GameObject.RectTransform!.RectHeight, 45, 60));
+        // A new game gives the record its whole height again.
+        host.Click("ResetButton");
+        host.StepSeconds(0.5f);
+        host.Click("ResetOKButton");
+        host.StepSeconds(1);
+        Assert.Equal(4, host.Get<MoveRowsView>("Rows").lines);
+    }
 
     [Fact]
     public void TheLastGameIsReviewedFromTheMenuSteppedThroughAndKept()
@@ -123,19 +174,7 @@ public class GameReviewScenarioTests
         var board = host.Get<Chessboard>("PF_Chessboard");
         var review = host.Get<GameReview>("ReviewScreen");
         var controller = host.Get<UIScreenController>("UIScreenController");
-        board.chessAI!.delay = 0.05f;
-        board.chessAI.playerColor = ChessColor.Black;
-        host.Click("AI_easy");
-        host.StepSeconds(1.5f);
-        // The player clicks a marked square whenever it is Black's turn, until the game is over.
-        var limit = DateTime.UtcNow.AddMinutes(2);
-        while (board.isPlaying && DateTime.UtcNow < limit)
-        {
-            if (board.SelectorPiece?.chessColor == ChessColor.Black && board.hints.Count > 0) host.ClickObject(board.hints[^1].GameObject);
-            host.StepSeconds(0.2f);
-        }
-        Assert.False(board.isPlaying);
-        host.StepSeconds(2);
+        PlayAgainstEasy(host, board);
         var moves = board.record.Moves.Count;
         Assert.True(host.Object("GameOverReviewButton").ActiveInHierarchy);
 

@@ -80,9 +80,10 @@ public class GameRecordScenarioTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ANewGameInsteadForgetsTheUnfinishedOne(bool byKey)
+    [InlineData("click")]
+    [InlineData("N")]
+    [InlineData("arrows")]
+    public void ANewGameInsteadForgetsTheUnfinishedOne(string how)
     {
         string? path = null;
         using var host = Start(s =>
@@ -93,8 +94,21 @@ public class GameRecordScenarioTests
         host.StepSeconds(0.5f);
         // The button shows its key, as the Result button does.
         Assert.Equal("New game (N)", host.Object("ContinueNewGameButton").GetComponentInChildren<Text>()!.Value);
-        if (byKey) host.TapKey(Key.N);
-        else host.Click("ContinueNewGameButton");
+        switch (how)
+        {
+            case "N":
+                host.TapKey(Key.N);
+                break;
+            case "arrows":
+                // The first arrow rings Continue, the way on; the next goes left to New game.
+                host.TapKey(Key.LeftArrow);
+                host.TapKey(Key.LeftArrow);
+                host.TapKey(Key.Enter);
+                break;
+            default:
+                host.Click("ContinueNewGameButton");
+                break;
+        }
         host.StepSeconds(0.5f);
         Assert.False(host.Object("ContinuePopup").ActiveSelf);
         Assert.False(File.Exists(path));

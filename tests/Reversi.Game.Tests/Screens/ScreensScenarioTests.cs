@@ -161,14 +161,18 @@ public class ScreensScenarioTests
         board.chessAI!.playerColor = ChessColor.White;
         board.chessAI.masterBudget = 0.05f;
         host.Click("AI_master");
+        host.StepSeconds(1.5f);
+        // Master (Black) has moved and its engine is back for the next move.
         var limit = DateTime.UtcNow.AddMinutes(2);
-        while ((board.chessAI.IsThinking || teacher.ReadyEngines == 0) && DateTime.UtcNow < limit)
+        while ((board.record.Moves.Count == 0 || board.chessAI.IsThinking || teacher.ReadyEngines == 0) && DateTime.UtcNow < limit)
         {
             host.Step();
             Thread.Sleep(5);
         }
         Assert.True(teacher.ReadyEngines > 0);
 
+        // A quick answer can come while the game screen still slides in: the click waits until the button stands still.
+        while (Controller(host).isAnimating) host.Step();
         host.Click("MenuButton");
         host.StepSeconds(0.5f);
         host.Click("BackToMenuOKButton");

@@ -200,4 +200,43 @@ public class WindowSizeTests
                 Assert.False(Overlap(r, rect, 4), $"{b} {Show(r)} overlaps {name} {Show(rect)}");
         }
     }
+    /// <summary>
+    /// With the window's least font (capitals 11 pixels tall: a 22-pixel font) in the first
+    /// laptop window and a narrow one, in Japanese, whose characters run widest: every level
+    /// card's note stays on one line (in fewer words where needed), and the undo popup's text has
+    /// room for all its lines, clear of its title and its buttons.
+    /// </summary>
+    [Theory]
+    [InlineData(380, 675)]
+    [InlineData(300, 740)]
+    public void With_the_least_font_the_menu_notes_and_a_popup_text_keep_to_their_room(int width, int height)
+    {
+        using var host = new HeadlessHost(GameScene.Build, width: width, height: height);
+        host.Scene.Platform.MinTextPixels = 22;
+        host.Step();
+        host.Get<Dropdown>("LanguageDropdown").Choose(1);
+        Assert.Equal("ja", host.Scene.Services.Localization.SelectedLocale.Code);
+        host.StepSeconds(1);
+        var notes = host.Scene.AllObjects().Where(g => g.Name == "Note" && g.ActiveInHierarchy && g.Transform.Parent?.GameObject.Name is "Enabled" or "Locked").ToList();
+        Assert.Equal(5, notes.Count);
+        foreach (var note in notes)
+        {
+            var text = note.GetComponent<Text>()!;
+            Assert.True(TextFit.FitsOneLine(text, text.Value), $"note \"{text.Value}\" runs past its card");
+        }
+
+        var matta = host.Scene.FindObjectOfType<MattaPopup>(true)!;
+        matta.Show();
+        host.StepSeconds(1);
+        Assert.True(matta.GameObject.ActiveInHierarchy);
+        var body = matta.mainText!;
+        var box = body.RectTransform!.CanvasRect();
+        float need = TextFit.Height(host.Scene, body.Value, TextFit.DrawnSize(body), box.Width);
+        Assert.True(need <= box.Height + 0.5f, FormattableString.Invariant($"the text needs {need:0} of {box.Height:0}"));
+        var title = matta.GameObject.GetComponentsInChildren<Text>(true).First(t => t.GameObject.Name == "Title").RectTransform!.CanvasRect();
+        var buttons = host.Object("MattaAgreeButton").RectTransform!.CanvasRect();
+        // The lines stand in the middle of the box: their block clears the title above and the buttons below.
+        float top = box.Center.Y + need / 2, bottom = box.Center.Y - need / 2;
+        Assert.True(top <= title.Min.Y + 20 && bottom >= buttons.Max.Y, FormattableString.Invariant($"text {bottom:0}..{top:0}, title from {title.Min.Y:0}, buttons to {buttons.Max.Y:0}"));
+    }
 }
