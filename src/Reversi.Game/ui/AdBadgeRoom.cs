@@ -17,7 +17,7 @@ public sealed class AdBadgeRoom : Behaviour
     public Transform? holder;
     public float captionInset;
 
-    private (float Scale, string Badge, string Caption, bool Measured) fittedTo;
+    private (float Scale, float Least, string Badge, string Caption, bool Measured) fittedTo;
 
     protected override void OnEnable() => Update();
 
@@ -26,7 +26,7 @@ public sealed class AdBadgeRoom : Behaviour
         if (badge?.Transform is not RectTransform box || badgeText is null || caption?.Transform is not RectTransform captionBox
             || captionBox.Parent is not RectTransform pill || holder is null) return;
         float ppu = TextFit.PixelsPerUnit(holder);
-        var state = (ppu, badgeText.Value, caption.Value, Scene.Platform.MeasureText is not null);
+        var state = (ppu, Scene.Platform.MinTextPixels, badgeText.Value, caption.Value, Scene.Platform.MeasureText is not null);
         if (state == fittedTo) return;
         fittedTo = state;
         float badgeWord = TextFit.Width(Scene, badgeText.Value, TextFit.DrawnSize(Scene, badgeText.FontSize, ppu));

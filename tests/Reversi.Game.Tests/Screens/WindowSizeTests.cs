@@ -212,6 +212,9 @@ public class WindowSizeTests
     public void With_the_least_font_the_menu_notes_and_a_popup_text_keep_to_their_room(int width, int height)
     {
         using var host = new HeadlessHost(GameScene.Build, width: width, height: height);
+        // The least is known for sure only once the font is loaded: the texts follow it when it rises.
+        host.Scene.Platform.MinTextPixels = 12;
+        host.Step();
         host.Scene.Platform.MinTextPixels = 22;
         host.Step();
         host.Get<Dropdown>("LanguageDropdown").Choose(1);
