@@ -136,6 +136,21 @@ public sealed class RealInputTests
     }
 
     [SkippableFact]
+    public void G_tapped_after_a_rest_asks_Gorvanel_once_as_the_advice_button_does()
+    {
+        using var session = PlayerSession.Start(WriteUnfinished);
+        PlayerSession.Pause();
+        session.Tap("Return");
+        session.WaitForLog("Game continued after 2 moves");
+        session.WaitForLog("is loaded");
+        PlayerSession.Pause();
+        session.Tap("g");
+        session.WaitForLog("countHint:1");
+        PlayerSession.Pause();
+        Assert.Single(session.Lines("show Advice"));
+    }
+
+    [SkippableFact]
     public void A_click_whose_press_and_release_come_at_once_is_never_lost()
     {
         using var session = PlayerSession.Start(WriteUnfinished);

@@ -297,3 +297,68 @@ public class AdviceByKeysTests
         Assert.Equal(ChessColor.Black, board.chesses[advised.x, advised.y]?.chessColor);
     }
 }
+
+/// <summary>G presses the advice button: the same allowance and ad offer, and nothing where the button does nothing.</summary>
+public class AdviceKeyTests
+{
+    private static (HeadlessHost Host, Chessboard Board, Button Advice) Game(DifficultyAI level)
+    {
+        var host = new HeadlessHost(GameScene.Build);
+        host.Step();
+        host.Get<PlayerPreferences>("PlayerPreferences").SetColour(PlayerColour.Black);
+        var board = host.Get<Chessboard>("PF_Chessboard");
+        host.Get<UIScreenController>("UIScreenController").Show(UIScreenController.GameScreenId, difficulty: level);
+        host.StepSeconds(1);
+        for (int i = 0; i < 600 && board.ONNX_AI is { IsReady: false }; i++) host.Step();
+        Assert.True(board.ONNX_AI!.IsReady);
+        return (host, board, host.Get<Button>("AdviceButton"));
+    }
+
+    [Fact]
+    public void G_gives_advice_from_the_buttons_allowance_and_then_offers_its_ad()
+    {
+        var (host, board, _) = Game(DifficultyAI.Easy);
+        using var _h = host;
+        host.TapKey(Key.G);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, board.numAdviceUsed);
+        Assert.Contains(board.CursorSquare!.Value, board.GetAllValidCoordinates(ChessColor.Black));
+        host.Click("AdviceButton"); // the second free one, by the button
+        host.StepSeconds(0.5f);
+        Assert.Equal(2, board.numAdviceUsed);
+        var popup = host.Get<HintPopup>("HintPopup");
+        Assert.False(popup.isShowing);
+        host.TapKey(Key.G);
+        host.StepSeconds(0.5f);
+        Assert.True(popup.isShowing); // the ad offer, as a third click shows it
+        Assert.Equal(2, board.numAdviceUsed);
+    }
+
+    [Theory]
+    [InlineData(DifficultyAI.Easy, null)] // while the computer thinks
+    [InlineData(DifficultyAI.Sensei, "advice.reason.opponent")]
+    [InlineData(DifficultyAI.Master, "advice.reason.opponent")]
+    public void G_does_nothing_where_the_button_is_dimmed_and_says_why_when_there_is_a_reason(DifficultyAI level, string? reason)
+    {
+        var (host, board, advice) = Game(level);
+        using var _h = host;
+        if (level == DifficultyAI.Easy)
+        {
+            board.chessAI!.delay = 1;
+            host.ClickObject(board.hints[0].GameObject);
+            host.Step();
+            Assert.Equal(ChessColor.White, board.SelectorPiece!.chessColor);
+        }
+        Assert.False(advice.IsInteractable());
+        host.TapKey(Key.G);
+        host.Click("AdviceButton");
+        host.Step();
+        Assert.Equal((0, 0), (board.numAdviceUsed, board.countHint));
+        Assert.Equal(reason, host.Get<ScreenNote>("ScreenNote").ShownKey);
+        if (level != DifficultyAI.Easy) return;
+        // The computer's move given, advice is the player's again.
+        host.StepSeconds(2);
+        Assert.Equal(ChessColor.Black, board.SelectorPiece!.chessColor);
+        Assert.True(advice.IsInteractable());
+    }
+}

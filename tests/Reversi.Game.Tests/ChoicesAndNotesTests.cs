@@ -174,6 +174,7 @@ public class ChoicesAndNotesTests
     public void The_pointer_on_a_dimmed_advice_button_says_why(DifficultyAI level, string? said)
     {
         using var host = Start();
+        host.Get<PlayerPreferences>("PlayerPreferences").SetColour(PlayerColour.Black); // the player's turn first
         host.Get<UIScreenController>("UIScreenController").Show(UIScreenController.GameScreenId, difficulty: level);
         host.StepSeconds(1);
         var advice = host.Get<Button>("AdviceButton");

@@ -55,8 +55,10 @@ public class ShortcutsTests
         Assert.Equal(2, board.histories.Count);
     }
 
-    [Fact]
-    public void The_key_on_the_Result_button_brings_the_result_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the pad's South, which has no stone to place after the end
+    public void The_key_on_the_Result_button_brings_the_result_back(bool pad)
     {
         using var host = Game();
         var board = host.Get<Chessboard>("PF_Chessboard");
@@ -69,11 +71,13 @@ public class ShortcutsTests
         Assert.True(popup.isAside);
         var caption = host.Object("ResultButton").GetComponentsInChildren<Text>().Single(t => t.Value.Length > 0);
         Assert.Equal("Result (Enter)", caption.Value);
-        host.TapKey(Key.Enter);
+        host.Input.Gamepad.Present = true;
+        if (pad) host.TapButton(GamepadButton.South);
+        else host.TapKey(Key.Enter);
         host.StepSeconds(0.5f);
         Assert.True(popup.isShowing);
         Assert.False(popup.isAside);
-        // Enter on the shown result is still the popup's own: play again.
+        // The same press on the shown result is still the popup's own: play again.
         Assert.False(board.isPlaying);
     }
 

@@ -92,6 +92,9 @@ public sealed partial class Chessboard
     /// </summary>
     public bool CanTakeBack => histories.Count > 1 && (isPlaying ? !IsOpponentTurn : finished);
 
+    /// <summary>The computer is to move in a game under way: advice would be for its side, so none is given.</summary>
+    public bool IsComputerThinking => isPlaying && IsOpponentTurn;
+
     public void UndoSimple()
     {
         if (histories.Count > 1) ReopenFinishedGame();

@@ -52,6 +52,7 @@ public static class GameScene
         var shortcuts = scene.CreateObject("DesktopShortcuts").AddComponent<DesktopShortcuts>();
         (shortcuts.screens, shortcuts.undoButton, shortcuts.resetButton) = (controller, popups.UndoButton, popups.ResetButton);
         (shortcuts.resultButton, shortcuts.settings) = (popups.GameOver.resultButton, router.menu);
+        (shortcuts.adviceButton, shortcuts.adviceReason) = (popups.AdviceButton, reason);
         shortcuts.helpBack = scene.FindIncludingInactive("BackButton")?.GetComponent<Button>();
         shortcuts.helpPage = screens.Sections.GetComponent<HowToPlayPage>();
         shortcuts.menuButton = scene.FindIncludingInactive("MenuButton")?.GetComponent<Button>();

@@ -286,7 +286,7 @@ public static class HudScene
         var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 300));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
-            [("Space", "place"), ("Arrows", "move"), ("T", "undo"), ("H", "hints"), ("hold R", "restart"), ("hold Esc", "quit"), ("Tab", "settings"), ("M", "sound")]);
+            [("Space", "place"), ("Arrows", "move"), ("T", "undo"), ("G", "advice"), ("H", "hints"), ("hold R", "restart"), ("hold Esc", "quit"), ("Tab", "settings"), ("M", "sound")]);
         var gamepad = HelpPanel(scene, go.Transform, "Gamepad",
             [("A", "place"), ("D-pad", "move"), ("B", "undo"), ("X", "hints"), ("hold Y", "restart"), ("hold Start", "quit"), ("Select", "settings")]);
         gamepad.SetActive(false);
@@ -300,16 +300,19 @@ public static class HudScene
     private static GameObject HelpPanel(Scene scene, Transform parent, string name, (string Key, string What)[] items)
     {
         var panel = UiKit.Stretch(scene, name, parent);
+        // Four rows sit 74 apart; a fifth closes them up to stay within the panel's height.
+        int rows = (items.Length + 1) / 2;
+        float step = rows > 1 ? MathF.Min(74, 250f / (rows - 1)) : 0, capHeight = MathF.Min(56, step - 12);
         for (int i = 0; i < items.Length; i++)
         {
             int col = i % 2, row = i / 2;
-            float x = col * 430, y = 111 - row * 74;
+            float x = col * 430, y = step * (rows - 1) / 2 - row * step;
             var (key, what) = items[i];
             float capWidth = 40 + 26 * MathF.Max(HalfWidths(key), HalfWidths(Strings.Table.Values.FirstOrDefault(v => v.En == key).Ja ?? ""));
-            var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, 56), new Vector2(0, 0.5f));
+            var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, capHeight), new Vector2(0, 0.5f));
             Decor(UiKit.Panel(cap, Palette.Secondary, 14));
             UiKit.ChildLabel(scene, cap.Transform, key, 30, Palette.OnButton, bold: true);
-            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(418 - capWidth, 56), new Vector2(0, 0.5f));
+            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(418 - capWidth, capHeight), new Vector2(0, 0.5f));
             UiKit.Label(label, what, 34, Palette.Ink, TextAnchor.MiddleLeft);
         }
         return panel;

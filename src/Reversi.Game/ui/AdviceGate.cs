@@ -3,9 +3,10 @@ using Reversi.Engine;
 namespace Reversi;
 
 /// <summary>
-/// Keeps the advice button unusable while the network is not available, and gives it back once
-/// the network has come (the window loads it when a game first needs it); checked every frame
-/// because the screens switch the button on for the classic levels.
+/// Keeps the advice button unusable while the network is not available or the computer is
+/// thinking, and gives it back once the network has come (the window loads it when a game first
+/// needs it) and the player is to move; checked every frame because the screens switch the button
+/// on for the classic levels.
 /// </summary>
 public sealed class AdviceGate : Behaviour
 {
@@ -22,7 +23,7 @@ public sealed class AdviceGate : Behaviour
     private void Apply()
     {
         if (button is null || predictor is null) return;
-        if (!predictor.IsReady)
+        if (!predictor.IsReady || predictor.chessboard is { IsComputerThinking: true })
         {
             if (button.Interactable) heldBack = true;
             button.Interactable = false;

@@ -23,6 +23,12 @@ public sealed class AdviceReason : Behaviour
         : predictor is { IsReady: false } ? "game.unavailable"
         : null;
 
+    /// <summary>Shows the reason the button is dimmed, if it has one (the advice key asks for it).</summary>
+    public void SayWhy()
+    {
+        if (Reason is { } key) note?.Show(key);
+    }
+
     // The host marks only buttons that can be pressed as hovered: the pointer is looked up here,
     // and only while the button is dimmed and the pointer has moved.
     protected override void LateUpdate()

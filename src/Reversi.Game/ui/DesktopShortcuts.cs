@@ -4,8 +4,8 @@ namespace Reversi;
 
 /// <summary>
 /// The desktop's usual shortcuts, each doing exactly what its button does: Ctrl+Z the undo
-/// button, Ctrl+N the new-game button (with its question), Enter the Result button of a
-/// finished game; Ctrl+Q quits as a held Escape does (the game in progress is kept for the next
+/// button, G the advice button, Ctrl+N the new-game button (with its question), Enter (or the
+/// pad's South, which has no stone to place then) the Result button of a finished game; Ctrl+Q quits as a held Escape does (the game in progress is kept for the next
 /// run), and F1 opens How to play, from the menu or over a game, and goes back from it. On the
 /// board Backspace goes back as it does everywhere: it presses the menu button, which asks first.
 /// </summary>
@@ -24,7 +24,8 @@ public sealed class DesktopShortcuts : Behaviour
             { "name": "Quit", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a12" },
             { "name": "Help", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a13" },
             { "name": "Result", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a14" },
-            { "name": "Menu", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a15" }
+            { "name": "Menu", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a15" },
+            { "name": "Advice", "type": "Button", "id": "8d7c1a52-3f0e-4b61-9a27-5c0d6e1f2a16" }
           ],
           "bindings": [
             { "name": "LeftCtrlZ", "path": "OneModifier", "action": "Undo", "isComposite": true },
@@ -47,6 +48,8 @@ public sealed class DesktopShortcuts : Behaviour
             { "name": "binding", "path": "<Keyboard>/q", "action": "Quit", "isPartOfComposite": true },
             { "path": "<Keyboard>/f1", "action": "Help" },
             { "path": "<Keyboard>/enter", "action": "Result" },
+            { "path": "<Gamepad>/buttonSouth", "action": "Result" },
+            { "path": "<Keyboard>/g", "action": "Advice" },
             { "path": "<Keyboard>/backspace", "action": "Menu" }
           ]
         }
@@ -57,6 +60,10 @@ public sealed class DesktopShortcuts : Behaviour
     public UIScreenController? screens;
     public Button? undoButton;
     public Button? resetButton;
+    public Button? adviceButton;
+
+    /// <summary>Says why the advice button is dimmed: the key has no pointer to rest on it.</summary>
+    public AdviceReason? adviceReason;
     public Button? resultButton;
     public Button? menuButton;
     public UI_Menu? settings;
@@ -83,6 +90,9 @@ public sealed class DesktopShortcuts : Behaviour
         var result = map.FindAction("Result", throwIfNotFound: true)!;
         result.Gate = onBoard;
         result.Performed += _ => Press(resultButton);
+        var advice = map.FindAction("Advice", throwIfNotFound: true)!;
+        advice.Gate = onBoard;
+        advice.Performed += _ => Advise();
         var menu = map.FindAction("Menu", throwIfNotFound: true)!;
         menu.Gate = onBoard;
         menu.Performed += _ => Press(menuButton);
@@ -118,6 +128,12 @@ public sealed class DesktopShortcuts : Behaviour
                 helpPage?.OpenOverGame();
                 break;
         }
+    }
+
+    private void Advise()
+    {
+        if (adviceButton is { IsActiveAndEnabled: true } && !adviceButton.IsInteractable()) adviceReason?.SayWhy();
+        else Press(adviceButton);
     }
 
     private static void Press(Button? button)

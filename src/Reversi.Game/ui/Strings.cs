@@ -59,20 +59,20 @@ public static class Strings
             "アドバイスを使わずに勝つと、次のレベルが解放されます。"),
         ["sections.controls.body"] = (
             "Mouse: click a marked square to play; the buttons below the board undo, advise, start anew and open the menu. Against Sensei and Master advice is dimmed: Gorvanel is then your opponent.\n\n" +
-            "Keyboard: arrows or W A S D move the red frame, Space or Enter plays there. T undo, H markers, hold R restart, hold Esc quit, Backspace menu, Tab settings, M sound.\n\n" +
+            "Keyboard: arrows or W A S D move the red frame, Space or Enter plays there. T undo, G advice, H markers, hold R restart, hold Esc quit, Backspace menu, Tab settings, M sound.\n\n" +
             "Popups: Enter, Space or A go on; Esc, Backspace or B go back; arrows choose a button. Menu: 1 to 5 choose a level, 6 this page. After a game Esc puts the result aside, Enter brings it back.\n\n" +
             "Shortcuts: Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page, in a game too (again: back), F11 full screen.\n\n" +
             "Review: Gorvanel reviews a game from the result (Review) or the menu (Review games); arrows or a click show any position, 1 to 6 a listed move, Esc leaves.",
             "マウス：印のあるマスをクリックして置きます。盤の下のボタンで待った、アドバイス、リセット、メニュー。先生と達人はゴルヴァネル本人なので、アドバイスは使えません。\n\n" +
-            "キーボード：矢印キーかWASDで赤い枠を動かし、スペースかエンターで置きます。Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Backspaceでメニュー、Tabで設定、Mで音。\n\n" +
+            "キーボード：矢印キーかWASDで赤い枠を動かし、スペースかエンターで置きます。Tで待った、Gでアドバイス、Hで印、R長押しでやり直し、Esc長押しで終了、Backspaceでメニュー、Tabで設定、Mで音。\n\n" +
             "ポップアップ：エンター、スペース、Aで進み、Esc、バックスペース、Bで戻ります。矢印でボタンを選択。メニュー：1〜5でレベル、6でこのページ。対局の後はEscで結果を閉じ、Enterで戻します。\n\n" +
             "ショートカット：Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ（対局中も。もう一度で戻る）、F11で全画面。\n\n" +
             "振り返り：結果やメニューの「振り返り」で、ゴルヴァネルが対局を検討します。矢印やクリックで局面を移動、1〜6で表の手へ、Escで戻ります。"),
         ["sections.gamepad.body"] = (
-            "In a game: the left stick or the d-pad moves the red frame, A plays there. B undo, X markers, hold Y restart, hold Start quit, Select settings.\n\n" +
+            "In a game: the left stick or the d-pad moves the red frame, A plays there. B undo, X markers, hold Y restart, hold Start quit, Select settings. After a game B puts the result aside, A brings it back.\n\n" +
             "Menus, popups and the settings: the d-pad or the stick moves, A presses or goes on, B goes back. On this page left and right (or LB and RB) change the tab.\n\n" +
             "Review: left and right step through the moves, up and down change the game, B goes to the final board, then leaves.",
-            "対局中：左スティックか十字キーで赤い枠を動かし、Aで置きます。Bで待った、Xで印、Y長押しでやり直し、Start長押しで終了、Selectで設定。\n\n" +
+            "対局中：左スティックか十字キーで赤い枠を動かし、Aで置きます。Bで待った、Xで印、Y長押しでやり直し、Start長押しで終了、Selectで設定。対局の後はBで結果を閉じ、Aで戻します。\n\n" +
             "メニュー、ポップアップ、設定：十字キーかスティックで選び、Aで決定・進む、Bで戻ります。このページでは左右（LBとRB）でタブを切り替えます。\n\n" +
             "振り返り：左右で手を進め戻し、上下で対局を替え、Bで最終盤面、もう一度で戻ります。"),
 
@@ -87,19 +87,19 @@ public static class Strings
             "置ける所には印が出ます。置けなければパス。どちらも置けなくなったら、石の多い方の勝ちです。\n\n" +
             "アドバイスなしで勝つと次のレベルが解放されます。"),
         ["sections.gamepad.body.short"] = (
-            "In a game: the stick or d-pad moves, A plays, B undo, X markers, hold Y restart, hold Start quit, Select settings.\n\n" +
+            "In a game: the stick or d-pad moves, A plays, B undo, X markers, hold Y restart, hold Start quit, Select settings. After a game B puts the result aside, A brings it back.\n\n" +
             "Menus and popups: the d-pad moves, A goes on, B goes back.\n\n" +
             "Review: left and right step, up and down change the game, B leaves.",
-            "対局中：スティックか十字キーで移動、Aで置く、Bで待った、Xで印、Y長押しでやり直し、Start長押しで終了、Selectで設定。\n\n" +
+            "対局中：スティックか十字キーで移動、Aで置く、Bで待った、Xで印、Y長押しでやり直し、Start長押しで終了、Selectで設定。終局後はBで結果を閉じ、Aで戻す。\n\n" +
             "メニューとポップアップ：十字キーで選び、Aで進み、Bで戻る。\n\n" +
             "振り返り：左右で手を進め戻し、上下で対局を替え、Bで戻る。"),
         ["sections.controls.body.short"] = (
             "Mouse: click a marked square; the buttons below the board do the rest.\n\n" +
-            "Keys: arrows move, Space plays, T undo, H markers, hold R restart, hold Esc quit, Backspace menu, Tab settings, M sound.\n\n" +
+            "Keys: arrows move, Space plays, T undo, G advice, H markers, hold R restart, hold Esc quit, Backspace menu, Tab settings, M sound.\n\n" +
             "Ctrl+Z undo, Ctrl+N new game, Ctrl+Q quit, Ctrl+C copy the game, F1 this page, F11 full screen.\n\n" +
             "Popups: Enter goes on, Esc goes back, arrows choose a button.",
             "マウス：印のマスをクリック。ほかは盤の下のボタンで。\n\n" +
-            "キー：矢印で移動、スペースで置く、Tで待った、Hで印、R長押しでやり直し、Esc長押しで終了、Backspaceでメニュー、Tabで設定、Mで音。\n\n" +
+            "キー：矢印で移動、スペースで置く、Tで待った、Gで助言、Hで印、R長押しでやり直し、Esc長押しで終了、Backspaceでメニュー、Tabで設定、Mで音。\n\n" +
             "Ctrl+Zで待った、Ctrl+Nで新しいゲーム、Ctrl+Qで終了、Ctrl+Cで棋譜をコピー、F1でこのページ、F11で全画面。\n\n" +
             "ポップアップ：Enterで進み、Escで戻る。矢印でボタンを選ぶ。"),
 
@@ -125,6 +125,7 @@ public static class Strings
         ["help.arrows"] = ("Arrows", "矢印"),
         ["help.dpad"] = ("D-pad", "十字"),
         ["help.undo"] = ("undo", "待った"),
+        ["help.advice"] = ("advice", "アドバイス"),
         ["help.hints"] = ("hints", "ヒント"),
         ["help.settings"] = ("settings", "設定"),
         ["help.restart"] = ("restart", "やり直し"),

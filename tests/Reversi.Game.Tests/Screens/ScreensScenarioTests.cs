@@ -51,6 +51,8 @@ public class ScreensScenarioTests
         var board = host.Get<Chessboard>("PF_Chessboard");
         board.levelActivated[2] = true;
         board.UpdateButtons();
+        // The player moves first: advice is dimmed while the computer thinks.
+        host.Get<PlayerPreferences>("PlayerPreferences").SetColour(PlayerColour.Black);
         float w = host.Object("GameScreen").RectTransform!.RectWidth;
         var analytics = (MemoryAnalytics)host.Scene.Services.Analytics;
 

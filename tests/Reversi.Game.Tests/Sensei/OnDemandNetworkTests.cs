@@ -108,7 +108,8 @@ public class OnDemandNetworkTests
         using var host = OnDemandHost(net);
         if (fails) host.ExpectError("model.onnx");
         host.StepFrames(3);
-        var predictor = host.Scene.FindObjectOfType<Chessboard>(true)!.ONNX_AI!;
+        var board = host.Scene.FindObjectOfType<Chessboard>(true)!;
+        var predictor = board.ONNX_AI!;
         var advice = host.Get<Button>("AdviceButton");
         SingletonComponent<UIScreenController>.Instance(host.Scene)!.Show(UIScreenController.GameScreenId, false, DifficultyAI.Easy, false);
         host.StepFrames(3);
@@ -117,6 +118,8 @@ public class OnDemandNetworkTests
 
         net.Gate.Set();
         StepUntil(host, () => !predictor.IsLoading);
+        // Advice is for the player's turn: the computer may open the game.
+        StepUntil(host, () => !board.IsComputerThinking);
         host.StepFrames(2);
         Assert.Equal(!fails, advice.Interactable);
     }
