@@ -212,14 +212,14 @@ public class WindowSizeTests
     public void With_the_least_font_the_menu_notes_and_a_popup_text_keep_to_their_room(int width, int height)
     {
         using var host = new HeadlessHost(GameScene.Build, width: width, height: height);
-        // The least is known for sure only once the font is loaded: the texts follow it when it rises.
         host.Scene.Platform.MinTextPixels = 12;
-        host.Step();
-        host.Scene.Platform.MinTextPixels = 22;
         host.Step();
         host.Get<Dropdown>("LanguageDropdown").Choose(1);
         Assert.Equal("ja", host.Scene.Services.Localization.SelectedLocale.Code);
         host.StepSeconds(1);
+        // The least is known for sure only once the font is loaded: the texts follow it when it rises.
+        host.Scene.Platform.MinTextPixels = 22;
+        host.StepSeconds(0.5f);
         var notes = host.Scene.AllObjects().Where(g => g.Name == "Note" && g.ActiveInHierarchy && g.Transform.Parent?.GameObject.Name is "Enabled" or "Locked").ToList();
         Assert.Equal(5, notes.Count);
         foreach (var note in notes)
