@@ -130,7 +130,7 @@ internal sealed unsafe class UiRenderer
             unusable.Clear();
             openLists.Clear();
             CollectSelectables(canvas.GameObject, true);
-            DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f, false);
+            DrawNode(canvas.GameObject, Matrix4x4.Identity, 1f, false, 1f);
             foreach (var dd in openLists) DrawOpenList(dd);
         }
         Raylib.EndScissorMode();
@@ -180,10 +180,11 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < ch.Count; i++) CollectSelectables(ch[i].GameObject, groupsInteractable);
     }
 
-    private void DrawNode(GameObject go, Matrix4x4 parent, float alpha, bool dim)
+    private void DrawNode(GameObject go, Matrix4x4 parent, float alpha, bool dim, float motion)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var m = go.Transform.LocalMatrix * parent;
+        if (go.Transform.ScaleAnimates) motion *= MathF.Sqrt(MathF.Abs(go.Transform.LocalScale.X * go.Transform.LocalScale.Y));
         var comps = go.Components;
         for (int c = 0; c < comps.Count; c++)
             if (comps[c] is CanvasGroup { Enabled: true } g) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
@@ -198,11 +199,11 @@ internal sealed unsafe class UiRenderer
                 if (comps[c] is not Graphic { Enabled: true } g || hidden.Contains(g)) continue;
                 var tint = dim ? EngineColor.White : Tint(g);
                 if (g is Engine.Image img) DrawImage(img, rt.Rect, affine, alpha, tint, dim);
-                else if (g is Text text) DrawText(text, text.Value, rt.Rect, affine, dim ? Dimmed(text.Color) : MulColor(text.Color, tint), alpha);
+                else if (g is Text text) DrawText(text, text.Value, rt.Rect, affine, dim ? Dimmed(text.Color) : MulColor(text.Color, tint), alpha, motion: motion);
             }
         }
         var ch = go.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, m, alpha, dim);
+        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, m, alpha, dim, motion);
     }
 
     /// <summary>
@@ -411,7 +412,7 @@ internal sealed unsafe class UiRenderer
 
     // ---- texts ----
 
-    private void DrawText(object key, string value, Engine.Rect r, Matrix3x2 affine, EngineColor color, float alpha, float? sizeOverride = null, TextAnchor? alignOverride = null)
+    private void DrawText(object key, string value, Engine.Rect r, Matrix3x2 affine, EngineColor color, float alpha, float? sizeOverride = null, TextAnchor? alignOverride = null, float motion = 1)
     {
         if (string.IsNullOrEmpty(value) || color.A * alpha <= 0.002f) return;
         var text = key as Text;
@@ -419,7 +420,8 @@ internal sealed unsafe class UiRenderer
         if (size <= 0) return;
         // However small the window, no text is drawn below a size a player can read.
         float pixels = MathF.Sqrt(MathF.Abs(affine.GetDeterminant()));
-        float least = MinTextPixels;
+        // A popup opening or closing scales its texts with it, from their size at rest.
+        float least = MinTextPixels * motion;
         if (pixels > 0 && size * pixels < least) size = least / pixels;
         var align = alignOverride ?? text?.Alignment ?? TextAnchor.MiddleLeft;
         bool bold = text?.Bold ?? false;

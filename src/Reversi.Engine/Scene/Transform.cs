@@ -72,6 +72,12 @@ public class Transform : Component
         set => localScale = value;
     }
 
+    /// <summary>
+    /// The scale only animates (a popup growing from nothing or shrinking away): texts under it are
+    /// drawn at their size at rest and scaled with it, not enlarged to the least readable size as it passes.
+    /// </summary>
+    public bool ScaleAnimates { get; set; }
+
     /// <summary>Matrix from this transform's local space to its parent's (row vectors, as System.Numerics).</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);

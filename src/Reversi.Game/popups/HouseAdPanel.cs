@@ -65,6 +65,7 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdDisplay, IFrameActivity
         if (card is not null)
         {
             card.LocalScale = new Vector3(0, 0, 1);
+            card.ScaleAnimates = true;
             Tweens.ScaleX(card, 0, 1, entranceMs);
             Tweens.ScaleY(card, 0, 1, entranceMs);
         }

@@ -62,6 +62,7 @@ public abstract class PopupBase : Behaviour
         }
         if (uiContainer is null) return;
         uiContainer.LocalScale = System.Numerics.Vector3.Zero;
+        uiContainer.ScaleAnimates = true;
         Tweens.ScaleX(uiContainer, 0, 1, animationDuration);
         Tweens.ScaleY(uiContainer, 0, 1, animationDuration);
         if (ShowGrowsZ) Tweens.ScaleZ(uiContainer, 0, 1, animationDuration);
@@ -86,6 +87,7 @@ public abstract class PopupBase : Behaviour
             return;
         }
         if (HideResetsScale) uiContainer.LocalScale = System.Numerics.Vector3.One;
+        uiContainer.ScaleAnimates = true;
         Tweens.ScaleX(uiContainer, 1, 0, animationDuration);
         Tweens.ScaleY(uiContainer, 1, 0, animationDuration).OnComplete(OnHideFinished);
     }

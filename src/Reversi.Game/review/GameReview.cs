@@ -23,6 +23,7 @@ public sealed class GameReview : Behaviour
     public Chessboard? chessboard;
     public GameOverPopup? gameOver;
 
+    public Text? titleText;
     public Text? captionText;
     public Text? positionText;
     public Text? statusText;
@@ -339,6 +340,21 @@ public sealed class GameReview : Behaviour
 
     // ---- texts ----
 
+    /// <summary>
+    /// The least font can leave the title's line almost on the caption's: then the title stands at
+    /// the top of its box instead of its middle.
+    /// </summary>
+    private void FitTitle()
+    {
+        if (titleText?.Transform is not RectTransform title || captionText?.Transform is not RectTransform caption) return;
+        float ppu = TextFit.PixelsPerUnit(caption);
+        var (t, c) = (title.CanvasRect(), caption.CanvasRect());
+        float gap = (t.Center.Y - TextFit.DrawnSize(titleText) / 2) - (c.Center.Y + TextFit.DrawnSize(captionText) / 2);
+        titleText.Alignment = gap * ppu < TitleGapPixels ? TextAnchor.UpperCenter : TextAnchor.MiddleCenter;
+    }
+
+    public const float TitleGapPixels = 8;
+
     private void SetCaption()
     {
         if (captionText is null || Game is null) return;
@@ -350,10 +366,16 @@ public sealed class GameReview : Behaviour
             _ => "",
         };
         var date = Game.EndTime.Length >= 10 ? Game.EndTime[..10] : Game.EndTime;
-        var parts = new[] { level, who, Game.Count, date }.Where(s => s.Length > 0);
-        var text = string.Join(Get("review.separator"), parts);
-        if (recent.Count > 1) text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}   ", recentIndex + 1, recent.Count) + text;
-        captionText.Value = text;
+        string Line(bool withDate)
+        {
+            var parts = new[] { level, who, Game.Count, withDate ? date : "" }.Where(s => s.Length > 0);
+            var text = string.Join(Get("review.separator"), parts);
+            return recent.Count > 1 ? string.Format(CultureInfo.InvariantCulture, "{0} / {1}   ", recentIndex + 1, recent.Count) + text : text;
+        }
+        // A small window draws the caption larger than designed: one line without the date rather than two.
+        var line = Line(true);
+        captionText.Value = TextFit.FitsOneLine(captionText, line) ? line : Line(false);
+        FitTitle();
         earlierButton?.GameObject.SetActive(recent.Count > 1);
         laterButton?.GameObject.SetActive(recent.Count > 1);
         if (earlierButton is not null) earlierButton.Interactable = recentIndex + 1 < recent.Count;
@@ -388,7 +410,10 @@ public sealed class GameReview : Behaviour
         // The panel's arrangement follows the window's shape; the graph and the rows are redrawn for it.
         // Measured again once the window measures, or when its size changes.
         if (positionText is not null && positionFit != (TextFit.PixelsPerUnit(positionText.Transform), Scene.Platform.MinTextPixels, Scene.Platform.MeasureText is null))
+        {
             ShowPositionLine();
+            SetCaption();
+        }
         bool wide = layout?.IsLandscape ?? false;
         if (laidLandscape == wide) return;
         laidLandscape = wide;

@@ -196,7 +196,8 @@ public static class HudScene
         Separator(scene, card.Transform, y - rowStep / 2);
 
         y -= rowStep;
-        RowLabel(scene, card.Transform, "Move countdown", y);
+        // Kept clear of its list: in fewer words where the least font makes it run that far.
+        ShortForm.Add(Strings.Localize(RowLabel(scene, card.Transform, "Move countdown", y, Metrics.CardWidth - 60 - 380 - 60 - 24), "hud.countdown"));
         menu.dropdownCountdown = Dropdown(scene, card.Transform, "DropdownCountdown", y);
         menu.dropdownCountdown.OnValueChanged.AddPersistentListener(_ => menu.ChangeCountdown());
         Separator(scene, card.Transform, y - rowStep / 2);
@@ -219,8 +220,8 @@ public static class HudScene
         return menu;
     }
 
-    private static void RowLabel(Scene scene, Transform card, string text, float y) =>
-        UiKit.Label(UiKit.Rect(scene, "Label " + text, card, new Vector2(0, 1), new Vector2(60, y), new Vector2(600, 96), new Vector2(0, 0.5f)),
+    private static Text RowLabel(Scene scene, Transform card, string text, float y, float width = 600) =>
+        UiKit.Label(UiKit.Rect(scene, "Label " + text, card, new Vector2(0, 1), new Vector2(60, y), new Vector2(width, 96), new Vector2(0, 0.5f)),
             text, 48, Palette.Ink, TextAnchor.MiddleLeft);
 
     private static void Separator(Scene scene, Transform card, float y) =>

@@ -186,7 +186,9 @@ public static class PopupsScene
             caption.RectTransform.OffsetMin = new Vector2(92, 0);
             var badge = UiKit.Rect(scene, "AdBadge", b.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(92, 56));
             UiKit.Panel(badge, Palette.OnButton, 14);
-            Keyed(UiKit.ChildLabel(scene, badge.Transform, "", 30, Palette.Accent, bold: true), "menu.ad");
+            var word = Keyed(UiKit.ChildLabel(scene, badge.Transform, "", 30, Palette.Accent, bold: true), "menu.ad");
+            var room = b.GameObject.AddComponent<AdBadgeRoom>();
+            (room.badge, room.badgeText, room.caption, room.holder, room.captionInset) = (badge, word, caption, card.Parent, 92);
         }
         b.OnClick.AddPersistentListener(onClick);
         return b;

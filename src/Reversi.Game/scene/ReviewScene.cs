@@ -42,7 +42,7 @@ public static class ReviewScene
         }
 
         var title = At("Title", Top, new Vector2(0, -56), new Vector2(1000, 90), TopRight, new Vector2(-450, -62), new Vector2(820, 80));
-        Strings.Localize(UiKit.Label(title, "", 54, Palette.LightInk, bold: true), "review.title");
+        review.titleText = Strings.Localize(UiKit.Label(title, "", 54, Palette.LightInk, bold: true), "review.title");
         review.captionText = UiKit.Label(At("Caption", Top, new Vector2(0, -134), new Vector2(1000, 50), TopRight, new Vector2(-450, -122), new Vector2(820, 46)), "", 32, Palette.PaleInk);
 
         var boardGo = At("ReviewBoard", Top, new Vector2(0, -600), new Vector2(860, 860), new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(1000, 1000));

@@ -16,7 +16,7 @@ public sealed class RoomForText : Behaviour
     private float cardHeight, boxHeight;
     private Vector2 boxPosition;
     private bool measured;
-    private (float Scale, string Value, bool Measured) fittedTo;
+    private (float Scale, float Least, string Value, bool Measured) fittedTo;
 
     protected override void OnEnable() => Update();
 
@@ -26,7 +26,7 @@ public sealed class RoomForText : Behaviour
         if (!measured) (cardHeight, boxHeight, boxPosition, measured) = (card.SizeDelta.Y, box.SizeDelta.Y, box.AnchoredPosition, true);
         // The scale above the card, not the card's own: it grows from nothing as the popup opens.
         float ppu = TextFit.PixelsPerUnit(holder);
-        var state = (ppu, text.Value, Scene.Platform.MeasureText is not null);
+        var state = (ppu, Scene.Platform.MinTextPixels, text.Value, Scene.Platform.MeasureText is not null);
         if (state == fittedTo) return;
         fittedTo = state;
         float need = TextFit.Height(Scene, text.Value, TextFit.DrawnSize(Scene, text.FontSize, ppu), box.RectWidth);

@@ -17,7 +17,7 @@ public sealed class ShortForm : Behaviour
     /// <summary>A picture under the text's box, shown while the text that stands fits the box, if any.</summary>
     public GameObject? onlyLong;
 
-    private (float Scale, string Locale, bool Measured, string Key) checkedFor;
+    private (float Scale, float Least, string Locale, bool Measured, string Key) checkedFor;
 
     public string ShortKey => longKey + ".short";
 
@@ -28,7 +28,7 @@ public sealed class ShortForm : Behaviour
     {
         if (text is null || longKey.Length == 0) return;
         var loc = Scene.Services.Localization;
-        var state = (TextFit.PixelsPerUnit(text.Transform), loc.SelectedLocale.Code, Scene.Platform.MeasureText is not null, text.LocalizationKey ?? "");
+        var state = (TextFit.PixelsPerUnit(text.Transform), Scene.Platform.MinTextPixels, loc.SelectedLocale.Code, Scene.Platform.MeasureText is not null, text.LocalizationKey ?? "");
         if (state == checkedFor) return;
         var value = loc.Get(longKey);
         var key = (multiline ? TextFit.FitsBox(text, value) : TextFit.FitsOneLine(text, value)) ? longKey : ShortKey;
@@ -37,7 +37,7 @@ public sealed class ShortForm : Behaviour
         // Tighter still: the paragraphs without the blank lines between them.
         if (multiline && key != longKey && !TextFit.FitsBox(text, text.Value)) text.Value = text.Value.Replace("\n\n", "\n", StringComparison.Ordinal);
         onlyLong?.SetActive(key == longKey || TextFit.FitsBox(text, text.Value));
-        checkedFor = (state.Item1, state.Item2, state.Item3, key);
+        checkedFor = (state.Item1, state.Item2, state.Item3, state.Item4, key);
     }
 
     /// <summary>Gives a keyed text its short form.</summary>

@@ -118,6 +118,7 @@ public static class Strings
         ["hud.colour"] = ("Your colour", "あなたの色"),
         ["hud.sound"] = ("Sound", "効果音"),
         ["hud.countdown"] = ("Move countdown", "持ち時間"),
+        ["hud.countdown.short"] = ("Countdown", "持ち時間"),
         ["hud.tabNote"] = ("Arrows and Enter change a setting; Tab or Esc closes", "矢印とEnterで変更、TabかEscで閉じます"),
         ["help.play"] = ("place", "石を置く"),
         ["help.move"] = ("move", "移動"),

@@ -212,11 +212,14 @@ public class WindowSizeTests
     public void With_the_least_font_the_menu_notes_and_a_popup_text_keep_to_their_room(int width, int height)
     {
         using var host = new HeadlessHost(GameScene.Build, width: width, height: height);
-        host.Scene.Platform.MinTextPixels = 22;
+        host.Scene.Platform.MinTextPixels = 12;
         host.Step();
         host.Get<Dropdown>("LanguageDropdown").Choose(1);
         Assert.Equal("ja", host.Scene.Services.Localization.SelectedLocale.Code);
         host.StepSeconds(1);
+        // The least is known for sure only once the font is loaded: the texts follow it when it rises.
+        host.Scene.Platform.MinTextPixels = 22;
+        host.StepSeconds(0.5f);
         var notes = host.Scene.AllObjects().Where(g => g.Name == "Note" && g.ActiveInHierarchy && g.Transform.Parent?.GameObject.Name is "Enabled" or "Locked").ToList();
         Assert.Equal(5, notes.Count);
         foreach (var note in notes)
@@ -238,5 +241,55 @@ public class WindowSizeTests
         // The lines stand in the middle of the box: their block clears the title above and the buttons below.
         float top = box.Center.Y + need / 2, bottom = box.Center.Y - need / 2;
         Assert.True(top <= title.Min.Y + 20 && bottom >= buttons.Max.Y, FormattableString.Invariant($"text {bottom:0}..{top:0}, title from {title.Min.Y:0}, buttons to {buttons.Max.Y:0}"));
+
+        // The watch-ad pill: its badge's word inside the badge and the caption's line clear of it, or no badge.
+        var pill = host.Object("MattaAgreeButton");
+        var caption = pill.GetComponentsInChildren<Text>(true).First(t => t.GameObject.Transform.Parent == pill.Transform);
+        var captionLine = LineIn(caption);
+        var badge = pill.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == "AdBadge").GameObject;
+        if (badge.ActiveSelf)
+        {
+            var word = badge.GetComponentInChildren<Text>()!;
+            Assert.True(LineIn(word).Max.X - LineIn(word).Min.X <= badge.RectTransform!.RectWidth, $"\"{word.Value}\" runs past its badge");
+            Assert.True(captionLine.Min.X >= badge.RectTransform!.CanvasRect().Max.X, $"\"{caption.Value}\" runs over the badge");
+        }
+        Assert.True(TextFit.FitsOneLine(caption, caption.Value), $"\"{caption.Value}\" runs past its pill");
+        matta.Hide();
+        host.StepSeconds(1);
+
+        // The settings: the countdown's label on one line, clear of its list.
+        host.Click("ButtonSettings");
+        host.StepSeconds(1);
+        var countdown = host.Object("DropdownCountdown").RectTransform!.CanvasRect();
+        var label = host.Scene.AllObjects().First(g => g.Name.StartsWith("Label ", StringComparison.Ordinal) && g.GetComponent<Text>()!.LocalizationKey!.StartsWith("hud.countdown", StringComparison.Ordinal)).GetComponent<Text>()!;
+        Assert.True(TextFit.FitsOneLine(label, label.Value) && label.RectTransform!.CanvasRect().Max.X < countdown.Min.X,
+            $"\"{label.Value}\" reaches its list");
+    }
+
+    /// <summary>Where one line of a text lies in the canvas, centred in its box as the popups' texts are.</summary>
+    private static (Vector2 Min, Vector2 Max) LineIn(Text text)
+    {
+        var box = text.RectTransform!.CanvasRect();
+        float w = TextFit.Width(text, text.Value) * box.Width / text.RectTransform!.RectWidth;
+        return (new Vector2(box.Center.X - w / 2, box.Min.Y), new Vector2(box.Center.X + w / 2, box.Max.Y));
+    }
+
+    /// <summary>The review's title and caption with the least font: the caption on one line (in fewer words), below the title's.</summary>
+    [Theory]
+    [InlineData(380, 675)]
+    [InlineData(300, 740)]
+    public void With_the_least_font_the_review_caption_keeps_to_one_line_under_the_title(int width, int height)
+    {
+        using var host = new HeadlessHost(s => ReviewScene.BuildShowcase(s, 43), width: width, height: height);
+        host.Scene.Platform.MinTextPixels = 16;
+        host.StepSeconds(2);
+        var review = host.Scene.FindObjectOfType<GameReview>()!;
+        var (title, caption) = (review.titleText!, review.captionText!);
+        Assert.True(caption.GameObject.ActiveInHierarchy && caption.Value.Length > 0);
+        Assert.True(TextFit.FitsOneLine(caption, caption.Value), $"\"{caption.Value}\" takes two lines");
+        float Top(Text t) => t.RectTransform!.CanvasRect().Center.Y + TextFit.DrawnSize(t) / 2;
+        float Bottom(Text t) => t.Alignment == TextAnchor.UpperCenter ? t.RectTransform!.CanvasRect().Max.Y - TextFit.DrawnSize(t) : t.RectTransform!.CanvasRect().Center.Y - TextFit.DrawnSize(t) / 2;
+        float gap = (Bottom(title) - Top(caption)) * TextFit.PixelsPerUnit(caption.Transform);
+        Assert.True(gap >= 6, FormattableString.Invariant($"{gap:0.0} px between the title and the caption"));
     }
 }
