@@ -286,7 +286,7 @@ public static class HudScene
         var go = UiKit.Rect(scene, "UI_Controls", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 300));
         var group = go.AddComponent<CanvasGroup>();
         var keyboard = HelpPanel(scene, go.Transform, "Keyboard",
-            [("Space", "place"), ("Arrows", "move"), ("T", "undo"), ("G", "advice"), ("H", "hints"), ("hold R", "restart"), ("hold Esc", "quit"), ("Tab", "settings"), ("M", "sound")]);
+            [("Space", "place"), ("Arrows", "move"), ("T", "undo"), ("G", "advice"), ("H", "hints"), ("Tab", "settings"), ("hold Esc", "quit"), ("M", "sound"), ("hold R", "restart")]);
         var gamepad = HelpPanel(scene, go.Transform, "Gamepad",
             [("A", "place"), ("D-pad", "move"), ("B", "undo"), ("X", "hints"), ("hold Y", "restart"), ("hold Start", "quit"), ("Select", "settings")]);
         gamepad.SetActive(false);
@@ -312,7 +312,10 @@ public static class HudScene
             var cap = UiKit.Rect(scene, "Key " + key, panel.Transform, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(capWidth, capHeight), new Vector2(0, 0.5f));
             Decor(UiKit.Panel(cap, Palette.Secondary, 14));
             UiKit.ChildLabel(scene, cap.Transform, key, 30, Palette.OnButton, bold: true);
-            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(418 - capWidth, capHeight), new Vector2(0, 0.5f));
+            // The last of an odd list has its row to itself: its words may run on under the other column
+            // (the widest key, "hold R", goes there, as two columns cannot hold it in a narrow window).
+            float room = (i == items.Length - 1 && col == 0 ? 848 : 418) - capWidth;
+            var label = UiKit.Rect(scene, "What " + what, panel.Transform, new Vector2(0, 0.5f), new Vector2(x + capWidth + 12, y), new Vector2(room, capHeight), new Vector2(0, 0.5f));
             UiKit.Label(label, what, 34, Palette.Ink, TextAnchor.MiddleLeft);
         }
         return panel;

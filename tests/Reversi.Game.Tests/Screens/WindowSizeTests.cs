@@ -264,6 +264,12 @@ public class WindowSizeTests
         var label = host.Scene.AllObjects().First(g => g.Name.StartsWith("Label ", StringComparison.Ordinal) && g.GetComponent<Text>()!.LocalizationKey!.StartsWith("hud.countdown", StringComparison.Ordinal)).GetComponent<Text>()!;
         Assert.True(TextFit.FitsOneLine(label, label.Value) && label.RectTransform!.CanvasRect().Max.X < countdown.Min.X,
             $"\"{label.Value}\" reaches its list");
+        // The keys list under them: each thing a key does on one line, clear of the others.
+        var keys = host.Scene.AllObjects().First(g => g.Name == "Keyboard" && g.GetComponent<RectTransform>() is not null && g.Transform.Find("Key T") is not null);
+        var whats = keys.GetComponentsInChildren<Text>(true).Where(t => t.GameObject.Name.StartsWith("What ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(9, whats.Count);
+        foreach (var what in whats)
+            Assert.True(TextFit.FitsOneLine(what, what.Value), $"\"{what.Value}\" takes two lines in the keys list");
     }
 
     /// <summary>Where one line of a text lies in the canvas, centred in its box as the popups' texts are.</summary>
