@@ -250,10 +250,9 @@ public class PopupScenarioTests
 
 public class PopupHoldsTheGameTests
 {
-    [Fact]
-    public void While_a_question_is_open_the_game_keys_wait_and_after_the_game_a_held_restart_still_works()
+    /// <summary>A game against Easy from the menu, the computer off, and a move for each side played by hand.</summary>
+    internal static Chessboard TwoMovesByHand(HeadlessHost host)
     {
-        using var host = new HeadlessHost(GameScene.Build);
         host.Step();
         var board = host.Get<Chessboard>("PF_Chessboard");
         board.chessAI!.enableAI = false;
@@ -264,6 +263,14 @@ public class PopupHoldsTheGameTests
             var color = board.SelectorPiece!.chessColor;
             board.SpawnChess(board.GetAllValidCoordinates(color)[0], color, true);
         }
+        return board;
+    }
+
+    [Fact]
+    public void While_a_question_is_open_the_game_keys_wait_and_after_the_game_a_held_restart_still_works()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        var board = TwoMovesByHand(host);
         host.Step();
 
         host.Click("MenuButton");
@@ -306,16 +313,7 @@ public class PopupArrowKeysTests
     private static (HeadlessHost Host, Chessboard Board) FinishedGame()
     {
         var host = new HeadlessHost(GameScene.Build);
-        host.Step();
-        var board = host.Get<Chessboard>("PF_Chessboard");
-        board.chessAI!.enableAI = false;
-        host.Click("AI_easy");
-        host.StepSeconds(0.5f);
-        for (int i = 0; i < 2; i++)
-        {
-            var color = board.SelectorPiece!.chessColor;
-            board.SpawnChess(board.GetAllValidCoordinates(color)[0], color, true);
-        }
+        var board = PopupHoldsTheGameTests.TwoMovesByHand(host);
         board.GameEnd();
         host.StepSeconds(0.5f);
         Assert.True(host.Object("GameOverPopup").ActiveSelf);
