@@ -23,6 +23,12 @@ internal sealed class Network : IDisposable
             ExecutionMode = ExecutionMode.ORT_SEQUENTIAL,
             GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL,
         };
+        if (Environment.GetEnvironmentVariable("REVERSI_ORT_PROFILE") is { Length: > 0 } prefix)
+        {
+            options.EnableProfiling = true;
+            options.ProfileOutputPathPrefix = prefix;
+        }
+
         session = new InferenceSession(path, options);
         inputName = session.InputMetadata.Keys.First();
 
