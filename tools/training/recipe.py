@@ -16,6 +16,7 @@ Nothing is written to assets/: shipping a net is `build_model.sh --ship data/run
 """
 import argparse
 import datetime
+import hashlib
 import json
 import os
 import shutil
@@ -55,6 +56,8 @@ def main():
     if os.path.exists(os.path.join(keep, "model.onnx")):
         log(f"run {name} is finished: {os.path.join(keep, 'model.onnx')}")
         return
+    if recipe.get("lookahead") is not None:
+        return lookahead_run(name, recipe, args, keep)
     # Only the run in progress keeps a checkpoint in the repository.
     others = [r for r in (os.listdir(runs) if os.path.isdir(runs) else [])
               if r != name and os.path.exists(os.path.join(runs, r, "checkpoint.state"))]
@@ -138,6 +141,43 @@ def main():
     if args.measure:
         figures = run([os.path.join(ROOT, "tools", "training", "measure.sh"), os.path.join(keep, "model.onnx"), "--quick",
                        "--jobs", str(args.threads), "--work", os.path.join(work, "measure")], capture_output=True, text=True).stdout
+        with open(os.path.join(keep, "figures.txt"), "w") as f:
+            f.write(figures)
+        print(figures, end="", flush=True)
+        commit([keep], f"Training: the figures of run {name}", args.commit)
+
+
+def lookahead_run(name, recipe, args, keep):
+    """A recipe that wraps a finished net in the one-ply look-ahead (lookahead.py): the net of
+    another recipe ("base", made or finished first by its own recipe) or a committed file
+    ("base_onnx")."""
+    if recipe.get("base_onnx"):
+        base_model = os.path.join(ROOT, recipe["base_onnx"])
+        base = recipe["base_onnx"]
+    else:
+        base = recipe["base"]
+        base_model = os.path.join(args.data, "runs", base, "model.onnx")
+        if not os.path.exists(base_model):
+            run([PY, os.path.abspath(__file__), base, "--data", args.data, "--threads", str(args.threads),
+                 "--pause-minutes", str(args.pause_minutes), *(["--commit"] if args.commit else [])])
+    os.makedirs(keep, exist_ok=True)
+    weight = recipe["lookahead"].get("prior_weight", 0.0)
+    few = recipe["lookahead"].get("few", 0)
+    out = os.path.join(keep, "model.onnx")
+    run([PY, os.path.join(ROOT, "tools", "training", "lookahead.py"), "--net", base_model, "--out", out + ".tmp",
+         "--prior-weight", str(weight), "--few", str(few)])
+    os.replace(out + ".tmp", out)
+    with open(base_model, "rb") as f:
+        digest = hashlib.sha256(f.read()).hexdigest()
+    with open(os.path.join(keep, "metrics.json"), "w") as f:
+        json.dump({"recipe": recipe, "base": base, "base_sha256": digest, "prior_weight": weight, "few": few}, f, indent=1)
+        f.write("\n")
+    commit([keep], f"Training: run {name} finished (the look-ahead around run {base})", args.commit)
+    log(f"run {name} finished: {out}")
+    if args.measure:
+        work = os.path.abspath(args.work or os.path.join(ROOT, "tools", "training", "out", name))
+        figures = run([os.path.join(ROOT, "tools", "training", "measure.sh"), out, "--quick", "--jobs", str(args.threads),
+                       "--work", os.path.join(work, "measure")], capture_output=True, text=True).stdout
         with open(os.path.join(keep, "figures.txt"), "w") as f:
             f.write(figures)
         print(figures, end="", flush=True)
