@@ -1,16 +1,16 @@
 #!/usr/bin/python3
 """A net that looks one ply ahead inside its own graph.
 
-Every legal move is played on the board inside the graph (the flips found by shifts through the
-opponent's stones, as convolutions), and each child is scored by the teacher's pattern evaluation
-(`assets/teacher-weights.bin`: the same patterns, stages, mobility and parity terms, gathered from
-its tables). The value is the best child's score for the side to move, tanh(stones / 10), the
-scale the convolutional nets learn; the policy is the convolutional net's log-probabilities, plus
-`--prior-weight` x the child's score in stones, normalised again. The contract (input, outputs and
-their meaning) is the one every Sensei net keeps.
+Every legal move is played on the board inside the graph (what it turns over along each row,
+column and diagonal read from a table of the line's configurations), and each child is scored by
+the teacher's pattern evaluation (`assets/teacher-weights.bin`: the same patterns, stages,
+mobility and parity terms, gathered from its tables). The value is the best child's score for the
+side to move, tanh(stones / 10), the scale the convolutional nets learn, or the convolutional net's
+own value where a side has at most `--few` stones; the policy is the convolutional net's
+log-probabilities on the legal squares, plus `--prior-weight` x the child's score in stones. The
+contract (input, outputs and their meaning) is the one every Sensei net keeps.
 
-    tools/training/lookahead.py --net data/runs/NAME/model.onnx --out model.onnx [--prior-weight W]
-    tools/training/lookahead.py --check model.onnx     the graph against a plain re-implementation
+    tools/training/lookahead.py --net data/runs/NAME/model.onnx --out model.onnx [--few N] [--prior-weight W]
 """
 import argparse
 import gzip
@@ -28,8 +28,7 @@ from train import FoldedNet  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 WEIGHTS = os.path.join(ROOT, "assets", "teacher-weights.bin")
-# (dx, dy) of the eight directions; square (x, y) is index 8x + y of the flattened grid.
-DIRECTIONS = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)]
+# Square (x, y) is index 8x + y of the flattened grid.
 STAGES, EMPTIES_PER_STAGE, BOUND, WIN_BONUS = 15, 4, 9000, 10000
 
 
