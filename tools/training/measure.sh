@@ -3,6 +3,8 @@
 # players, random four-ply openings, colours swapped) against the pattern teacher at depths 2-4, Normal,
 # Hard and Easy with the card's seeds, then the decision time (`reversi sensei-bench`). Prints each
 # match's lines and a summary; the game is built once into the work folder with the net beside it.
+# Without --quick, the net also plays the shipped one head to head (`reversi-arena match`, 400 games,
+# seed 11), unless it is the shipped one.
 #
 #   tools/training/measure.sh MODEL.onnx [--jobs N] [--quick] [--work DIR]
 #     --jobs N   matches at once (default 3; each takes one thread)
@@ -19,7 +21,7 @@ while [ $# -gt 0 ]; do
     --jobs) JOBS="$2"; shift ;;
     --quick) QUICK=1 ;;
     --work) WORK="$2"; shift ;;
-    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "unknown option $1 (see --help)" >&2; exit 2 ;;
     *) MODEL="$1" ;;
   esac
@@ -48,6 +50,13 @@ for m in "${MATCHES[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "$JOBS" ]; do wait -n; done
   "$GAME/reversi" match --black sensei --white "$level" --games "$games" --seed "$seed" --random-opening 4 > "$LOGS/$label.txt" &
 done
+SHIPPED="$ROOT/assets/model.onnx"
+if [ "$QUICK" = 0 ] && ! cmp -s "$MODEL" "$SHIPPED"; then
+  while [ "$(jobs -rp | wc -l)" -ge "$JOBS" ]; do wait -n; done
+  ARENA="$WORK/arena"
+  dotnet build -c Release "$ROOT/tools/Reversi.Teacher.Arena/Reversi.Teacher.Arena.csproj" -o "$ARENA" -v quiet -nologo -m:1 >/dev/null
+  dotnet "$ARENA/reversi-arena.dll" match "$MODEL" "sensei:$SHIPPED" --games 400 --workers 1 --seed 11 > "$LOGS/h2h.txt" &
+fi
 while [ "$(jobs -rp | wc -l)" -gt 0 ]; do wait -n; done
 "$GAME/reversi" sensei-bench --games 20 > "$LOGS/bench.txt"
 
@@ -57,4 +66,5 @@ for m in "${MATCHES[@]}"; do
     "$(grep -E '^sensei:' "$LOGS/$label.txt" | sed 's/^sensei: //')" \
     "$(grep -E '^games ended with no stone' "$LOGS/$label.txt" | sed 's/games ended with no stone: //')"
 done
+[ -s "$LOGS/h2h.txt" ] && printf 'h2h       shipped net  400 games, seed 11: %s\n' "$(grep -E ' vs ' "$LOGS/h2h.txt")"
 cat "$LOGS/bench.txt"
