@@ -17,19 +17,18 @@ public class LookaheadTests
     {
         Skip.IfNot(PipelineTests.Has("-c \"import torch, onnx\""),
             $"{PipelineTests.Python} cannot import torch and onnx (apt-get install python3-torch python3-onnx)");
-        // The shipped net's recipe, run by hand into a scratch folder (the recipe itself writes into data/runs).
-        using var recipe = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "tools", "training", "recipes", "m10.json")));
-        var look = recipe.RootElement.GetProperty("lookahead");
-        string net = Path.Combine(RepoPaths.Root, recipe.RootElement.GetProperty("base_onnx").GetString()!);
+        // The shipped net's recipe, the command the model card gives, over a scratch data folder
+        // (a recipe writes its run into the data folder's runs/).
         string dir = Path.Combine(Path.GetTempPath(), FormattableString.Invariant($"reversi-look-{Environment.ProcessId}"));
         Directory.CreateDirectory(dir);
         try
         {
-            string path = Path.Combine(dir, "look.onnx");
-            var (code, log) = PipelineTests.RunProcess(PipelineTests.Python, FormattableString.Invariant(
-                $"tools/training/lookahead.py --net \"{net}\" --few {look.GetProperty("few").GetInt32()} --prior-weight {look.GetProperty("prior_weight").GetDouble()} --out \"{path}\""), 300);
+            var (code, log) = PipelineTests.RunProcess("bash",
+                $"tools/training/build_model.sh --recipe m10 --threads 1 --data \"{dir}\" --work \"{Path.Combine(dir, "work")}\"", 300);
             Assert.True(code == 0, log);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "assets", "model.onnx")), File.ReadAllBytes(path));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "assets", "model.onnx")),
+                File.ReadAllBytes(Path.Combine(dir, "runs", "m10", "model.onnx")));
+            Assert.Contains("\"few\": 8", File.ReadAllText(Path.Combine(dir, "runs", "m10", "metrics.json")), StringComparison.Ordinal);
         }
         finally
         {
